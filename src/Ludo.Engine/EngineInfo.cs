@@ -1,0 +1,6 @@
+namespace Ludo.Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Ludo.Engine";
+}
