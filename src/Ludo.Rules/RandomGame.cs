@@ -1,0 +1,92 @@
+using static Ludo.Rules.BoardLayout;
+
+namespace Ludo.Rules;
+
+/// <summary>
+/// Plays whole games on the rules alone, the way a table of bots would: per-player fair dice,
+/// a legal pawn chosen uniformly, another roll when the rules give one, the turn passed when no
+/// pawn can move. A game ends when a seat has brought every pawn home. One instance is reused
+/// for any number of games without allocating.
+/// </summary>
+public sealed class RandomGame
+{
+    /// <summary>Stops a game that has not ended after this many rolls.</summary>
+    public const int MaxTurns = 100_000;
+
+    private readonly int[] _board = new int[PawnCount];
+    private readonly FairDice[] _dice;
+    private readonly Random _random;
+
+    public RandomGame(int gameType = GameTypes.Solo, bool quick = false, Random? random = null)
+    {
+        GameType = gameType;
+        Quick = quick;
+        PlayerCount = gameType == GameTypes.Duel ? 2 : 4;
+        _random = random ?? new Random();
+        _dice = new FairDice[PlayerCount];
+        for (int i = 0; i < _dice.Length; i++)
+            _dice[i] = new FairDice(_random);
+    }
+
+    public int GameType { get; }
+
+    /// <summary>Two pawns per player; the other two start finished.</summary>
+    public bool Quick { get; }
+
+    public int PlayerCount { get; }
+
+    /// <summary>Progress numbers as the last game left them.</summary>
+    public ReadOnlySpan<int> Board => _board;
+
+    /// <summary>In a duel the second player sits at seat 2.</summary>
+    public int SeatOfPlayer(int player) => PlayerCount == 2 ? player * 2 : player;
+
+    public RandomGameResult Play()
+    {
+        Reset();
+        Span<int> legal = stackalloc int[PawnsPerSeat];
+        int player = 0, moves = 0, sentHome = 0;
+        for (int turn = 1; turn <= MaxTurns; turn++)
+        {
+            FairDice dice = _dice[player];
+            if (dice.IsEmpty())
+                dice.Feed(DiceBags.Row(_random.Next(DiceBags.RowCount)));
+            int dNum = dice.Get_Dice();
+
+            int seat = SeatOfPlayer(player);
+            int count = MoveRules.LegalPawns(_board, seat, dNum, legal);
+            if (count == 0)
+            {
+                player = (player + 1) % PlayerCount;
+                continue;
+            }
+
+            MoveRules.Plan(_board, GameType, legal[_random.Next(count)], dNum, out MovePlan plan);
+            MoveRules.Apply(_board, plan);
+            moves++;
+            sentHome += plan.SentHome.Length;
+            if (plan.GameWon)
+                return new RandomGameResult(seat, turn, moves, sentHome);
+            if (!plan.MovesAgain)
+                player = (player + 1) % PlayerCount;
+        }
+        return new RandomGameResult(-1, MaxTurns, moves, sentHome);
+    }
+
+    // The offline match's starting position: in the normal game pawn 0 of each playing seat
+    // is on its start tile; in the quick game pawns 2 and 3 are already home.
+    private void Reset()
+    {
+        for (int pawn = 0; pawn < PawnCount; pawn++)
+        {
+            int index = IndexOf(pawn);
+            _board[pawn] = Quick
+                ? (index >= 2 ? FinishProgress : YardProgress)
+                : (index == 0 && IsPlayingSeat(BoardLayout.SeatOf(pawn)) ? StartProgress : YardProgress);
+        }
+        foreach (FairDice dice in _dice)
+            dice.Reset();
+    }
+
+    private bool IsPlayingSeat(int seat) => PlayerCount == 4 || seat % 2 == 0;
+}

@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On Debian as root it installs what is missing first
+# (Xvfb, Mesa's software OpenGL, fonts, xdotool); elsewhere it says what to install.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+have() { command -v "$1" >/dev/null 2>&1; }
+pkg_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+
+wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool)
+if have dpkg-query; then
+  for p in "${wanted[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
+fi
+
+if ((${#need_pkgs[@]})); then
+  if [[ $(id -u) -eq 0 ]] && have apt-get; then
+    echo "test.sh: installing ${need_pkgs[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+  else
+    echo "test.sh: missing packages: ${need_pkgs[*]}" >&2
+    echo "  install them with: sudo apt-get install ${need_pkgs[*]}" >&2
+    exit 2
+  fi
+fi
+
+if ! have dotnet; then
+  echo "test.sh: the .NET 10 SDK is needed (https://dotnet.microsoft.com/download); 'dotnet' is not on PATH." >&2
+  exit 2
+fi
+if ! have xvfb-run; then
+  echo "test.sh: xvfb-run is needed for the window tests (Debian/Ubuntu: apt-get install xvfb xauth)." >&2
+  exit 2
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Keep test runs away from the player's own saved data.
+export LUDO_DATA_DIR="${LUDO_DATA_DIR:-$(mktemp -d)}"
+
+dotnet build Ludo.sln -c Release -nologo -v q
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
