@@ -1,0 +1,90 @@
+using Ludo.Engine;
+
+namespace Ludo.Engine.Tests.Storage;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ludo-storage-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Preferences_round_trip_through_the_file_with_types_kept_apart()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var a = new PreferenceStore(path);
+        a.SetInt("n", 42);
+        a.SetFloat("f", 0.25f);
+        a.SetString("s", "héllo \"quoted\"");
+        a.SetString("n2", "text");
+        a.SetInt("n2", 7); // a later set of another type replaces the key
+        Assert.True(a.Save());
+
+        var b = new PreferenceStore(path);
+        Assert.Equal(42, b.GetInt("n"));
+        Assert.Equal(0.25f, b.GetFloat("f"));
+        Assert.Equal("héllo \"quoted\"", b.GetString("s"));
+        Assert.Equal(7, b.GetInt("n2"));
+        Assert.Equal("", b.GetString("n2"));
+        Assert.Equal(-1, b.GetInt("missing", -1));
+        Assert.True(b.HasKey("f"));
+        b.DeleteKey("f");
+        Assert.False(b.HasKey("f"));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_and_a_failed_write_keeps_the_old_file()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(path, "{ \"ints\": { \"a\": 1 ");
+        using var log = new LogCapture();
+        var store = new PreferenceStore(path);
+        Assert.False(store.HasKey("a"));
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        var good = File.ReadAllText(path);
+
+        // A write that cannot complete (the target is replaced by a folder) leaves the old content and no temp files.
+        var blocked = Path.Combine(_dir, "blocked.json");
+        Directory.CreateDirectory(blocked);
+        var s2 = new PreferenceStore(blocked);
+        s2.SetInt("x", 1);
+        Assert.False(s2.Save());
+        Assert.Equal(good, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Credentials_are_encrypted_owner_only_and_survive_a_reload()
+    {
+        var folder = Path.Combine(_dir, "secure");
+        var store = new CredentialStore(folder);
+        Assert.True(store.Set("Password", "s3cret-value"));
+        var file = Path.Combine(folder, "credentials.dat");
+        Assert.DoesNotContain("s3cret-value", File.ReadAllText(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        var again = new CredentialStore(folder);
+        Assert.Equal("s3cret-value", again.Get("Password"));
+        again.Delete("Password");
+        Assert.Null(new CredentialStore(folder).Get("Password"));
+    }
+
+    [Fact]
+    public void Tampered_credentials_are_dropped_not_crashed_on()
+    {
+        var folder = Path.Combine(_dir, "secure");
+        new CredentialStore(folder).Set("k", "v");
+        var file = Path.Combine(folder, "credentials.dat");
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+        using var log = new LogCapture();
+        var store = new CredentialStore(folder);
+        Assert.Null(store.Get("k"));
+        Assert.DoesNotContain(log.Messages, m => m.Contains('v') && m.Contains("k="));
+    }
+}
