@@ -1,0 +1,56 @@
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+public static partial class Constants
+{
+    /// <summary>Avatar sprites loaded so far, in the order first found.</summary>
+    public static readonly List<Sprite> avatars = [];
+
+    /// <summary>Emoji sprites loaded so far.</summary>
+    public static readonly List<Sprite> Emojis = [];
+
+    /// <summary>Board-skin icon sprites loaded so far.</summary>
+    public static readonly List<Sprite> skinIcons = [];
+
+    /// <summary>
+    /// Loads a sprite from the packaged resources by path (no extension), or gives null when there is none.
+    /// The desktop build points this at the engine's resource loader; until then nothing is found.
+    /// </summary>
+    public static Func<string, Sprite?> SpriteLoader { get; set; } = _ => null;
+
+    /// <summary>The avatar "Pic_" + name from "Avatar/", cached once found.</summary>
+    public static Sprite? Get_Avatar(string name) => Lookup(avatars, "Avatar/", RES_Avatar + name);
+
+    /// <summary>The emoji "Emoj_" + name from "Emoji/", cached once found.</summary>
+    public static Sprite? Get_Emoji(string name) => Lookup(Emojis, "Emoji/", RES_Emoj + name);
+
+    /// <summary>The skin icon "Icon_" + name from "Board/", cached once found.</summary>
+    public static Sprite? Get_SkinIcon(string name) => Lookup(skinIcons, "Board/", RES_Skin + name);
+
+    private static Sprite? Lookup(List<Sprite> cache, string folder, string fullName)
+    {
+        foreach (var s in cache)
+            if (string.Equals(s.Name, fullName, StringComparison.Ordinal))
+                return s;
+
+        Sprite? loaded;
+        try
+        {
+            loaded = SpriteLoader(folder + fullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Util_Debug.LogWarning("Unable to load sprite " + folder + fullName + " : " + ex.Message);
+            return null;
+        }
+        if (loaded == null) return null; // looked up again next time
+
+        // The cache is searched by name: keep the sprite under its full name whatever the loader called it,
+        // or every call would load and append it again.
+        if (!string.Equals(loaded.Name, fullName, StringComparison.Ordinal))
+            loaded = new Sprite(loaded.Texture, fullName, loaded.Rect, loaded.Pivot, loaded.PixelsPerUnit);
+        cache.Add(loaded);
+        return loaded;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Ludo.Game;
+
+/// <summary>Message types of the login room.</summary>
+public static class PlayerIOMessageType
+{
+    public const string CREATE_PROFILE = "CreateProfile";
+    public const string PROFILE_CREATION_FAILED = "ProfileCreationFailed";
+    public const string USER_PROFILE_DATA = "UserProfileData";
+}
