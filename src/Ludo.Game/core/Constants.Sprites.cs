@@ -46,11 +46,9 @@ public static partial class Constants
         }
         if (loaded == null) return null; // looked up again next time
 
-        // The cache is searched by name: keep the sprite under its full name whatever the loader called it,
-        // or every call would load and append it again.
-        if (!string.Equals(loaded.Name, fullName, StringComparison.Ordinal))
-            loaded = new Sprite(loaded.Texture, fullName, loaded.Rect, loaded.Pivot, loaded.PixelsPerUnit);
-        cache.Add(loaded);
+        // A sprite named otherwise than its file is not found by name next time; the loader then hands back
+        // the same object, which must not be appended again.
+        if (!cache.Contains(loaded)) cache.Add(loaded);
         return loaded;
     }
 }

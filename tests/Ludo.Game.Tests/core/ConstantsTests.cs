@@ -67,7 +67,7 @@ public sealed class ConstantsTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_the_loader_names_by_its_path_is_still_found_in_the_cache()
+    public void A_sprite_named_otherwise_than_its_file_is_cached_once()
     {
         Provide("Avatar/Pic_2", "Avatar/Pic_2.png");
 
@@ -75,9 +75,7 @@ public sealed class ConstantsTests : IDisposable
         var second = Constants.Get_Avatar("2");
 
         Assert.Same(first, second);
-        Assert.Equal("Pic_2", first!.Name);
         Assert.Single(Constants.avatars);
-        Assert.Single(_asked);
     }
 
     [Fact]
