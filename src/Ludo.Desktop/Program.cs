@@ -1,10 +1,69 @@
+using System.Globalization;
+using Ludo.Desktop.Demo;
+using Ludo.Engine;
+
 namespace Ludo.Desktop;
 
 public static class Program
 {
+    public const string Title = "Vornek Ludo";
+
+    /// <summary>
+    /// Opens the game window. <c>--screenshot PATH --frames N</c> renders N frames (10 by default), saves the
+    /// last one to PATH as a PNG and exits.
+    /// </summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Vornek Ludo");
-        return 0;
+        Log.WriteToConsole = true;
+        var options = ParseArgs(args);
+        EngineHost host;
+        try
+        {
+            host = EngineHost.CreateWindow(Title, 540, 960);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            DemoScene.Build(host);
+            if (options.Screenshot == null)
+            {
+                host.Run();
+                return 0;
+            }
+            host.RunFrames(options.Frames - 1);
+            host.Graphics.CaptureScreen(options.Screenshot);
+            host.RunFrames(1);
+            return File.Exists(options.Screenshot) ? 0 : 1;
+        }
+    }
+
+    internal sealed record Options(string? Screenshot, int Frames);
+
+    /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
+    internal static Options ParseArgs(string[] args)
+    {
+        string? screenshot = null;
+        var frames = 10;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                default:
+                    Log.Warning($"Ignoring the command-line argument '{args[i]}'.");
+                    break;
+            }
+        }
+        return new Options(screenshot, frames);
     }
 }

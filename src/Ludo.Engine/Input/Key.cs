@@ -1,0 +1,16 @@
+namespace Ludo.Engine;
+
+/// <summary>The keys the engine reports. Escape is the device's back key.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+}

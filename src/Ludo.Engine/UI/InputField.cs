@@ -1,0 +1,171 @@
+namespace Ludo.Engine;
+
+public enum InputContentType
+{
+    /// <summary>Any printable character.</summary>
+    Standard,
+
+    /// <summary>Digits with an optional leading minus.</summary>
+    IntegerNumber,
+
+    /// <summary>Digits, an optional leading minus and one decimal point.</summary>
+    DecimalNumber,
+
+    /// <summary>Letters and digits.</summary>
+    Alphanumeric,
+
+    /// <summary>Digits only (phone numbers, codes).</summary>
+    Digits,
+
+    /// <summary>Digits only, shown as asterisks.</summary>
+    Pin,
+
+    /// <summary>Any printable character, shown as asterisks.</summary>
+    Password,
+
+    /// <summary>Letters, digits, the characters allowed in an address, and one '@'.</summary>
+    EmailAddress,
+}
+
+/// <summary>
+/// A one-line text entry. A tap focuses it; typed characters that fit the <see cref="ContentType"/> and the
+/// <see cref="CharacterLimit"/> are added at the end, Backspace removes the last one. Editing ends on Enter
+/// or when a press lands anywhere else, raising <see cref="OnEndEdit"/> with the final text.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    private const string EmailSymbols = "!#$%&'*+-/=?^_`{|}~.";
+    private string _text = "";
+    private double _focusTime;
+
+    /// <summary>Raised on every change of the text (typing, Backspace, or setting <see cref="Text"/>).</summary>
+    public UiEvent<string> OnValueChanged { get; } = new();
+
+    /// <summary>Raised when editing ends, with the final text.</summary>
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>The text component that shows the value.</summary>
+    public Text? TextComponent { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public InputContentType ContentType { get; set; }
+
+    /// <summary>Caret blinks per second.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The text; setting it keeps only the characters the content type and limit allow.</summary>
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>Starts editing; whatever field was being edited ends its editing first.</summary>
+    public void ActivateInputField()
+    {
+        if (IsFocused || !IsInteractable()) return;
+        var input = Loop.GetService<InputSystem>();
+        input?.Focus(this);
+        IsFocused = true;
+        _focusTime = Loop.Time.UnscaledTimeAsDouble;
+        Refresh();
+    }
+
+    /// <summary>Ends editing and raises <see cref="OnEndEdit"/>; nothing when not editing.</summary>
+    public void DeactivateInputField()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        Loop.GetService<InputSystem>()?.Unfocus(this);
+        Refresh();
+        OnEndEdit.Invoke(_text);
+    }
+
+    internal override void Click() => ActivateInputField();
+
+    internal void TypeCharacter(char c)
+    {
+        if (!IsFocused || !Accepts(c, _text)) return;
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
+        _text += c;
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    internal void Backspace()
+    {
+        if (!IsFocused || _text.Length == 0) return;
+        _text = _text[..^1];
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    protected internal override void Start() => Refresh();
+
+    protected internal override void Update()
+    {
+        if (TextComponent == null) return;
+        var caret = IsFocused;
+        if (caret && CaretBlinkRate > 0)
+        {
+            var phase = (Loop.Time.UnscaledTimeAsDouble - _focusTime) * CaretBlinkRate;
+            caret = phase - Math.Floor(phase) < 0.5;
+        }
+        TextComponent.ShowCaret = caret;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        var filtered = "";
+        foreach (var c in value ?? "")
+        {
+            if (CharacterLimit > 0 && filtered.Length >= CharacterLimit) break;
+            if (Accepts(c, filtered)) filtered += c;
+        }
+        if (filtered == _text) return;
+        _text = filtered;
+        Refresh();
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    private bool Accepts(char c, string current)
+    {
+        if (char.IsControl(c)) return false;
+        return ContentType switch
+        {
+            InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && current.Length == 0),
+            InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && current.Length == 0)
+                || (c == '.' && !current.Contains('.', StringComparison.Ordinal)),
+            InputContentType.Alphanumeric => char.IsLetterOrDigit(c),
+            InputContentType.Digits or InputContentType.Pin => char.IsAsciiDigit(c),
+            InputContentType.EmailAddress => char.IsAsciiLetterOrDigit(c) || EmailSymbols.Contains(c, StringComparison.Ordinal)
+                || (c == '@' && !current.Contains('@', StringComparison.Ordinal)),
+            _ => true,
+        };
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent != null)
+        {
+            TextComponent.Value = ContentType is InputContentType.Password or InputContentType.Pin ? new string('*', _text.Length) : _text;
+            if (!IsFocused) TextComponent.ShowCaret = false;
+        }
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+    }
+}

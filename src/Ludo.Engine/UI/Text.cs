@@ -1,0 +1,125 @@
+namespace Ludo.Engine;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit in the rectangle's height are not drawn.</summary>
+    Truncate,
+
+    /// <summary>Every line is drawn, past the rectangle if need be.</summary>
+    Overflow,
+}
+
+/// <summary>
+/// A text in its rectangle: aligned, wrapped at word breaks when <see cref="Wrap"/> is on (and at '\n'
+/// always). <see cref="FontSize"/> is the line height in canvas units.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<string> _lines = [];
+    private readonly List<float> _lineWidths = [];
+    private string _layoutText = "";
+    private float _layoutSize;
+    private float _layoutWidth;
+    private bool _layoutWrap;
+    private Font? _layoutFont;
+    private bool _layoutValid;
+
+    /// <summary>The text shown.</summary>
+    public string Value { get; set; } = "";
+
+    public float FontSize { get; set; } = 36f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public bool Wrap { get; set; } = true;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The font, or null for the backend's default font.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Drawn at the end of the text while an input field edits it.</summary>
+    internal bool ShowCaret { get; set; }
+
+    internal IReadOnlyList<string> Lines => _lines;
+
+    internal IReadOnlyList<float> LineWidths => _lineWidths;
+
+    /// <summary>Breaks the text into lines for a rectangle <paramref name="width"/> wide; redone only when something changed.</summary>
+    internal void Layout(IGraphicsBackend? backend, float width)
+    {
+        var text = Value ?? "";
+        if (_layoutValid && string.Equals(text, _layoutText, StringComparison.Ordinal) && _layoutSize == FontSize && _layoutWidth == width
+            && _layoutWrap == Wrap && _layoutFont == Font)
+            return;
+        _layoutValid = true;
+        _layoutText = text;
+        _layoutSize = FontSize;
+        _layoutWidth = width;
+        _layoutWrap = Wrap;
+        _layoutFont = Font;
+        _lines.Clear();
+        _lineWidths.Clear();
+        if (text.Length == 0) return;
+
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (!Wrap || Measure(backend, paragraph) <= width)
+            {
+                AddLine(backend, paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (Measure(backend, candidate) <= width)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) AddLine(backend, line);
+                line = BreakLongWord(backend, word, width);
+            }
+            AddLine(backend, line);
+        }
+    }
+
+    /// <summary>Emits full-width pieces of a word wider than the line and returns what is left of it.</summary>
+    private string BreakLongWord(IGraphicsBackend? backend, string word, float width)
+    {
+        while (word.Length > 1 && Measure(backend, word) > width)
+        {
+            var n = word.Length - 1;
+            while (n > 1 && Measure(backend, word[..n]) > width) n--;
+            AddLine(backend, word[..n]);
+            word = word[n..];
+        }
+        return word;
+    }
+
+    private void AddLine(IGraphicsBackend? backend, string line)
+    {
+        _lines.Add(line);
+        _lineWidths.Add(Measure(backend, line));
+    }
+
+    private float Measure(IGraphicsBackend? backend, string s) =>
+        backend?.MeasureText(Font, s, FontSize).X ?? s.Length * FontSize * 0.5f;
+}
