@@ -30,10 +30,10 @@ public static partial class Constants
     public static Color Get_SCol(string? bSkin) => Colours(bSkin).Start;
 
     /// <summary>A new two-key gradient for board skin <paramref name="bSkin"/>: its colour at 0, the second colour at 1.</summary>
-    public static SkinGradient Get_Grad(string? bSkin)
+    public static Gradient Get_Grad(string? bSkin)
     {
         var (start, end) = Colours(bSkin);
-        return new SkinGradient(start, end);
+        return Gradient.TwoColor(start, end);
     }
 
     private static (Color Start, Color End) Colours(string? bSkin) =>

@@ -15,9 +15,13 @@ public static partial class Constants
 
     /// <summary>
     /// Loads a sprite from the packaged resources by path (no extension), or gives null when there is none.
-    /// The desktop build points this at the engine's resource loader; until then nothing is found.
+    /// The engine's resources of the running loop by default; tests and tools may put their own here.
     /// </summary>
-    public static Func<string, Sprite?> SpriteLoader { get; set; } = _ => null;
+    public static Func<string, Sprite?> SpriteLoader { get; set; } = LoadFromResources;
+
+    /// <summary>The running loop's resources; nothing is found while no loop runs.</summary>
+    public static Sprite? LoadFromResources(string path) =>
+        GameLoop.Current == null ? null : Resources.Load<Sprite>(path);
 
     /// <summary>The avatar "Pic_" + name from "Avatar/", cached once found.</summary>
     public static Sprite? Get_Avatar(string name) => Lookup(avatars, "Avatar/", RES_Avatar + name);

@@ -19,7 +19,7 @@ public sealed class ConstantsTests : IDisposable
 
     public void Dispose()
     {
-        Constants.SpriteLoader = _ => null;
+        Constants.SpriteLoader = Constants.LoadFromResources;
         Constants.ForPlayStore = false;
         ClearCaches();
     }
@@ -79,6 +79,32 @@ public sealed class ConstantsTests : IDisposable
     }
 
     [Fact]
+    public void By_default_sprites_come_from_the_running_loops_resources()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ludo-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Avatar"));
+        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 8];
+        File.WriteAllBytes(Path.Combine(root, "Avatar", "Pic_5.png"), png);
+        Constants.SpriteLoader = Constants.LoadFromResources;
+        try
+        {
+            using var loop = new GameLoop();
+            loop.SetService(new ResourceStore(null, root));
+
+            var found = Constants.Get_Avatar("5");
+
+            Assert.Equal("Pic_5", found!.Name);
+            Assert.Same(found, Constants.Get_Avatar("5"));
+            Assert.Null(Constants.Get_Avatar("9"));
+            Assert.Single(Constants.avatars);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Caches_are_kept_apart_by_kind()
     {
         Provide("Avatar/Pic_1", "Pic_1");
@@ -105,8 +131,9 @@ public sealed class ConstantsTests : IDisposable
         var grad = Constants.Get_Grad(skin);
 
         Assert.Equal(expectedStart, Constants.Get_SCol(skin));
-        Assert.Equal((expectedStart, expectedEnd), (grad.Start, grad.End));
-        Assert.Equal(expectedStart, grad.Evaluate(-1f));
+        Assert.Equal([new GradientColorKey(expectedStart, 0f), new GradientColorKey(expectedEnd, 1f)], grad.ColorKeys);
+        Assert.Equal(expectedStart, grad.Evaluate(0f));
+        Assert.Equal(1f, grad.Evaluate(0.5f).A);
         Assert.NotSame(grad, Constants.Get_Grad(skin));
     }
 

@@ -20,7 +20,7 @@ public sealed class PlayerRecordTests : IDisposable
 
     public void Dispose()
     {
-        Constants.SpriteLoader = _ => null;
+        Constants.SpriteLoader = Constants.LoadFromResources;
         Constants.avatars.Clear();
         EngineRandom.Unseed();
         _stores.Dispose();
@@ -99,7 +99,7 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal("Wood", GV.Get_Value("P2_BSkn"));
         Assert.Equal("Gold", GV.Get_Value("P2_DSkn"));
         Assert.Equal(Constants.Get_SCol("Wood"), GV.Get_Value("P2_SCol"));
-        Assert.Equal(Constants.Get_SCol("Wood"), Assert.IsType<SkinGradient>(GV.Get_Value("P2_Grad")).Start);
+        Assert.Equal(Constants.Get_SCol("Wood"), Assert.IsType<Gradient>(GV.Get_Value("P2_Grad")).Evaluate(0));
         Assert.Equal("", GV.Get_Value("P0_Name"));
         Assert.False(PlayerPrefs.HasKey("P2_Name"));
         Assert.Empty(_stores.Log.Entries);
@@ -115,7 +115,7 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal("Red", GV.Get_Value("P1_BSkn"));
         Assert.Equal("Gold", GV.Get_Value("P1_DSkn"));
         Assert.Equal(Constants.Get_SCol(""), GV.Get_Value("P1_SCol"));
-        Assert.Equal(Constants.Get_SCol(""), Assert.IsType<SkinGradient>(GV.Get_Value("P1_Grad")).Start);
+        Assert.Equal(Constants.Get_SCol(""), Assert.IsType<Gradient>(GV.Get_Value("P1_Grad")).Evaluate(0));
     }
 
     [Theory]
