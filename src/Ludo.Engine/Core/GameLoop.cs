@@ -96,6 +96,12 @@ public sealed class GameLoop : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        // Everything in the scenes goes the normal way, so that components clear their static instances.
+        var previous = _current;
+        _current = this;
+        foreach (var root in Scenes.AllRoots()) Lifecycle.RequestDestroy(root);
+        Lifecycle.FlushDestroyed();
+        _current = previous;
         foreach (var h in _hooks) (h as IDisposable)?.Dispose();
         foreach (var s in _services.Values)
             if (s is IDisposable d && !(s is IFrameHook fh && _hooks.Contains(fh))) d.Dispose();

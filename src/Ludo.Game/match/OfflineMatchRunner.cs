@@ -1,0 +1,101 @@
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// Runs offline matches through the real components on a loop without a window: the surviving
+/// managers, the match scene, the controller and the turn cycle. Used by the simulator and tests.
+/// </summary>
+public sealed class OfflineMatchRunner
+{
+    public const int MatchSceneIndex = 2;
+
+    private readonly GameLoop _loop;
+    private readonly Action<MatchSceneParts>? _decorate;
+
+    public OfflineMatchRunner(GameLoop loop, int seed, Action<MatchSceneParts>? decorate = null)
+    {
+        _loop = loop;
+        _decorate = decorate;
+        Random = new Random(seed);
+        TweenSystem.For(loop);
+        if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Game_Manager.Create_GlobalValues();
+
+        var managers = new SceneObject("Managers");
+        Offline = managers.AddComponent<Offline_Manager>();
+        Offline.random = Random;
+        Ui = managers.AddComponent<UI_Manager>();
+        SceneObject.DontDestroyOnLoad(managers);
+
+        if (!loop.Scenes.HasScene(MatchSceneIndex))
+            loop.Scenes.Register(MatchSceneIndex, "InGame", _ => BuildScene());
+        Offline.e_MatchData_Update += OnFirstMatchEvent;
+    }
+
+    public Random Random { get; }
+    public Offline_Manager Offline { get; }
+    public UI_Manager Ui { get; }
+    public MatchSceneParts? Scene { get; private set; }
+
+    /// <summary>Names of the end panels opened in this match, in order.</summary>
+    public List<string> EndPanels { get; } = [];
+
+    public bool Ended => EndPanels.Count > 0;
+
+    private bool _awaitingScene;
+
+    /// <summary>Starts a match as the pot menu does; the match scene loads on the next frame.</summary>
+    public void Start(Network_Manager.GameType type, bool quick, bool againstBots)
+    {
+        EndPanels.Clear();
+        var mm = new Network_Manager.MatchMakingData
+        {
+            gameType = type,
+            quick = quick,
+            pot = againstBots ? -1 : 0,
+            platform = againstBots ? Network_Manager.Playtform.Bot : Network_Manager.Playtform.Local,
+        };
+        mm.code = mm.Get_GameCode();
+        _awaitingScene = true;
+        Offline.Start_MatchMaking(mm);
+    }
+
+    // What the start-up flow does with the first match event: keep the match, publish its choices,
+    // load the match scene.
+    private void OnFirstMatchEvent(Network_Manager.MatchData mData)
+    {
+        if (!_awaitingScene) return;
+        _awaitingScene = false;
+        Gameplay_Manager.match = mData;
+        Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.InGame);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Pot, mData.mmData.pot);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, mData.mmData.quick);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Game, (int)mData.mmData.gameType);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Board, UI_MatchMaking.Get_Board(mData.mmData.platform, mData.mmData.pot));
+        _loop.Scenes.LoadScene(MatchSceneIndex);
+    }
+
+    private void BuildScene()
+    {
+        Scene = MatchSceneFactory.Build(parts =>
+        {
+            parts.Gameplay.random = Random;
+            parts.Gameplay.om = Offline;
+            parts.Gameplay.um = Ui;
+            foreach (var name in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Lost, Constants.UI_Menu_Rematch })
+            {
+                var panel = new SceneObject(name, parts.Root);
+                panel.SetActive(false);
+                panel.AddComponent<PanelProbe>().OnShown = () => EndPanels.Add(name);
+                Ui.Add_UIElement(name, panel);
+            }
+            _decorate?.Invoke(parts);
+        });
+    }
+
+    private sealed class PanelProbe : Component
+    {
+        public Action? OnShown;
+        protected override void OnEnable() => OnShown?.Invoke();
+    }
+}

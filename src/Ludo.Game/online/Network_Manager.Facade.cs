@@ -1,0 +1,52 @@
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+public partial class Network_Manager
+{
+    /// <summary>The surviving online facade, once the main menu has created it.</summary>
+    public static Network_Manager? inst;
+
+    /// <summary>The local player's own profile record.</summary>
+    public static PlayerData playerData;
+
+    public event Action<MatchData>? e_MatchData_Update;
+    public event Action<TurnData>? e_TurnData_Update;
+
+    /// <summary>Where rolls, moves and skips of an online match go; the game-room client plugs in here.</summary>
+    public Action<string, object[]>? SendToRoom;
+
+    protected override void Awake()
+    {
+        if (inst != null && inst != this && !inst.IsGone)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        inst = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>Raises the match event (the online match flow publishes through here).</summary>
+    public void Publish_Match(MatchData mData) => e_MatchData_Update?.Invoke(mData);
+
+    /// <summary>Raises the turn event.</summary>
+    public void Publish_Turn(TurnData tData) => e_TurnData_Update?.Invoke(tData);
+
+    public void Player_Turn_RollDice(MatchData mData) => SendToRoom?.Invoke("IG_RD", []);
+
+    /// <summary>Sends a move in the service's pawn numbering: the local player's index among the participants.</summary>
+    public void Player_Turn_MovePawn(MatchData mData, int pawnID)
+    {
+        var i = mData.Get_PlayerIndex(playerData.netID);
+        if (mData.mmData.gameType == GameType.Duel && i == 1) i = 2;
+        SendToRoom?.Invoke("IG_MP", [pawnID + 4 * i]);
+    }
+
+    public void Player_Turn_Skip(MatchData mData) => SendToRoom?.Invoke("IG_MP", [-1]);
+}

@@ -1,0 +1,62 @@
+using Ludo.Engine;
+using GameType = Ludo.Game.Network_Manager.GameType;
+
+namespace Ludo.Game.Tests.match;
+
+public sealed class WholeMatchTests
+{
+    [Theory]
+    [InlineData(GameType.Duel, false, true)]
+    [InlineData(GameType.Duel, true, true)]
+    [InlineData(GameType.Solo, false, true)]
+    [InlineData(GameType.Solo, true, true)]
+    [InlineData(GameType.Team, false, true)]
+    [InlineData(GameType.Team, true, true)]
+    [InlineData(GameType.Duel, false, false)]
+    [InlineData(GameType.Solo, true, false)]
+    [InlineData(GameType.Team, false, false)]
+    public void A_match_runs_from_the_first_roll_to_its_winner_and_one_end_screen(GameType type, bool quick, bool bots)
+    {
+        using var f = new MatchFixture(seed: 7);
+        f.Start(type, quick, bots);
+        Assert.NotNull(f.Runner.Scene);
+
+        // Seat 0 (and every seat of a local match) is played by taps; bots play themselves.
+        var rng = new Random(3);
+        var done = f.RunUntil(() =>
+        {
+            if (f.Match.winnerIDs is { Count: > 0 }) return true;
+            PlayAsPerson(f, rng, localSeats: bots ? [0] : [0, 1, 2, 3]);
+            return false;
+        }, maxSeconds: 4 * 3600, dt: 0.05);
+        Assert.True(done, "the match never ended");
+
+        f.Run(3.5, 0.05);
+        Assert.Single(f.Runner.EndPanels, n => n is "GameWon" or "GameLost");
+        var winner = f.Match.winnerIDs![0];
+        var winnerSeat = f.Match.mmData.players!.First(p => p.netID == winner).seatIndex;
+        Assert.True(f.Board.Check_PlayerWon(winnerSeat * 4));
+
+        var expected = !bots || (type == GameType.Team ? winnerSeat % 2 == 0 : winnerSeat == 0) ? "GameWon" : "GameLost";
+        Assert.Equal(expected, f.Runner.EndPanels[0]);
+
+        // Nothing runs on after the end: no roll, no bot move, no second end screen.
+        var board = (int[])f.Match.board!.Clone();
+        f.Run(30, 0.05);
+        Assert.Equal(board, f.Match.board);
+        Assert.Single(f.Runner.EndPanels, n => n is "GameWon" or "GameLost");
+    }
+
+    internal static void PlayAsPerson(MatchFixture f, Random rng, int[] localSeats)
+    {
+        var m = f.Match;
+        if (!localSeats.Contains(m.turnSeatIndex) || f.Gameplay.playerTurnComplete) return;
+        if (m.diceState != (int)Constants.DiceState.Rolled)
+        {
+            f.Gameplay.TakeTurn_Dice();
+            return;
+        }
+        var legal = Enumerable.Range(m.turnSeatIndex * 4, 4).Where(p => f.Board.Validate_Move(p, m.tData.dNum)).ToList();
+        if (legal.Count >= 2) f.Gameplay.UI_TakeTurn_Pawn(legal[rng.Next(legal.Count)]);
+    }
+}
