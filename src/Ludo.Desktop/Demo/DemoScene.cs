@@ -77,7 +77,10 @@ internal static class DemoScene
         button.OnClick.AddListener(() =>
         {
             status.Value = $"Rolled a {EngineRandom.Range(1, 7)}";
-            // TWEEN SPOT: the button's press effect (a scale punch on buttonObject) goes here once tweens exist.
+            // Press effect: a scale punch that settles back; a second press starts it over.
+            Tween.Cancel(buttonObject);
+            buttonObject.Transform.LocalScale = Vector3.One;
+            Tween.Scale(buttonObject, new Vector3(1.15f, 1.15f, 1f), 0.35f).SetEase(Ease.Punch);
         });
     }
 
