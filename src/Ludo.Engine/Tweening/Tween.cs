@@ -53,10 +53,14 @@ public static class Tween
 
     public static bool IsTweening(long id) => GameLoop.Current?.GetService<TweenSystem>()?.IsTweening(id) ?? false;
 
+    public static bool IsTweening(TweenHandle handle) => IsTweening(handle.Id);
+
     public static bool IsTweening(object target) => GameLoop.Current?.GetService<TweenSystem>()?.IsTweening(target) ?? false;
 
     public static bool Cancel(long id, bool callOnComplete = false) =>
         GameLoop.Current?.GetService<TweenSystem>()?.Cancel(id, callOnComplete) ?? false;
+
+    public static bool Cancel(TweenHandle handle, bool callOnComplete = false) => Cancel(handle.Id, callOnComplete);
 
     public static int Cancel(object target, bool callOnComplete = false) =>
         GameLoop.Current?.GetService<TweenSystem>()?.Cancel(target, callOnComplete) ?? 0;

@@ -65,6 +65,13 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
+    /// <summary>Eases by an animation curve over progress 0..1.</summary>
+    public TweenHandle SetEase(AnimationCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        return SetEase(curve.Evaluate);
+    }
+
     /// <summary>Seconds to wait before animating. Only a tween that has not started yet takes a new delay.</summary>
     public TweenHandle SetDelay(float seconds)
     {

@@ -30,10 +30,11 @@ public sealed class TweenSystem : IFrameHook
     private bool _hasEnded;
     private bool _warnedGrowth;
 
-    private TweenSystem(GameLoop loop, int capacity)
+    private TweenSystem(GameLoop loop, int capacity, bool onLoopThread)
     {
         _loop = loop;
-        _mainThreadId = Environment.CurrentManagedThreadId;
+        // 0: not known until the first frame (or the first tween started by the loop's thread).
+        _mainThreadId = onLoopThread ? Environment.CurrentManagedThreadId : 0;
         _active = new List<TweenState>(capacity);
         _pool = new Stack<TweenState>(capacity);
         _byId = new Dictionary<long, TweenState>(capacity);
@@ -44,8 +45,18 @@ public sealed class TweenSystem : IFrameHook
 
     /// <summary>
     /// Adds the tween system to <paramref name="loop"/> (once; a second call only raises the capacity).
+    /// Call it from the loop's thread.
     /// </summary>
-    public static TweenSystem Install(GameLoop loop, int capacity = DefaultCapacity)
+    public static TweenSystem Install(GameLoop loop, int capacity = DefaultCapacity) => Install(loop, capacity, onLoopThread: true);
+
+    /// <summary>
+    /// The loop's tween system, installed with the default capacity at first use. The game installs it
+    /// at start-up on the main thread; a first use from another thread would add the hook while the
+    /// loop may be walking its hook list.
+    /// </summary>
+    public static TweenSystem For(GameLoop loop) => loop.GetService<TweenSystem>() ?? Install(loop, DefaultCapacity, onLoopThread: false);
+
+    private static TweenSystem Install(GameLoop loop, int capacity, bool onLoopThread)
     {
         ArgumentNullException.ThrowIfNull(loop);
         lock (InstallGate)
@@ -56,19 +67,12 @@ public sealed class TweenSystem : IFrameHook
                 existing.Reserve(capacity);
                 return existing;
             }
-            var system = new TweenSystem(loop, capacity);
+            var system = new TweenSystem(loop, capacity, onLoopThread);
             loop.SetService(system);
             loop.AddHook(system);
             return system;
         }
     }
-
-    /// <summary>
-    /// The loop's tween system, installed with the default capacity at first use. The game installs it
-    /// at start-up on the main thread; a first use from another thread would add the hook while the
-    /// loop may be walking its hook list.
-    /// </summary>
-    public static TweenSystem For(GameLoop loop) => loop.GetService<TweenSystem>() ?? Install(loop);
 
     /// <summary>Tween states made ahead; more are made (with one warning) when that many run at once.</summary>
     public int Capacity { get; private set; }
@@ -308,6 +312,8 @@ public sealed class TweenSystem : IFrameHook
     /// <summary>True while the tween with this id waits out its delay or runs.</summary>
     public bool IsTweening(long id) => _byId.ContainsKey(id);
 
+    public bool IsTweening(TweenHandle handle) => IsTweening(handle.Id);
+
     /// <summary>True while any tween of the object (or bare target) runs.</summary>
     public bool IsTweening(object target)
     {
@@ -327,6 +333,8 @@ public sealed class TweenSystem : IFrameHook
         ReturnEnded();
         return true;
     }
+
+    public bool Cancel(TweenHandle handle, bool callOnComplete = false) => Cancel(handle.Id, callOnComplete);
 
     /// <summary>
     /// Stops every tween of a scene object (a component counts as its object) or of a bare target,
@@ -396,6 +404,8 @@ public sealed class TweenSystem : IFrameHook
 
     private TweenState BeginOnMain(TweenKind kind, float duration, object? target)
     {
+        // Only delayed calls come from other threads, so the first thread to start a tween is the loop's.
+        if (_mainThreadId == 0) _mainThreadId = Environment.CurrentManagedThreadId;
         if (!OnMainThread)
             throw new InvalidOperationException("Tweens are started on the main thread; use DelayedCall from other threads.");
         return Begin(kind, duration, target);

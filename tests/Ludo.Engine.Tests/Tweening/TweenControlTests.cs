@@ -147,6 +147,21 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_call_that_installs_the_tween_system_from_another_thread_still_runs_on_the_loop()
+    {
+        using var fresh = new GameLoop();
+        var loopThread = Environment.CurrentManagedThreadId;
+        var ranOn = -1;
+        var worker = new Thread(() => Tween.DelayedCall(0, () => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+
+        fresh.Step(1.0 / 60);
+        Assert.Equal(loopThread, ranOn);
+    }
+
+    [Fact]
     public void Starting_a_tween_off_the_loop_thread_is_refused()
     {
         Exception? error = null;

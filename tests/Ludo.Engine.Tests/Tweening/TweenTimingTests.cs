@@ -219,8 +219,11 @@ public sealed class TweenTimingTests : IDisposable
     {
         var x = 0f;
         _tweens.Value(() => x, v => x = v, 10, 1).SetEase(p => p * p * p);
+        var y = 0f;
+        _tweens.Value(() => y, v => y = v, 10, 1).SetEase(AnimationCurve.Linear(0, 0, 1, 2));
         _loop.Step(0.5);
         Assert.Equal(1.25f, x, 4);
+        Assert.Equal(10f, y, 4);
     }
 
     [Fact]
