@@ -1,0 +1,98 @@
+using System.Numerics;
+using Ludo.Engine;
+using RL = Raylib_cs;
+
+namespace Ludo.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    private static readonly Color Background = Color.FromBytes(20, 40, 60);
+
+    [WindowFact]
+    public void The_window_draws_world_sprites_ui_and_text_where_the_scene_puts_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-window-");
+        var shot = Path.Combine(dir.FullName, "frame.png");
+        try
+        {
+            using (var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = false }))
+            {
+                Assert.Equal((540, 960), (host.Graphics.ScreenWidth, host.Graphics.ScreenHeight));
+                BuildScene(host);
+                host.RunFrames(3);
+                host.Graphics.CaptureScreen(shot);
+                host.RunFrames(1);
+            }
+
+            var image = RL.Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                // Red quad: 2×2 world units at (1, 1) = 192 pixels centred at (366, 384).
+                AssertPixel(image, 366, 384, Color.Red);
+                AssertPixel(image, 280, 300, Color.Red);
+                AssertPixel(image, 260, 384, Background); // just left of it
+                // Blue panel: canvas (50..250, 50..250) from the bottom-left corner, at half scale.
+                AssertPixel(image, 75, 885, Color.Blue);
+                AssertPixel(image, 75, 820, Background);
+                AssertPixel(image, 500, 700, Background);
+                // The title is drawn with a real font: some of its box is lit, and not all of it.
+                var lit = CountBright(image, 120, 40, 300, 60);
+                Assert.InRange(lit, 300, 300 * 60 / 2);
+            }
+            finally
+            {
+                RL.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static void BuildScene(EngineHost host)
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.BackgroundColor = Background;
+
+        var red = new byte[8 * 8 * 4];
+        for (var i = 0; i < red.Length; i += 4) (red[i], red[i + 3]) = (255, 255);
+        var quad = new SceneObject("quad").AddComponent<SpriteRenderer>();
+        quad.Sprite = new Sprite(host.Graphics.CreateTexture("red", 8, 8, red), pixelsPerUnit: 8);
+        quad.Transform.Position = new Vector3(1, 1, 0);
+        quad.Transform.LocalScale = new Vector3(2, 2, 1);
+
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var panel = new SceneObject("panel", canvas.SceneObject).AddComponent<Image>();
+        panel.Color = Color.Blue;
+        panel.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        panel.RectTransform.SizeDelta = new Vector2(200, 200);
+        panel.RectTransform.AnchoredPosition = new Vector2(150, 150);
+
+        var title = new SceneObject("title", canvas.SceneObject).AddComponent<Text>();
+        title.Value = "Vornek Ludo";
+        title.FontSize = 100;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.RectTransform.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        title.RectTransform.SizeDelta = new Vector2(1000, 120);
+        title.RectTransform.AnchoredPosition = new Vector2(0, -140); // window rows 40 to 100
+    }
+
+    private static void AssertPixel(RL.Image image, int x, int y, Color expected)
+    {
+        var c = RL.Raylib.GetImageColor(image, x, y);
+        var (r, g, b, _) = expected.ToBytes();
+        var near = Math.Abs(c.R - r) <= 8 && Math.Abs(c.G - g) <= 8 && Math.Abs(c.B - b) <= 8;
+        Assert.True(near, $"pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b})");
+    }
+
+    private static int CountBright(RL.Image image, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+                if (RL.Raylib.GetImageColor(image, x, y).R > 180) n++;
+        return n;
+    }
+}
