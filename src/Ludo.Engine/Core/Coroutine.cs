@@ -12,7 +12,7 @@ public sealed class Coroutine
     }
 
     internal Component Owner { get; }
-    internal Stack<IEnumerator> Stack { get; } = new();
+    internal Stack<IEnumerator> Stack { get; } = new(2);
     internal object? Waiting { get; set; }
     internal double WakeTime { get; set; }
     internal long ResumeFrame { get; set; }

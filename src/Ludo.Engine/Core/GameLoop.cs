@@ -9,6 +9,7 @@ public sealed class GameLoop : IDisposable
 {
     private static GameLoop? _current;
     private readonly List<IFrameHook> _hooks = [];
+    private IFrameHook[] _hookSnapshot = [];
     private readonly Dictionary<Type, object> _services = [];
 
     public GameLoop(IClock? clock = null)
@@ -38,9 +39,17 @@ public sealed class GameLoop : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    public void AddHook(IFrameHook hook) => _hooks.Add(hook);
+    public void AddHook(IFrameHook hook)
+    {
+        _hooks.Add(hook);
+        _hookSnapshot = _hooks.ToArray();
+    }
 
-    public void RemoveHook(IFrameHook hook) => _hooks.Remove(hook);
+    public void RemoveHook(IFrameHook hook)
+    {
+        _hooks.Remove(hook);
+        _hookSnapshot = _hooks.ToArray();
+    }
 
     /// <summary>Registers a per-loop engine service (renderer, input, tweens ...).</summary>
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
@@ -56,15 +65,15 @@ public sealed class GameLoop : IDisposable
         _current = this;
         Time.Advance(Math.Max(0, unscaledDelta));
         Scenes.ProcessPending();
-        foreach (var h in _hooks.ToArray()) h.FrameStart(this);
+        foreach (var h in _hookSnapshot) h.FrameStart(this);
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(late: false);
         Invokes.RunDue();
         Routines.Tick();
-        foreach (var h in _hooks.ToArray()) h.AfterUpdate(this);
+        foreach (var h in _hookSnapshot) h.AfterUpdate(this);
         Lifecycle.RunUpdates(late: true);
         Lifecycle.FlushDestroyed();
-        foreach (var h in _hooks.ToArray()) h.Render(this);
+        foreach (var h in _hookSnapshot) h.Render(this);
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>

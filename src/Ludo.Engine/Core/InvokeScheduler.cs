@@ -6,11 +6,12 @@ namespace Ludo.Engine;
 /// <summary>Deferred calls on components by method name, on scaled time.</summary>
 public sealed class InvokeScheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> MethodCache = new();
 
     private readonly GameLoop _loop;
     private readonly List<Entry> _entries = [];
     private long _sequence;
+    private readonly List<Entry> _due = [];
 
     internal InvokeScheduler(GameLoop loop) => _loop = loop;
 
@@ -20,7 +21,7 @@ public sealed class InvokeScheduler
     {
         public required Component Target;
         public required string Method;
-        public required MethodInfo Info;
+        public required Action<Component> Call;
         public double Due;
         public float Repeat;
         public long Order;
@@ -39,7 +40,7 @@ public sealed class InvokeScheduler
         {
             Target = target,
             Method = methodName,
-            Info = info,
+            Call = info,
             Due = _loop.Time.TimeAsDouble + Math.Max(0f, delay),
             Repeat = repeat,
             Order = _sequence++,
@@ -67,11 +68,12 @@ public sealed class InvokeScheduler
     {
         if (_entries.Count == 0) return;
         var now = _loop.Time.TimeAsDouble;
-        List<Entry>? due = null;
+        var due = _due;
+        due.Clear();
         foreach (var e in _entries)
             if (!e.Cancelled && e.Due <= now + 1e-9)
-                (due ??= []).Add(e);
-        if (due == null) return;
+                due.Add(e);
+        if (due.Count == 0) return;
         due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in due)
         {
@@ -81,23 +83,28 @@ public sealed class InvokeScheduler
             if (e.Target.IsDestroyed) continue;
             try
             {
-                e.Info.Invoke(e.Target, null);
+                e.Call(e.Target);
             }
-            catch (TargetInvocationException ex) when (!GameLoop.RethrowExceptions)
+            catch (Exception ex) when (!GameLoop.RethrowExceptions)
             {
-                Log.Error($"{e.Target}.{e.Method}: {ex.InnerException}", e.Target);
+                Log.Error($"{e.Target}.{e.Method}: {ex}", e.Target);
             }
         }
+        due.Clear();
         _entries.RemoveAll(e => e.Cancelled);
     }
 
-    private static MethodInfo? Resolve(Type type, string name) =>
+    // One compiled caller per type and method name, so a deferred call costs no reflection.
+    private static Action<Component>? Resolve(Type type, string name) =>
         MethodCache.GetOrAdd((type, name), key =>
         {
             for (var t = key.Item1; t != null; t = t.BaseType)
             {
                 var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m != null) return m;
+                if (m == null) continue;
+                var p = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+                var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(p, key.Item1), m);
+                return System.Linq.Expressions.Expression.Lambda<Action<Component>>(call, p).Compile();
             }
             return null;
         });

@@ -1,5 +1,18 @@
 namespace Ludo.Engine;
 
+/// <summary>Which per-frame callbacks a component type overrides; the others are never called.</summary>
+internal readonly record struct FrameMethods(bool HasUpdate, bool HasLateUpdate)
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameMethods> Cache = new();
+
+    public static FrameMethods Of(Type type) => Cache.GetOrAdd(type, static t => new FrameMethods(
+        Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate))));
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Component);
+}
+
 /// <summary>
 /// Runs component lifecycle callbacks in order and owns the per-frame update list and the
 /// end-of-frame destruction queue.
@@ -29,7 +42,8 @@ public sealed class Lifecycle
         }
         if (!c.Enabled || c.EnabledCalled) return;
         c.EnabledCalled = true;
-        if (!c.InUpdateList)
+        var frame = FrameMethods.Of(c.GetType());
+        if (!c.InUpdateList && (frame.HasUpdate || frame.HasLateUpdate))
         {
             c.InUpdateList = true;
             _updateList.Add(c);
@@ -72,8 +86,17 @@ public sealed class Lifecycle
         {
             var c = _updateList[i];
             if (!c.InUpdateList || !c.Started || c.IsDestroyed) continue;
-            if (late) Guard(c, c.LateUpdate);
-            else Guard(c, c.Update);
+            var kind = FrameMethods.Of(c.GetType());
+            if (late ? !kind.HasLateUpdate : !kind.HasUpdate) continue;
+            try
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+            catch (Exception ex) when (!GameLoop.RethrowExceptions)
+            {
+                Log.Error($"{c}: {ex}", c);
+            }
         }
         if (_updateListDirty)
         {

@@ -11,6 +11,8 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _matrixDirty;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -21,19 +23,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _matrixDirty = true;
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set => _localEuler = value;
+        set
+        {
+            _localEuler = value;
+            _matrixDirty = true;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            _matrixDirty = true;
+        }
     }
 
     public Quaternion LocalRotation => EulerToQuaternion(_localEuler);
@@ -49,8 +63,25 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_matrixDirty) return _localMatrix;
+            _matrixDirty = false;
+            if (_localEuler == Vector3.Zero)
+            {
+                // The common case in 2D: no rotation, so no trigonometry.
+                _localMatrix = Matrix4x4.CreateScale(_localScale);
+                _localMatrix.Translation = _localPosition;
+            }
+            else
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            }
+            return _localMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -64,10 +95,10 @@ public sealed class Transform
             var parent = Parent;
             if (parent == null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
-            _localPosition = Matrix4x4.Invert(parent.LocalToWorld, out var inv) ? Vector3.Transform(value, inv) : value;
+            LocalPosition = Matrix4x4.Invert(parent.LocalToWorld, out var inv) ? Vector3.Transform(value, inv) : value;
         }
     }
 
@@ -84,7 +115,7 @@ public sealed class Transform
         {
             var parentEuler = Vector3.Zero;
             for (var p = Parent; p != null; p = p.Parent) parentEuler += p._localEuler;
-            _localEuler = value - parentEuler;
+            LocalEulerAngles = value - parentEuler;
         }
     }
 

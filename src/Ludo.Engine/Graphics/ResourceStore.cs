@@ -15,6 +15,8 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Texture2D> _textures = [];
     private readonly Dictionary<string, Sprite> _sprites = [];
     private readonly Dictionary<string, Font> _fonts = [];
+    // Packaged resources do not appear while the game runs: a miss is remembered, not looked up again.
+    private readonly HashSet<string> _missing = [];
     private string _root;
 
     /// <param name="backend">Loads the pictures; without one, textures keep only their size (read from the PNG header).</param>
@@ -53,8 +55,13 @@ public sealed class ResourceStore
     {
         var key = Normalize(path);
         if (_textures.TryGetValue(key, out var cached)) return cached;
+        if (_missing.Contains(key)) return null;
         var file = Locate(key, PictureExtensions);
-        if (file == null) return null;
+        if (file == null)
+        {
+            _missing.Add(key);
+            return null;
+        }
         var tex = _backend != null ? _backend.LoadTexture(file) : HeadlessTexture(file);
         if (tex != null) _textures[key] = tex;
         return tex;
