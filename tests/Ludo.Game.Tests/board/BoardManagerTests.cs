@@ -1,0 +1,207 @@
+using System.Numerics;
+using Ludo.Engine;
+using GameType = Ludo.Game.Network_Manager.GameType;
+
+namespace Ludo.Game.Tests.board;
+
+public sealed class BoardManagerTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Board_sync_adopts_the_callers_array_and_later_moves_write_into_it()
+    {
+        using var f = new BoardFixture();
+        var shared = f.Sync((0, 5), (4, 20));
+        Assert.Same(shared, f.Board.board);
+        AssertNear(f.TilePos(5), f.PawnPos(0));
+        AssertNear(f.TilePos(33), f.PawnPos(4)); // seat 1 starts on 13
+
+        Assert.False(f.Board.Play_Turn(0, 3, 0));
+        Assert.Equal(8, shared[0]); // the caller's record sees the move at once, before any walk
+    }
+
+    [Fact]
+    public void Play_turn_without_a_pawn_shows_the_turn_and_dice_and_moves_nothing()
+    {
+        using var f = new BoardFixture();
+        var b = f.Sync((0, 5));
+        Assert.False(f.Board.Play_Turn(2, 4, -1));
+        Assert.Equal(4, Util_GlobalValues.Get_Value(Constants.GE_Turn_DNum));
+        Assert.True(f.Parts.Pawns[8].Playable);
+        Assert.False(f.Parts.Pawns[0].Playable);
+        Assert.Equal(5, b[0]);
+        Assert.False(f.Board.Play_Turn(0, 0, 0)); // no number: no move
+        Assert.Equal(5, b[0]);
+    }
+
+    [Fact]
+    public void Moves_write_their_log_lines_and_illegal_moves_change_nothing()
+    {
+        using var f = new BoardFixture(GameType.Duel);
+        using var log = new LogCapture();
+        var b = f.Sync((0, 2), (1, 50), (2, 56), (3, 56), (8, 29)); // seat 2's pawn at 29 stands on tile 3
+        Assert.True(f.Board.Play_Pawn(0, 1));           // lands on seat 2's pawn on tile 3
+        Assert.Equal(-1, b[8]);
+        Assert.False(f.Board.Play_Pawn(1, 5));          // 55: no six, no finish
+        Assert.True(f.Board.Play_Pawn(0, 6));
+        Assert.False(f.Board.Play_Pawn(1, 6));          // 61 is past the finish
+        Assert.Equal(55, b[1]);
+        Assert.True(f.Board.Play_Pawn(1, 1));           // home, others still out: moves again
+        Assert.False(f.Board.GameWon);
+        f.Sync((0, 50), (1, 56), (2, 56), (3, 56));
+        Assert.False(f.Board.Play_Pawn(0, 6));          // the last pawn home wins a Duel: no further move
+        Assert.True(f.Board.GameWon);
+        Assert.Equal(["Beat", "Six", "Home"], log.Messages.Where(m => m is "Beat" or "Six" or "Home"));
+    }
+
+    [Fact]
+    public void A_walk_takes_three_tenths_per_tile_and_a_capture_runs_home_in_eighty_ms_per_tile()
+    {
+        using var f = new BoardFixture(GameType.Duel);
+        f.Sync((0, 0), (8, 4)); // seat 2's pawn at 4 stands on tile 30
+        f.Board.Play_Pawn(0, 4);
+        Assert.NotEqual(f.TilePos(4), f.PawnPos(0));
+        f.Run(4 * 0.3 - 0.1);
+        Assert.NotEqual(f.TilePos(4), f.PawnPos(0));
+        f.Run(0.2);
+        AssertNear(f.TilePos(4), f.PawnPos(0));
+
+        // Seat 2 captured at progress 30 on tile 4: 30 tiles back and one into the yard.
+        f.Sync((0, 4 + 0), (8, 30));
+        var b = f.Board.board;
+        b[0] = 0;
+        f.Board.Board_Sync((int[])b.Clone());
+        f.Board.Play_Pawn(0, 4);
+        f.Run(31 * 0.08 - 0.2);
+        Assert.NotEqual(f.TilePos(84), f.PawnPos(8));
+        f.Run(0.4);
+        AssertNear(f.TilePos(84), f.PawnPos(8)); // alone in its yard: the first slot
+    }
+
+    [Fact]
+    public void Pawns_sharing_a_tile_are_laid_out_as_a_group_and_the_ones_left_behind_are_re_laid()
+    {
+        using var f = new BoardFixture();
+        f.Sync((0, 10), (1, 10), (2, 10));
+        var tile = 10;
+        var three = f.Assist.pawnGroups.First(g => g.tileID < 0 && g.offsets.Length == 3);
+        for (var i = 0; i < 3; i++) AssertNear(f.TilePos(tile) + three.offsets[i], f.PawnPos(i));
+
+        f.Board.Play_Pawn(2, 2);
+        f.Run(0.35); // after the first step the two left behind form a pair
+        var pair = f.Assist.pawnGroups.First(g => g.tileID < 0 && g.offsets.Length == 2);
+        AssertNear(f.TilePos(tile) + pair.offsets[0], f.PawnPos(0));
+        AssertNear(f.TilePos(tile) + pair.offsets[1], f.PawnPos(1));
+        f.Run(0.5);
+        AssertNear(f.TilePos(12), f.PawnPos(2));
+        Assert.Equal(Vector3.One, f.Parts.Pawns[2].Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Yard_pawns_take_their_slots_in_id_order()
+    {
+        using var f = new BoardFixture();
+        f.Sync((0, 3), (1, 5));
+        f.Board.Pawn_Kill(1);
+        f.Board.Pawn_Kill(0);
+        f.Run(1.0);
+        for (var k = 0; k < 4; k++) AssertNear(f.TilePos(76 + k), f.PawnPos(k));
+    }
+
+    [Fact]
+    public void A_group_for_the_very_tile_wins_over_a_generic_one_listed_earlier()
+    {
+        using var f = new BoardFixture();
+        var special = new Board_Assistant.TileGroup { tileID = 20, scale = 0.5f, offsets = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)] };
+        f.Assist.pawnGroups.Add(special);
+        f.Sync((0, 20), (1, 20), (2, 20));
+        AssertNear(f.TilePos(20) + new Vector3(0, 1, 0), f.PawnPos(1));
+        Assert.Equal(new Vector3(0.5f), f.Parts.Pawns[1].Transform.LocalScale);
+
+        f.Assist.pawnGroups.Clear(); // no layout at all: shrunk onto the centre
+        f.Assist.Set_Pawn_Group([0, 1, 2], 20);
+        AssertNear(f.TilePos(20), f.PawnPos(2));
+        Assert.Equal(new Vector3(0.6f), f.Parts.Pawns[2].Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(GameType.Duel, false, new[] { 0, 2 }, 4)]
+    [InlineData(GameType.Solo, false, new[] { 0, 1, 2, 3 }, 4)]
+    [InlineData(GameType.Team, true, new[] { 0, 1, 2, 3 }, 2)]
+    [InlineData(GameType.Duel, true, new[] { 0, 2 }, 2)]
+    public void Set_board_shows_only_the_seats_and_pawns_of_the_game(GameType type, bool quick, int[] seats, int pawnsPerSeat)
+    {
+        using var f = new BoardFixture(type, quick, "B3");
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var design = f.Assist.players[seat].boards.Single(b => b.name == "B3");
+            Assert.True(design.body!.ActiveSelf);
+            Assert.All(f.Assist.players[seat].boards.Where(b => b.name != "B3"), b => Assert.False(b.body!.ActiveSelf));
+            for (var k = 0; k < 4; k++)
+            {
+                var shown = seats.Contains(seat) && k < pawnsPerSeat;
+                Assert.Equal(shown, f.Parts.Pawns[seat * 4 + k].SceneObject.ActiveSelf);
+                if (shown && quick) AssertNear(design.spawns[4 + k]!.Transform.Position, f.PawnPos(seat * 4 + k));
+            }
+        }
+        Assert.Equal(3, f.Assist.boardIndex);
+    }
+
+    [Fact]
+    public void Seats_without_a_skin_or_with_a_taken_one_get_the_fallback_colours()
+    {
+        using var f = new BoardFixture();
+        Assert.Equal(["Green", "Red", "Blue", "Yellow"], Game_Manager.SeatPrefixes.Select(p => Util_GlobalValues.Get_Value(p + "_BSkn")));
+        Assert.Equal("Green", Util_GlobalValues.Get_Value("P0_Name"));
+
+        Util_GlobalValues.Set_Value("P0_BSkn", "Wood");
+        Util_GlobalValues.Set_Value("P1_BSkn", "Wood");
+        Util_GlobalValues.Set_Value("P1_Name", "Asha");
+        Util_GlobalValues.Set_Value("P2_BSkn", "Yellow");
+        f.Assist.Reset();
+        Assert.Equal(["Wood", "Green", "Yellow", "Red"], Game_Manager.SeatPrefixes.Select(p => Util_GlobalValues.Get_Value(p + "_BSkn")));
+        Assert.Equal("Asha", Util_GlobalValues.Get_Value("P1_Name"));
+        Assert.Equal("Default", Util_GlobalValues.Get_Value("P3_DSkn"));
+    }
+
+    [Theory]
+    [InlineData(Network_Manager.Playtform.Coin, 50, "B0")]
+    [InlineData(Network_Manager.Playtform.Cash, 25, "B1")]
+    [InlineData(Network_Manager.Playtform.Cash, 200, "B2")]
+    [InlineData(Network_Manager.Playtform.Cash, 1000, "B3")]
+    [InlineData(Network_Manager.Playtform.Cash, 5000, "B4")]
+    [InlineData(Network_Manager.Playtform.Cash, 300, "B0")]
+    [InlineData(Network_Manager.Playtform.Bot, -1, "B0")]
+    public void Board_design_follows_the_cash_pot(Network_Manager.Playtform platform, int pot, string design) =>
+        Assert.Equal(design, UI_MatchMaking.Get_Board(platform, pot));
+
+    [Fact]
+    public void Tap_area_is_a_square_of_one_and_a_quarter_units_over_the_tile()
+    {
+        using var f = new BoardFixture();
+        f.Sync((0, 10), (1, 10));
+        var pawn = f.Parts.Pawns[0];
+        pawn.onTile = 10;
+        pawn.Transform.LocalScale = new Vector3(0.6f);
+        pawn.Set_Collision(true);
+        var box = pawn.GetComponent<BoxCollider2D>()!;
+        Assert.True(box.Enabled);
+        Assert.Equal(1.25f / 0.6f, box.Size.X, 4);
+        pawn.Set_Collision(false);
+        Assert.False(box.Enabled);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 4.8889f)]
+    [InlineData(1080, 1080, 2.75f)]
+    public void Camera_keeps_the_board_width(int w, int h, float size)
+    {
+        using var host = EngineHost.CreateHeadless(w, h);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var ctl = cam.AddComponent<CameraController>();
+        ctl.Apply();
+        Assert.Equal(size, cam.OrthographicSize, 3);
+    }
+}
