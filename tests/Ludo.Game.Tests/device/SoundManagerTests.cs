@@ -1,0 +1,84 @@
+using Ludo.Engine;
+
+namespace Ludo.Game.Tests.device;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly GameLoop _loop = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("ludo-sound-").FullName;
+    private readonly Sound_Manager _sm;
+
+    public SoundManagerTests()
+    {
+        AudioSystem.Install(_loop, headless: true);
+        var o = new SceneObject("Sound");
+        o.SetActive(false);
+        _sm = o.AddComponent<Sound_Manager>();
+        _sm.audiosources = [o.AddComponent<AudioSource>(), o.AddComponent<AudioSource>()];
+        _sm.sounds =
+        [
+            new() { name = Sound_Manager.SoundName.BgMusic, clip = Clip("BgMusic", 3.0) },
+            new() { name = Sound_Manager.SoundName.Dice_Roll, clip = Clip("Dice_Roll", 2.0) },
+        ];
+        o.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private AudioClip Clip(string name, double seconds)
+    {
+        var path = Path.Combine(_dir, name + ".wav");
+        var samples = (int)(44100 * seconds);
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+        }
+        return AudioClip.Load(path)!;
+    }
+
+    [Fact]
+    public void Background_music_starts_after_a_second_once_and_loops()
+    {
+        _loop.Advance(0.9);
+        Assert.DoesNotContain(_sm.audiosources, s => s.IsPlaying);
+        _loop.Advance(0.2);
+        var bg = Assert.Single(_sm.audiosources, s => s.IsPlaying);
+        Assert.True(bg.Looping);
+        Sound_Manager.PlayAudio(Sound_Manager.SoundName.BgMusic);
+        Assert.Single(_sm.audiosources, s => s.IsPlaying);
+    }
+
+    [Fact]
+    public void With_every_source_busy_an_effect_is_dropped_and_unknown_names_are_logged()
+    {
+        Sound_Manager.PlayAudio(Sound_Manager.SoundName.Dice_Roll);
+        Sound_Manager.PlayAudio(Sound_Manager.SoundName.Dice_Roll);
+        Assert.All(_sm.audiosources, s => Assert.Equal("Dice_Roll", s.Clip!.Name));
+        _loop.Advance(1.1); // the music finds no free source while both sound
+        Assert.DoesNotContain(_sm.audiosources, s => s.Clip!.Name == "BgMusic");
+
+        using var log = new LogCapture();
+        Sound_Manager.PlayAudio("Pawn_Cut");
+        Sound_Manager.PlayAudio("NoSuchSound");
+        Assert.Equal(["AudioClip Not Found Pawn_Cut", "AudioClip Not Found NoSuchSound"], log.Messages);
+    }
+
+    [Fact]
+    public void Re_enabling_sounds_restarts_the_music_only_when_no_source_holds_it()
+    {
+        _sm.EnableSounds(false);
+        Assert.True(AudioListener.Pause);
+        _sm.EnableSounds(true);
+        Assert.Single(_sm.audiosources, s => s.Clip?.Name == "BgMusic");
+        _sm.EnableSounds(true);
+        Assert.Single(_sm.audiosources, s => s.Clip?.Name == "BgMusic");
+        Assert.False(AudioListener.Pause);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+}
