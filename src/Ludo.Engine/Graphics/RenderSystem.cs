@@ -12,7 +12,8 @@ public sealed class RenderSystem : IFrameHook
     private readonly SceneScan _scan = new();
     private readonly UiWalker _ui = new();
     private readonly List<SpriteEntry> _sprites = [];
-    private static readonly SpriteOrder Order = new();
+    // A cached delegate: sorting with an IComparer would allocate one on every call.
+    private static readonly Comparison<SpriteEntry> Order = CompareSprites;
 
     public RenderSystem(IGraphicsBackend backend) => _backend = backend;
 
@@ -99,12 +100,9 @@ public sealed class RenderSystem : IFrameHook
 
     private readonly record struct SpriteEntry(SpriteRenderer Renderer, int HierarchyIndex);
 
-    private sealed class SpriteOrder : IComparer<SpriteEntry>
+    private static int CompareSprites(SpriteEntry a, SpriteEntry b)
     {
-        public int Compare(SpriteEntry a, SpriteEntry b)
-        {
-            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return c != 0 ? c : a.HierarchyIndex.CompareTo(b.HierarchyIndex);
-        }
+        var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return c != 0 ? c : a.HierarchyIndex.CompareTo(b.HierarchyIndex);
     }
 }

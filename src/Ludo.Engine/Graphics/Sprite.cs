@@ -17,10 +17,10 @@ public sealed class Sprite
     public string Name { get; }
     public Texture2D Texture { get; }
 
-    /// <summary>Source rectangle in texture pixels.</summary>
+    /// <summary>Source rectangle in texture pixels, origin at the picture's top-left corner.</summary>
     public RectangleF Rect { get; }
 
-    /// <summary>Pivot in 0..1 of the rectangle (0.5, 0.5 is the centre).</summary>
+    /// <summary>Pivot in 0..1 of the rectangle from its bottom-left corner (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot { get; }
 
     public float PixelsPerUnit { get; }

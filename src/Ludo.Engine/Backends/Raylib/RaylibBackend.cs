@@ -32,11 +32,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
     private char[] _chars = new char[32];
     private int _charCount;
     private string? _capturePath;
+    private readonly bool _pack;
     private bool _inFrame;
     private bool _disposed;
 
     public RaylibBackend(string title, int width, int height, WindowSettings settings)
     {
+        _pack = settings.PackTextures;
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= RL.ConfigFlags.VSyncHint;
@@ -124,7 +126,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
     private Texture2D Add(string name, RL.Image image)
     {
         RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
-        if (image.Width <= MaxPackedSize && image.Height <= MaxPackedSize)
+        if (_pack && image.Width <= MaxPackedSize && image.Height <= MaxPackedSize)
         {
             foreach (var page in _pages)
                 if (page.TryAdd(image, out var x, out var y))
