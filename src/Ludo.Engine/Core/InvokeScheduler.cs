@@ -17,11 +17,16 @@ public sealed class InvokeScheduler
 
     public int PendingCount => _entries.Count;
 
+    private readonly Stack<Entry> _pool = new();
+
+    // While due calls run, cancelled entries stay where they are: they may still be in the due list.
+    private bool _running;
+
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Method;
-        public required Action<Component> Call;
+        public Component Target = null!;
+        public string Method = "";
+        public Action<Component> Call = null!;
         public double Due;
         public float Repeat;
         public long Order;
@@ -36,15 +41,15 @@ public sealed class InvokeScheduler
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.", target);
             return;
         }
-        _entries.Add(new Entry
-        {
-            Target = target,
-            Method = methodName,
-            Call = info,
-            Due = _loop.Time.TimeAsDouble + Math.Max(0f, delay),
-            Repeat = repeat,
-            Order = _sequence++,
-        });
+        var entry = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        entry.Target = target;
+        entry.Method = methodName;
+        entry.Call = info;
+        entry.Due = _loop.Time.TimeAsDouble + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Order = _sequence++;
+        entry.Cancelled = false;
+        _entries.Add(entry);
     }
 
     internal void Cancel(Component target, string? methodName)
@@ -52,7 +57,7 @@ public sealed class InvokeScheduler
         foreach (var e in _entries)
             if (e.Target == target && (methodName == null || e.Method == methodName))
                 e.Cancelled = true;
-        _entries.RemoveAll(e => e.Cancelled);
+        if (!_running) Compact();
     }
 
     internal bool IsPending(Component target, string? methodName)
@@ -74,7 +79,22 @@ public sealed class InvokeScheduler
             if (!e.Cancelled && e.Due <= now + 1e-9)
                 due.Add(e);
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        _running = true;
+        try
+        {
+            RunEach(due);
+        }
+        finally
+        {
+            _running = false;
+            due.Clear();
+            Compact();
+        }
+    }
+
+    private static void RunEach(List<Entry> due)
+    {
         foreach (var e in due)
         {
             if (e.Cancelled) continue;
@@ -90,8 +110,25 @@ public sealed class InvokeScheduler
                 Log.Error($"{e.Target}.{e.Method}: {ex}", e.Target);
             }
         }
-        due.Clear();
-        _entries.RemoveAll(e => e.Cancelled);
+    }
+
+    // Drops cancelled and finished entries, keeping the order of the rest, and recycles them.
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (e.Cancelled)
+            {
+                e.Target = null!;
+                e.Call = null!;
+                _pool.Push(e);
+                continue;
+            }
+            _entries[w++] = e;
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
 
     // One compiled caller per type and method name, so a deferred call costs no reflection.

@@ -21,6 +21,8 @@ public sealed partial class Board_Assistant : Component
     public string boardName = "B0";
     public List<TileGroup> pawnGroups = [];
 
+    private readonly List<Pawn> _groupScratch = new(16);
+
     public sealed class Player
     {
         public string prefix = "";
@@ -176,7 +178,8 @@ public sealed partial class Board_Assistant : Component
             }
             if (group == null && g.tileID < 0 && g.offsets.Length == pwns.Count) group = g;
         }
-        var pawns = new List<Pawn>(pwns.Count);
+        var pawns = _groupScratch;
+        pawns.Clear();
         foreach (var id in pwns)
         {
             var pawn = Get_Pawn(id);

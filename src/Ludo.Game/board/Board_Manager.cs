@@ -24,6 +24,8 @@ public sealed class Board_Manager : Component
 
     // Scratch for pawn lists, so that the move path allocates nothing for groups.
     private readonly int[] _group = new int[BoardLayout.PawnCount];
+    private readonly List<int> _tilePawns = new(BoardLayout.PawnCount);
+    private readonly List<int> _noted = new(BoardLayout.PawnCount);
 
     private static int[] NewBoard()
     {
@@ -84,12 +86,14 @@ public sealed class Board_Manager : Component
     public bool Check_PlayerWon(int pwn) => MoveRules.PlayerWon(board, pwn);
 
     /// <summary>Pawn ids standing on a tile, ascending; empty for a negative tile.</summary>
-    public List<int> Tile_Group(int tileID)
+    public List<int> Tile_Group(int tileID) => Tile_Group(tileID, new List<int>(4));
+
+    private List<int> Tile_Group(int tileID, List<int> into)
     {
+        into.Clear();
         var n = MoveRules.TileGroup(board, tileID, _group);
-        var list = new List<int>(n);
-        for (var i = 0; i < n; i++) list.Add(_group[i]);
-        return list;
+        for (var i = 0; i < n; i++) into.Add(_group[i]);
+        return into;
     }
 
     // ---------------- commands ----------------
@@ -121,7 +125,8 @@ public sealed class Board_Manager : Component
     public void Board_Sync(int[] brd)
     {
         if (brd == null) return;
-        var noted = new List<int>();
+        var noted = _noted;
+        noted.Clear();
         var a = assist ?? Board_Assistant.inst;
         for (var i = 0; i < brd.Length && i < BoardLayout.PawnCount; i++)
         {
@@ -135,7 +140,7 @@ public sealed class Board_Manager : Component
             pawn.Transform.LocalScale = Vector3.One;
         }
         board = brd;
-        foreach (var tile in noted) CheckSolve_Group(tile);
+        for (var i = 0; i < noted.Count; i++) CheckSolve_Group(noted[i]);
     }
 
     /// <summary>Moves a pawn by <paramref name="dst"/> steps (negative: back) without rule checks.</summary>
@@ -215,7 +220,7 @@ public sealed class Board_Manager : Component
         }
         var a = assist ?? Board_Assistant.inst;
         if (a == null || tileID < 0) return;
-        var pawns = Tile_Group(tileID);
+        var pawns = Tile_Group(tileID, _tilePawns);
         if (pawns.Count >= 2)
         {
             a.Set_Pawn_Group(pawns, tileID);
@@ -234,7 +239,7 @@ public sealed class Board_Manager : Component
     {
         var a = assist ?? Board_Assistant.inst;
         if (a == null) return;
-        var pawns = Tile_Group(tileID);
+        var pawns = Tile_Group(tileID, _tilePawns);
         for (var k = 0; k < pawns.Count; k++)
         {
             var pawn = a.Get_Pawn(pawns[k]);
