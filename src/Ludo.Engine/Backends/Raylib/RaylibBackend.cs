@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Ludo.Engine.Backends;
@@ -43,6 +44,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= RL.ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        EnsureDisplay();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(width, height, title);
@@ -57,6 +59,28 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
         if (set == null) Log.Warning($"No TrueType font could be loaded ({fontPath ?? "fc-match found none"}); texts use the built-in font.");
         _defaultFontSet = set ?? RaylibFontSet.BuiltIn();
         DefaultFont = new Font(set != null ? Path.GetFileNameWithoutExtension(fontPath!) : "built-in", _defaultFontSet);
+    }
+
+    /// <summary>
+    /// Raylib crashes the process when it cannot reach the X display, so ask Xlib first and fail with an
+    /// exception instead. Elsewhere (or without Xlib) Raylib is left to try.
+    /// </summary>
+    private static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return;
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
+            var display = open(0);
+            if (display == 0)
+                throw new InvalidOperationException($"The window could not be opened: no X display at DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+            close(display);
+        }
+        finally
+        {
+            NativeLibrary.Free(xlib);
+        }
     }
 
     public int ScreenWidth => RL.Raylib.GetScreenWidth();
