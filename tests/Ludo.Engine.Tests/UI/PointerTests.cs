@@ -117,4 +117,26 @@ public sealed class PointerTests : IDisposable
     }
 
     private Color ColorOf(Graphic g) => _ui.Host.Renderer.DrawList.Commands.Single(c => c.Owner == g).Color;
+
+    [Fact]
+    public void Key_presses_and_pointer_edges_last_exactly_one_frame()
+    {
+        var seen = new List<string>();
+        var probe = new SceneObject("probe").AddComponent<FrameProbe>();
+        probe.OnFrame = () => seen.Add($"{Input.GetKeyDown(Key.Escape)}/{Input.PointerDown}/{Input.PointerHeld}/{Input.PointerUp}");
+
+        _ui.Backend.KeyPress(Key.Escape);
+        _ui.Press(Vector2.Zero);
+        _ui.Loop.Step();
+        _ui.Release();
+        _ui.Loop.Step();
+
+        Assert.Equal(["True/True/True/False", "False/False/True/False", "False/False/False/True", "False/False/False/False"], seen);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? OnFrame;
+        protected internal override void Update() => OnFrame?.Invoke();
+    }
 }
