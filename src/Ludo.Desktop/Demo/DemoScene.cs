@@ -18,19 +18,20 @@ internal static class DemoScene
     {
         var disc = DemoArt.Disc(host.Graphics);
         var square = DemoArt.RoundedSquare(host.Graphics);
+        var boardSquare = DemoArt.RoundedSquare(host.Graphics, 256, 40);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>().BackgroundColor = Color.FromBytes(22, 33, 48);
 
-        BuildBoard(square, disc);
+        BuildBoard(boardSquare, square, disc);
         BuildUi(square);
     }
 
-    private static void BuildBoard(Sprite square, Sprite disc)
+    private static void BuildBoard(Sprite boardSquare, Sprite square, Sprite disc)
     {
         var board = new SceneObject("Board");
         board.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        AddSprite(new SceneObject("Base", board), square, Color.FromBytes(238, 230, 212), 0).Transform.LocalScale = new Vector3(4.8f, 4.8f, 1);
+        AddSprite(new SceneObject("Base", board), boardSquare, Color.FromBytes(238, 230, 212), 0).Transform.LocalScale = new Vector3(4.8f, 4.8f, 1);
 
         Vector2[] corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
         for (var seat = 0; seat < 4; seat++)

@@ -4,7 +4,7 @@ namespace Ludo.Engine;
 /// A list of listeners raised in the order they were added. A listener that throws is logged and the
 /// rest still run; listeners added or removed while raising take effect from the next raise.
 /// </summary>
-public sealed class UiEvent
+public class UiEvent
 {
     private readonly List<Action> _listeners = [];
     private Action[]? _snapshot;
@@ -35,7 +35,7 @@ public sealed class UiEvent
 }
 
 /// <summary>A list of listeners that take one argument; see <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T>
+public class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
     private Action<T>[]? _snapshot;
