@@ -28,7 +28,24 @@ public static class Program
         }
         using (host)
         {
-            DemoScene.Build(host);
+            if (options.Demo)
+            {
+                DemoScene.Build(host);
+            }
+            else
+            {
+                GameBootstrap.CreateManagers(host, headlessAudio: false);
+                var start = new QuickStart(options.Type, options.Quick, options.Bots);
+                var quit = false;
+                Scenes.MatchScene.OnLeave = () => quit = true;
+                start.Start();
+                if (options.Screenshot == null)
+                {
+                    while (!quit && !host.Graphics.ShouldClose) host.Loop.Step();
+                    PlayerPrefs.Save();
+                    return 0;
+                }
+            }
             if (options.Screenshot == null)
             {
                 host.Run();
@@ -41,13 +58,17 @@ public static class Program
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames);
+    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true);
 
     /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
     internal static Options ParseArgs(string[] args)
     {
         string? screenshot = null;
         var frames = 10;
+        var demo = false;
+        var type = Ludo.Game.Network_Manager.GameType.Duel;
+        var quick = false;
+        var bots = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -59,11 +80,28 @@ public static class Program
                     frames = n;
                     i++;
                     break;
+                case "--demo":
+                    demo = true;
+                    break;
+                case "--quick":
+                    quick = true;
+                    break;
+                case "--play" when i + 1 < args.Length && args[i + 1] is "bots" or "local":
+                    bots = args[++i] == "bots";
+                    break;
+                case "--type" when i + 1 < args.Length && args[i + 1] is "duel" or "solo" or "team":
+                    type = args[++i] switch
+                    {
+                        "solo" => Ludo.Game.Network_Manager.GameType.Solo,
+                        "team" => Ludo.Game.Network_Manager.GameType.Team,
+                        _ => Ludo.Game.Network_Manager.GameType.Duel,
+                    };
+                    break;
                 default:
                     Log.Warning($"Ignoring the command-line argument '{args[i]}'.");
                     break;
             }
         }
-        return new Options(screenshot, frames);
+        return new Options(screenshot, frames, demo, type, quick, bots);
     }
 }

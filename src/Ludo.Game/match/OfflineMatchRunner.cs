@@ -8,7 +8,7 @@ namespace Ludo.Game;
 /// </summary>
 public sealed class OfflineMatchRunner
 {
-    public const int MatchSceneIndex = 2;
+    public const int MatchSceneIndex = Constants.Scene_InGame;
 
     private readonly GameLoop _loop;
     private readonly Action<MatchSceneParts>? _decorate;
@@ -60,19 +60,12 @@ public sealed class OfflineMatchRunner
         Offline.Start_MatchMaking(mm);
     }
 
-    // What the start-up flow does with the first match event: keep the match, publish its choices,
-    // load the match scene.
+    // What the start-up flow does with the first match event.
     private void OnFirstMatchEvent(Network_Manager.MatchData mData)
     {
         if (!_awaitingScene) return;
         _awaitingScene = false;
-        Gameplay_Manager.match = mData;
-        Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.InGame);
-        Util_GlobalValues.Set_Value(Constants.GV_MM_Pot, mData.mmData.pot);
-        Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, mData.mmData.quick);
-        Util_GlobalValues.Set_Value(Constants.GV_MM_Game, (int)mData.mmData.gameType);
-        Util_GlobalValues.Set_Value(Constants.GV_MM_Board, UI_MatchMaking.Get_Board(mData.mmData.platform, mData.mmData.pot));
-        _loop.Scenes.LoadScene(MatchSceneIndex);
+        Game_Manager.Enter_Match(mData);
     }
 
     private void BuildScene()

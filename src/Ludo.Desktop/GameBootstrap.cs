@@ -1,0 +1,81 @@
+using Ludo.Desktop.Scenes;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop;
+
+/// <summary>What the game needs before its first scene: tweens, audio, the global values and the managers that survive scene loads.</summary>
+internal static class GameBootstrap
+{
+    public const int AudioSources = 8;
+
+    public static SceneObject CreateManagers(EngineHost host, bool headlessAudio)
+    {
+        Tween.Init(500);
+        TweenSystem.For(host.Loop);
+        AudioSystem.Install(host.Loop, headlessAudio);
+        if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Game_Manager.Create_GlobalValues();
+
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<Offline_Manager>();
+        managers.AddComponent<UI_Manager>();
+
+        var soundObj = new SceneObject("Sound_Manager");
+        soundObj.SetActive(false);
+        var sound = soundObj.AddComponent<Sound_Manager>();
+        var sources = new AudioSource[AudioSources];
+        for (var i = 0; i < sources.Length; i++) sources[i] = soundObj.AddComponent<AudioSource>();
+        sound.audiosources = sources;
+        sound.sounds = Enum.GetValues<Sound_Manager.SoundName>()
+            .Where(n => n != Sound_Manager.SoundName.None)
+            .Select(n => new Sound_Manager.Sounds { name = n, clip = AudioClipLoader.Default.Load("Audio/" + n) })
+            .ToArray();
+        soundObj.SetActive(true);
+        ApplySoundPreference(sound);
+
+        SceneObject.DontDestroyOnLoad(managers);
+        host.Loop.Scenes.Register(MatchScene.BuildIndex, "InGame", MatchScene.Build);
+        return managers;
+    }
+
+    /// <summary>Sound follows the saved "Pref_SFX" choice.</summary>
+    public static void ApplySoundPreference(Sound_Manager sound)
+    {
+        var on = Util_GlobalValues.Get_Value(Constants.GV_Pref_SFX) is not false;
+        sound.EnableSounds(on);
+    }
+}
+
+/// <summary>Starts an offline match straight from the command line (until the menus take over).</summary>
+internal sealed class QuickStart
+{
+    private readonly Network_Manager.MatchMakingData _choice;
+    private bool _awaiting;
+
+    public QuickStart(Network_Manager.GameType type, bool quick, bool bots)
+    {
+        _choice = new Network_Manager.MatchMakingData
+        {
+            gameType = type,
+            quick = quick,
+            pot = bots ? -1 : 0,
+            platform = bots ? Network_Manager.Playtform.Bot : Network_Manager.Playtform.Local,
+        };
+        _choice.code = _choice.Get_GameCode();
+        Offline_Manager.inst!.e_MatchData_Update += OnMatch;
+        MatchScene.OnPlayAgain = Start;
+    }
+
+    public void Start()
+    {
+        _awaiting = true;
+        Offline_Manager.inst?.Start_MatchMaking(_choice);
+    }
+
+    private void OnMatch(Network_Manager.MatchData mData)
+    {
+        if (!_awaiting) return;
+        _awaiting = false;
+        Game_Manager.Enter_Match(mData);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop.Scenes;
+
+/// <summary>
+/// The match scene: the classic board with its 92 tiles, yards in each seat's skin, pawns, the dice,
+/// a player panel at each seat, chat bubbles and the end panels.
+/// </summary>
+internal static class MatchScene
+{
+    public const int BuildIndex = 2;
+
+    // Canvas layout (1080 × 1920 reference): the board fills the middle, panels above and below it.
+    private static readonly Vector2[] PanelAnchors = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+    private static readonly Vector2[] PanelOffsets = [new(235, 300), new(235, -300), new(-235, -300), new(-235, 300)];
+
+    public static Action? OnLeave { get; set; }
+    public static Action? OnPlayAgain { get; set; }
+
+    public static void Build(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromBytes(24, 36, 58);
+        var ctl = camObj.AddComponent<CameraController>();
+        ctl.target = cam;
+        ctl.minHeight = (ctl.minWidth + ctl.sidePadding) * 1920f / 1080f;
+
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        MatchSceneFactory.Build(parts =>
+        {
+            BuildBoardArt(parts);
+            BuildPawns(parts);
+            BuildUi(parts, canvas);
+        });
+    }
+
+    private static void BuildBoardArt(MatchSceneParts parts)
+    {
+        var board = parts.BoardRoot;
+        var cellTrack = SceneKit.Load("Board/Common/Track");
+        SceneKit.Child(board, "Frame", null, 15.6f, 0).SceneObject.AddComponent<FrameView>();
+        SceneKit.Child(board, "Centre", SceneKit.Load("Board/Common/Centre"), 3.0f, 2);
+
+        for (var t = 0; t < 52; t++)
+        {
+            var tileObj = parts.Tiles[t].SceneObject;
+            var startSeat = t % 13 == 0 ? t / 13 : -1;
+            var safe = t % 13 == 8;
+            if (startSeat >= 0)
+            {
+                var sr = SceneKit.Child(tileObj, "Start", null, 0.96f, 3);
+                SceneKit.BindSprite(sr, $"P{startSeat}{Constants.GE_PL_Tile}", 0.96f);
+                var arrow = SceneKit.Child(tileObj, "Arrow", null, 0.8f, 4);
+                SceneKit.BindSprite(arrow, $"P{startSeat}{Constants.GE_PL_Arow}", 0.8f);
+                arrow.Transform.LocalEulerAngles = new Vector3(0, 0, ArrowAngle(startSeat));
+            }
+            else
+            {
+                SceneKit.Child(tileObj, "Track", cellTrack, 0.96f, 3);
+                if (safe)
+                {
+                    // The star of the seat whose start it follows.
+                    var star = SceneKit.Child(tileObj, "Star", null, 0.9f, 4);
+                    SceneKit.BindSprite(star, $"P{t / 13}{Constants.GE_PL_Star}", 0.9f);
+                }
+            }
+        }
+        for (var seat = 0; seat < 4; seat++)
+        {
+            for (var k = 0; k < 5; k++)
+            {
+                var sr = SceneKit.Child(parts.Tiles[52 + seat * 6 + k].SceneObject, "Lane", null, 0.96f, 3);
+                SceneKit.BindSprite(sr, $"P{seat}{Constants.GE_PL_Tile}", 0.96f);
+            }
+            var finish = SceneKit.Child(parts.BoardRoot, $"Finish{seat}", null, 3.0f, 3);
+            SceneKit.BindSprite(finish, $"P{seat}{Constants.GE_PL_Fnsh}", 3.0f);
+            finish.Transform.LocalEulerAngles = new Vector3(0, 0, FinishAngle(seat));
+
+            foreach (var design in parts.Assistant.players[seat].boards)
+            {
+                var c = BoardGeometry.YardCentre(seat);
+                var yard = SceneKit.Child(design.body!, "Yard", null, 6f, 1, c);
+                SceneKit.BindSprite(yard, $"P{seat}{Constants.GE_PL_Home}", 6f);
+            }
+        }
+    }
+
+    // The start arrow points along the track; the track leaves seat 0's start upward.
+    private static float ArrowAngle(int seat) => 90f - 90f * seat;
+
+    // Seat 0's finish triangle points from the left arm toward the centre... its lane comes from below.
+    private static float FinishAngle(int seat) => -90f * seat;
+
+    private static void BuildPawns(MatchSceneParts parts)
+    {
+        for (var id = 0; id < 16; id++)
+        {
+            var pawn = parts.Pawns[id];
+            var seat = id / 4;
+            var o = pawn.SceneObject;
+            var shadow = SceneKit.Child(o, "Shadow", SceneKit.Load("Board/Common/Shadow"), 0.8f, 200, new Vector2(0, -0.28f), new Color(0, 0, 0, 0.35f));
+            var ring = SceneKit.Child(o, "Ring", null, 1.15f, 200, new Vector2(0, -0.15f));
+            SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", 1.15f);
+            var body = SceneKit.Child(o, "Body", null, 1.05f, 201, new Vector2(0, 0.18f));
+            SceneKit.BindSprite(body, $"P{seat}{Constants.GE_PL_Pawn}", 1.05f);
+            var view = o.AddComponent<PawnView>();
+            view.Pawn = pawn;
+            view.PawnId = id;
+            view.Body = body;
+            view.Ring = ring;
+            view.Shadow = shadow;
+            ValueBinding.On(ring, $"P{seat}{Constants.GE_PL_Dome}", _ => view.RingScale = ring.Transform.LocalScale);
+        }
+    }
+
+    private static void BuildUi(MatchSceneParts parts, Canvas canvas)
+    {
+        var root = canvas.SceneObject;
+        for (var seat = 0; seat < 4; seat++) PlayerPanel.Build(root, seat, PanelAnchors[seat], PanelOffsets[seat]);
+
+        // The dice sits between the two lower panels.
+        var diceBack = SceneKit.Panel(root, "DiceButton", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(200, 200), new Color(1, 1, 1, 0.08f), 48);
+        var glow = SceneKit.Panel(diceBack.SceneObject, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190), Color.White, 44);
+        var face = SceneKit.Panel(diceBack.SceneObject, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160), Color.White, 0);
+        face.PreserveAspect = true;
+        face.RaycastTarget = false;
+        glow.RaycastTarget = false;
+        var hint = SceneKit.Label(diceBack.SceneObject, "Hint", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(230, 236, 245));
+        hint.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        hint.RectTransform.SizeDelta = new Vector2(200, 60);
+        hint.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        var diceView = diceBack.AddComponent<DiceView>();
+        diceView.Face = face;
+        diceView.Glow = glow;
+        diceView.Hint = hint;
+        var button = diceBack.AddComponent<Button>();
+        button.OnClick.AddListener(diceView.OnTap);
+        var anim = face.AddComponent<DiceAnimation>();
+        parts.Dice.anim = anim;
+        ValueBinding.On(diceBack, Constants.GE_Turn_DNum, v =>
+        {
+            if (v is int n && n > 0) diceView.Tumble();
+        });
+
+        EndPanels.Build(root, parts);
+    }
+}
+
+/// <summary>The board's wooden frame and the white cross under the tiles, drawn as plain shapes.</summary>
+internal sealed class FrameView : Component
+{
+    protected override void Awake()
+    {
+        var sr = GetComponent<SpriteRenderer>()!;
+        sr.Sprite = SceneKit.Load("Board/Common/Frame");
+        SceneKit.Fit(sr, 15.6f);
+    }
+}

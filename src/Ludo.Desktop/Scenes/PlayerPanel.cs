@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop.Scenes;
+
+/// <summary>
+/// A seat's panel: avatar, name, the seat's colour, a bright frame while the seat is on turn, and a
+/// chat bubble ("P0_Msg" ...) that shows a line for five seconds.
+/// </summary>
+internal sealed class PlayerPanel : Component
+{
+    public int Seat;
+    public Image Frame = null!;
+    public Image Back = null!;
+    public Text NameLabel = null!;
+    public Text TurnLabel = null!;
+
+    public static void Build(SceneObject canvas, int seat, Vector2 anchor, Vector2 offset)
+    {
+        var p = $"P{seat}";
+        var frame = SceneKit.Panel(canvas, $"{p}_Panel", anchor, offset, new Vector2(400, 190), Color.White, 40);
+        frame.RaycastTarget = false;
+        var back = SceneKit.Panel(frame.SceneObject, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(386, 176), Color.FromBytes(34, 46, 70), 34);
+        back.RaycastTarget = false;
+        var avatarRing = SceneKit.Panel(back.SceneObject, "AvatarRing", new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(150, 150), Color.White, 75);
+        avatarRing.RaycastTarget = false;
+        var avatar = SceneKit.Panel(avatarRing.SceneObject, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136), Color.White, 68);
+        avatar.RaycastTarget = false;
+        avatar.PreserveAspect = true;
+        ValueBinding.On(avatar, p + Constants.GE_PL_DPic, v => avatar.Sprite = v as Sprite);
+
+        var name = SceneKit.Label(back.SceneObject, "Name", "", 46, TextAnchor.MiddleLeft);
+        name.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
+        name.RectTransform.SizeDelta = new Vector2(-190, 0);
+        name.RectTransform.AnchoredPosition = new Vector2(85, -4);
+        name.Wrap = false;
+        ValueBinding.On(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
+
+        var turn = SceneKit.Label(back.SceneObject, "Turn", "", 34, TextAnchor.MiddleLeft, Color.FromBytes(255, 220, 120));
+        turn.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
+        turn.RectTransform.SizeDelta = new Vector2(-190, 0);
+        turn.RectTransform.AnchoredPosition = new Vector2(85, 6);
+
+        var panel = frame.AddComponent<PlayerPanel>();
+        panel.Seat = seat;
+        panel.Frame = frame;
+        panel.Back = back;
+        panel.NameLabel = name;
+        panel.TurnLabel = turn;
+        ValueBinding.On(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = Constants.Get_SCol(v as string));
+
+        ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
+    }
+
+    protected override void Update()
+    {
+        var m = Gameplay_Manager.match;
+        var empty = m.seatPIndex != null && Seat < m.seatPIndex.Count && m.seatPIndex[Seat] < 0;
+        Frame.Enabled = !empty;
+        Back.SceneObject.SetActive(!empty);
+        if (empty) return;
+        var onTurn = m.turnSeatIndex == Seat && m.winnerIDs is not { Count: > 0 };
+        var colour = Constants.Get_SCol(Util_GlobalValues.Get_Value($"P{Seat}{Constants.GE_PL_BSkn}") as string);
+        var glow = onTurn ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 4f) : 0.25f;
+        Frame.Color = Color.Lerp(Color.FromBytes(40, 52, 78), colour, glow);
+        TurnLabel.Value = onTurn ? (m.diceState == (int)Constants.DiceState.Rolled ? "Moving..." : "Rolling...") : "";
+        var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
+                     m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
+        if (winner) TurnLabel.Value = "Winner!";
+    }
+}
+
+/// <summary>A seat's chat bubble: registered as "P{seat}_Msg"; shows the seat's last line, then closes after 5 s.</summary>
+internal sealed class ChatBubble : Component
+{
+    public static void Build(SceneObject canvas, int seat, Vector2 anchor, Vector2 position)
+    {
+        var p = $"P{seat}";
+        var bubble = SceneKit.Panel(canvas, p + Constants.UI_TT_ChalMsg, anchor, position, new Vector2(440, 110), Color.FromBytes(250, 250, 245), 44);
+        bubble.RaycastTarget = false;
+        var text = SceneKit.Label(bubble.SceneObject, "Line", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(30, 30, 40));
+        ValueBinding.On(text, p + Constants.GE_PL_Chat, v => text.Value = v as string ?? "");
+        bubble.AddComponent<ChatBubble>();
+        bubble.SceneObject.SetActive(false);
+        UI_Manager.inst?.Add_UIElement(p + Constants.UI_TT_ChalMsg, bubble.SceneObject);
+    }
+
+    protected override void OnEnable()
+    {
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), Constants.GT_TimeChatMsg);
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
+}
