@@ -5,6 +5,16 @@ using Ludo.Engine;
 /// <summary>Builds a scene the size of a match screen: 300 sprites from 8 pictures, 50 texts, images and controls.</summary>
 internal static class RenderScene
 {
+    /// <summary>The scene, plus <paramref name="tweens"/> sprites kept moving by long-running tweens.</summary>
+    public static void Build(EngineHost host, int tweens)
+    {
+        Build(host);
+        TweenSystem.For(host.Loop);
+        var board = host.Loop.Scenes.ActiveScene.Roots.First(r => r.Name == "board");
+        for (var i = 0; i < tweens && i < board.Children.Count; i++)
+            Tween.Move(board.Children[i], board.Children[i].Transform.Position + new Vector3(0.5f, 0.5f, 0), 1e6f).SetEase(Ease.InOutSine);
+    }
+
     public static void Build(EngineHost host)
     {
         new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -53,11 +63,15 @@ public class RenderBenchmarks
 {
     private EngineHost _host = null!;
 
+    /// <summary>Sprites kept moving by running tweens during the frame.</summary>
+    [Params(0, 200)]
+    public int Tweens { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = EngineHost.CreateHeadless(540, 960);
-        RenderScene.Build(_host);
+        RenderScene.Build(_host, Tweens);
         _host.RunFrames(2);
     }
 
@@ -89,11 +103,14 @@ public class WindowRenderBenchmarks
     [Params(true, false)]
     public bool Packed { get; set; }
 
+    [Params(0, 200)]
+    public int Tweens { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = EngineHost.CreateWindow("bench", 540, 960, new WindowSettings { VSync = false, PackTextures = Packed });
-        RenderScene.Build(_host);
+        RenderScene.Build(_host, Tweens);
         _host.RunFrames(3);
     }
 

@@ -19,7 +19,7 @@ public static class Program
         EngineHost host;
         try
         {
-            host = EngineHost.CreateWindow(Title, 540, 960);
+            host = EngineHost.CreateWindow(Title, 540, 960, new WindowSettings { VSync = options.Measure == 0 });
         }
         catch (InvalidOperationException e)
         {
@@ -39,6 +39,7 @@ public static class Program
                 var quit = false;
                 Scenes.MatchScene.OnLeave = () => quit = true;
                 start.Start();
+                if (options.Measure > 0) return FrameMeter.Run(host, options.Measure);
                 if (options.Screenshot == null)
                 {
                     while (!quit && !host.Graphics.ShouldClose) host.Loop.Step();
@@ -58,7 +59,7 @@ public static class Program
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true);
+    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0);
 
     /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
     internal static Options ParseArgs(string[] args)
@@ -69,6 +70,7 @@ public static class Program
         var type = Ludo.Game.Network_Manager.GameType.Duel;
         var quick = false;
         var bots = true;
+        var measure = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -78,6 +80,10 @@ public static class Program
                     break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     frames = n;
+                    i++;
+                    break;
+                case "--measure" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0:
+                    measure = m;
                     i++;
                     break;
                 case "--demo":
@@ -102,6 +108,6 @@ public static class Program
                     break;
             }
         }
-        return new Options(screenshot, frames, demo, type, quick, bots);
+        return new Options(screenshot, frames, demo, type, quick, bots, measure);
     }
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// <c>--measure N</c>: plays N frames of the started match with vsync off, seat 0 playing itself, and
+/// prints the frame times and the resident memory, for the benchmark notes.
+/// </summary>
+internal static class FrameMeter
+{
+    public static int Run(EngineHost host, int frames)
+    {
+        var times = new double[frames];
+        var rng = new Random(5);
+        for (var i = 0; i < 30; i++) host.Loop.Step(); // scene load and first pictures
+        for (var i = 0; i < frames && !host.Graphics.ShouldClose; i++)
+        {
+            PlaySeatZero(rng);
+            var t0 = Stopwatch.GetTimestamp();
+            host.Loop.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        var rss = ReadRssMegabytes();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames {frames}: mean {times.Average():0.00} ms, p50 {times[frames / 2]:0.00} ms, p99 {times[(int)(frames * 0.99)]:0.00} ms, max {times[^1]:0.00} ms; resident {rss:0} MB"));
+        return 0;
+    }
+
+    private static void PlaySeatZero(Random rng)
+    {
+        var gm = Gameplay_Manager.inst;
+        var bm = Board_Manager.inst;
+        var m = Gameplay_Manager.match;
+        if (gm == null || bm == null || m.turnSeatIndex != 0 || gm.playerTurnComplete || m.winnerIDs is { Count: > 0 }) return;
+        if (m.diceState != (int)Constants.DiceState.Rolled)
+        {
+            gm.TakeTurn_Dice();
+            return;
+        }
+        var legal = Enumerable.Range(0, 4).Where(p => bm.Validate_Move(p, m.tData.dNum)).ToList();
+        if (legal.Count >= 2) gm.UI_TakeTurn_Pawn(legal[rng.Next(legal.Count)]);
+    }
+
+    public static double ReadRssMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+        }
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+}
