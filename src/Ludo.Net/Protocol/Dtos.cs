@@ -1,0 +1,59 @@
+using System.Text.Json.Serialization;
+
+namespace Ludo.Net.Protocol;
+
+// Bodies of the HTTP calls, shared by the client and the service.
+
+public sealed record ErrorBody(string Code, string Message);
+
+public sealed record AuthRequest(string GameId, string ConnectionId, Dictionary<string, string> Args);
+
+public sealed record AuthResponse(string Token, string UserId);
+
+public sealed record ListRoomsRequest(string RoomType, Dictionary<string, string>? Criteria, int Limit, int Offset);
+
+public sealed record RoomInfoBody(string Id, string RoomType, int OnlineUsers, Dictionary<string, string> RoomData);
+
+public sealed record ListRoomsResponse(List<RoomInfoBody> Rooms);
+
+public sealed record CreateJoinRequest(string? RoomId, string RoomType, bool Visible, Dictionary<string, string>? RoomData);
+
+public sealed record JoinRequest(string RoomId);
+
+public sealed record JoinResponse(string RoomId, string JoinKey);
+
+public sealed record PhoneSendRequest(string CountryCode, string Number);
+
+public sealed record PhoneVerifyRequest(string CountryCode, string Number, string Code);
+
+public sealed record ProofResponse(string Proof, string Subject);
+
+public sealed record DeviceNonceResponse(string Nonce);
+
+/// <summary>The device's public key (SubjectPublicKeyInfo, Base64), the nonce, and its signature of the nonce (Base64).</summary>
+public sealed record DeviceVerifyRequest(string PublicKey, string Nonce, string Signature);
+
+public sealed record CatalogItemBody(string Kind, string Name, long Price, string Currency);
+
+public sealed record StorePackBody(string ProductId, long Cash);
+
+public sealed record SpinSlotBody(string Id, string Kind, string Value, string Description, int Weight);
+
+public sealed record CatalogResponse(List<CatalogItemBody> Items, List<StorePackBody> Packs, List<SpinSlotBody> SpinSlots);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ErrorBody))]
+[JsonSerializable(typeof(AuthRequest))]
+[JsonSerializable(typeof(AuthResponse))]
+[JsonSerializable(typeof(ListRoomsRequest))]
+[JsonSerializable(typeof(ListRoomsResponse))]
+[JsonSerializable(typeof(CreateJoinRequest))]
+[JsonSerializable(typeof(JoinRequest))]
+[JsonSerializable(typeof(JoinResponse))]
+[JsonSerializable(typeof(PhoneSendRequest))]
+[JsonSerializable(typeof(PhoneVerifyRequest))]
+[JsonSerializable(typeof(ProofResponse))]
+[JsonSerializable(typeof(DeviceNonceResponse))]
+[JsonSerializable(typeof(DeviceVerifyRequest))]
+[JsonSerializable(typeof(CatalogResponse))]
+public sealed partial class ProtocolJson : JsonSerializerContext;

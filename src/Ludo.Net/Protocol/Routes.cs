@@ -1,0 +1,23 @@
+namespace Ludo.Net.Protocol;
+
+/// <summary>The service's HTTP routes, relative to its base address.</summary>
+public static class Routes
+{
+    public const string Authenticate = "api/auth";
+    public const string Logout = "api/auth/logout";
+    public const string ListRooms = "api/rooms/list";
+    public const string CreateJoinRoom = "api/rooms/createjoin";
+    public const string JoinRoom = "api/rooms/join";
+    public const string RoomSocket = "rooms/connect";
+    public const string PhoneSend = "api/identity/phone/send";
+    public const string PhoneVerify = "api/identity/phone/verify";
+    public const string DeviceNonce = "api/identity/device/nonce";
+    public const string DeviceVerify = "api/identity/device/verify";
+    public const string Catalog = "api/catalog";
+
+    /// <summary>The room identifier of the rooms every user of the game shares.</summary>
+    public const string ServiceRoomId = "$service-room$";
+
+    /// <summary>Header that carries the client handle (a session token).</summary>
+    public const string TokenHeader = "Authorization";
+}

@@ -1,0 +1,190 @@
+using System.Security.Cryptography;
+using System.Text;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Ludo.Service.Data;
+using Ludo.Service.Hosting;
+using Ludo.Service.Identity;
+using Ludo.Service.Wallets;
+using Microsoft.EntityFrameworkCore;
+
+namespace Ludo.Service.Accounts;
+
+/// <summary>
+/// Authentication with the connection id "simpleuser": existence check, registration and login.
+/// The password in the argument map is derived from the user name alone, so it proves nothing:
+/// registration needs a fresh identity proof, and login needs a fresh proof or a device secret that an
+/// earlier proven login registered.
+/// </summary>
+public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, TimeProvider time)
+{
+    public const string ConnectionId = "simpleuser";
+
+    public sealed record Session(string Token, long AccountId, string NetId);
+
+    public async Task<Outcome<Session>> AuthenticateAsync(AuthRequest? req, CancellationToken ct = default)
+    {
+        if (req == null || req.Args == null) return Outcome<Session>.Fail(ErrorCode.InvalidArguments, "The sign-in request could not be read.");
+        if (!settings.GameIds.Contains(req.GameId ?? "", StringComparer.Ordinal))
+            return Outcome<Session>.Fail(ErrorCode.UnknownGame, "This game is not served here.");
+        if (req.ConnectionId != ConnectionId)
+            return Outcome<Session>.Fail(ErrorCode.UnknownConnection, "Unknown connection id.");
+        var args = req.Args;
+        var userName = args.GetValueOrDefault(AuthArgs.UserName);
+        if (!UserNames.IsValid(userName)) return Outcome<Session>.Fail(ErrorCode.InvalidArguments, "The user name is not valid.");
+
+        if (args.GetValueOrDefault(AuthArgs.CheckUserName) == "true")
+        {
+            await using var db = dbs.Create();
+            var exists = await db.Accounts.AnyAsync(a => a.UserName == userName, ct);
+            return exists
+                ? Outcome<Session>.Fail(ErrorCode.AccessDenied, "An account with this name exists.")
+                : Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
+        }
+        if (string.IsNullOrEmpty(args.GetValueOrDefault(AuthArgs.Password)))
+            return Outcome<Session>.Fail(ErrorCode.InvalidArguments, "A password is needed.");
+        var secret = args.GetValueOrDefault(AuthArgs.DeviceSecret);
+        if (secret != null && (secret.Length < 16 || secret.Length > 256))
+            return Outcome<Session>.Fail(ErrorCode.InvalidArguments, "The device secret is not valid.");
+        var proof = args.GetValueOrDefault(AuthArgs.Proof);
+
+        return args.GetValueOrDefault(AuthArgs.Register) == "true"
+            ? await RegisterAsync(userName!, proof, secret, ct)
+            : await LoginAsync(userName!, proof, secret, ct);
+    }
+
+    private async Task<Outcome<Session>> RegisterAsync(string userName, string? proof, string? secret, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(proof))
+            return Outcome<Session>.Fail(ErrorCode.ProofRequired, "Verify your number or device before creating an account.");
+        var now = Now;
+        if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName)
+            return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "The verification has expired or does not match; verify again.");
+
+        await using var db = dbs.Create();
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        if (!await SpendAsync(db, claims, ct))
+            return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
+        var account = new Account { UserName = userName, NetId = NewNetId(), CreatedTicks = now };
+        db.Accounts.Add(account);
+        try
+        {
+            await db.SaveChangesAsync(ct);
+        }
+        catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
+        {
+            return Outcome<Session>.Fail(ErrorCode.AccessDenied, "An account with this name exists.");
+        }
+        db.Wallets.Add(new Wallet { AccountId = account.Id, Currency = (int)Currency.Coin });
+        db.Wallets.Add(new Wallet { AccountId = account.Id, Currency = (int)Currency.Cash });
+        if (secret != null) AddSecret(db, account.Id, secret, now);
+        var session = AddSession(db, account, now);
+        await db.SaveChangesAsync(ct);
+        await tx.CommitAsync(ct);
+        return Outcome<Session>.Success(session);
+    }
+
+    private async Task<Outcome<Session>> LoginAsync(string userName, string? proof, string? secret, CancellationToken ct)
+    {
+        var now = Now;
+        await using var db = dbs.Create();
+        var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);
+        if (account == null) return Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
+
+        if (!string.IsNullOrEmpty(proof))
+        {
+            if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName)
+                return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "The verification has expired or does not match; verify again.");
+            await using var tx = await db.Database.BeginTransactionAsync(ct);
+            if (!await SpendAsync(db, claims, ct))
+                return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
+            if (secret != null)
+            {
+                AddSecret(db, account.Id, secret, now);
+                await DropOldSecretsAsync(db, account.Id, ct);
+            }
+            var s = AddSession(db, account, now);
+            await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
+            return Outcome<Session>.Success(s);
+        }
+
+        if (secret == null)
+            return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
+        var stored = await db.DeviceSecrets.AsNoTracking().Where(d => d.AccountId == account.Id).ToListAsync(ct);
+        if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
+            return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
+        var session = AddSession(db, account, now);
+        await db.SaveChangesAsync(ct);
+        return Outcome<Session>.Success(session);
+    }
+
+    /// <summary>The account a client handle belongs to, while it is valid.</summary>
+    public async Task<long?> ResolveAsync(string? token, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
+        var hash = HashToken(token);
+        var now = Now;
+        await using var db = dbs.Create();
+        var s = await db.Sessions.AsNoTracking().Where(x => x.TokenHash == hash && x.ExpiresTicks > now)
+            .Select(x => (long?)x.AccountId).SingleOrDefaultAsync(ct);
+        return s;
+    }
+
+    public async Task LogoutAsync(string? token, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128) return;
+        var hash = HashToken(token);
+        await using var db = dbs.Create();
+        await db.Sessions.Where(x => x.TokenHash == hash).ExecuteDeleteAsync(ct);
+    }
+
+    /// <summary>Marks a proof as spent; false when it was spent before.</summary>
+    private static async Task<bool> SpendAsync(LudoDbContext db, SignedToken.Claims claims, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(claims.Id)) return false;
+        db.SpentTokens.Add(new SpentToken { Id = "p:" + claims.Id, ExpiresTicks = claims.ExpiresTicks });
+        try
+        {
+            await db.SaveChangesAsync(ct);
+            return true;
+        }
+        catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
+        {
+            return false;
+        }
+    }
+
+    private void AddSecret(LudoDbContext db, long accountId, string secret, long now)
+    {
+        var iterations = settings.Accounts.SecretHashIterations;
+        var (salt, hash) = SecretHasher.Hash(secret, iterations);
+        db.DeviceSecrets.Add(new DeviceSecret { AccountId = accountId, Salt = salt, Hash = hash, Iterations = iterations, CreatedTicks = now });
+    }
+
+    private async Task DropOldSecretsAsync(LudoDbContext db, long accountId, CancellationToken ct)
+    {
+        var keep = Math.Max(1, settings.Accounts.MaxDevicesPerAccount) - 1; // the one being added counts too
+        var old = await db.DeviceSecrets.Where(d => d.AccountId == accountId).OrderByDescending(d => d.CreatedTicks).ThenByDescending(d => d.Id)
+            .Skip(keep).Select(d => d.Id).ToListAsync(ct);
+        if (old.Count > 0) await db.DeviceSecrets.Where(d => old.Contains(d.Id)).ExecuteDeleteAsync(ct);
+    }
+
+    private Session AddSession(LudoDbContext db, Account account, long now)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        db.Sessions.Add(new Data.Session
+        {
+            TokenHash = HashToken(token),
+            AccountId = account.Id,
+            ExpiresTicks = now + TimeSpan.FromHours(Math.Max(1, settings.Accounts.SessionHours)).Ticks,
+        });
+        return new Session(token, account.Id, account.NetId);
+    }
+
+    private static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string NewNetId() => "n" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
+
+    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+}

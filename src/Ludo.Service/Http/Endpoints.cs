@@ -1,0 +1,105 @@
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Ludo.Service.Accounts;
+using Ludo.Service.Economy;
+using Ludo.Service.Hosting;
+using Ludo.Service.Identity;
+using Ludo.Service.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using static Ludo.Service.Http.HttpHelpers;
+
+namespace Ludo.Service.Http;
+
+/// <summary>The service's HTTP routes and the room WebSocket.</summary>
+public static class Endpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var invalid = new ServiceError(ErrorCode.InvalidArguments, "The request could not be read.");
+
+        app.MapPost("/" + Routes.Authenticate, async (HttpContext ctx, AccountService accounts) =>
+        {
+            var outcome = await accounts.AuthenticateAsync(await ReadAsync(ctx, ProtocolJson.Default.AuthRequest), ctx.RequestAborted);
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, new AuthResponse(outcome.Value!.Token, outcome.Value.NetId), ProtocolJson.Default.AuthResponse);
+        });
+
+        app.MapPost("/" + Routes.Logout, async (HttpContext ctx, AccountService accounts) =>
+        {
+            await accounts.LogoutAsync(BearerToken(ctx), ctx.RequestAborted);
+            await WriteAsync(ctx, new ErrorBody("", ""), ProtocolJson.Default.ErrorBody);
+        });
+
+        app.MapPost("/" + Routes.ListRooms, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
+        {
+            if (await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted) == null) { await NotSignedIn(ctx); return; }
+            var outcome = await rooms.ListAsync(await ReadAsync(ctx, ProtocolJson.Default.ListRoomsRequest));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, new ListRoomsResponse(outcome.Value!), ProtocolJson.Default.ListRoomsResponse);
+        });
+
+        app.MapPost("/" + Routes.CreateJoinRoom, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
+        {
+            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            if (account == null) { await NotSignedIn(ctx); return; }
+            var outcome = await rooms.CreateJoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.CreateJoinRequest));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.JoinResponse);
+        });
+
+        app.MapPost("/" + Routes.JoinRoom, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
+        {
+            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            if (account == null) { await NotSignedIn(ctx); return; }
+            var outcome = await rooms.JoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.JoinRequest));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.JoinResponse);
+        });
+
+        app.MapPost("/" + Routes.PhoneSend, async (HttpContext ctx, PhoneCodeService codes) =>
+        {
+            var outcome = await codes.SendAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest), Address(ctx), ctx.RequestAborted);
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, new ErrorBody("", ""), ProtocolJson.Default.ErrorBody);
+        });
+
+        app.MapPost("/" + Routes.PhoneVerify, async (HttpContext ctx, PhoneCodeService codes) =>
+        {
+            var outcome = await codes.VerifyAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneVerifyRequest), ctx.RequestAborted);
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.ProofResponse);
+        });
+
+        app.MapPost("/" + Routes.DeviceNonce, async (HttpContext ctx, DeviceProofService devices) =>
+            await WriteAsync(ctx, await devices.NewNonceAsync(ctx.RequestAborted), ProtocolJson.Default.DeviceNonceResponse));
+
+        app.MapPost("/" + Routes.DeviceVerify, async (HttpContext ctx, DeviceProofService devices) =>
+        {
+            var outcome = await devices.VerifyAsync(await ReadAsync(ctx, ProtocolJson.Default.DeviceVerifyRequest), ctx.RequestAborted);
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.ProofResponse);
+        });
+
+        app.MapGet("/" + Routes.Catalog, (HttpContext ctx, Catalog catalog) =>
+            WriteAsync(ctx, catalog.ToBody(), ProtocolJson.Default.CatalogResponse));
+
+        app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, ServiceSettings settings, ILoggerFactory logs) =>
+        {
+            if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
+            if (!rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket))
+            {
+                await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key is not valid or has expired.");
+                return;
+            }
+            using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+            var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, logs.CreateLogger<RoomSocketRunner>());
+            await runner.RunAsync(ctx.RequestAborted);
+        });
+    }
+
+    private static Task NotSignedIn(HttpContext ctx) =>
+        ErrorAsync(ctx, ErrorCode.NotAuthenticated, "You are not signed in; sign in again.");
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Microsoft.AspNetCore.Http;
+
+namespace Ludo.Service.Http;
+
+internal static class HttpHelpers
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    /// <summary>The body as <typeparamref name="T"/>, or null for a body that is too large or not that JSON.</summary>
+    public static async Task<T?> ReadAsync<T>(HttpContext ctx, JsonTypeInfo<T> info) where T : class
+    {
+        if (ctx.Request.ContentLength > MaxBodyBytes) return null;
+        try
+        {
+            using var ms = new MemoryStream();
+            var buffer = new byte[4096];
+            int n;
+            while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
+            {
+                if (ms.Length + n > MaxBodyBytes) return null;
+                ms.Write(buffer, 0, n);
+            }
+            return ms.Length == 0 ? null : JsonSerializer.Deserialize(ms.GetBuffer().AsSpan(0, (int)ms.Length), info);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static Task WriteAsync<T>(HttpContext ctx, T body, JsonTypeInfo<T> info, int status = 200)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        return ctx.Response.Body.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(body, info)).AsTask();
+    }
+
+    public static Task ErrorAsync(HttpContext ctx, ServiceError e) => ErrorAsync(ctx, e.Code, e.Message);
+
+    public static Task ErrorAsync(HttpContext ctx, ErrorCode code, string message) =>
+        WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
+
+    public static string? BearerToken(HttpContext ctx)
+    {
+        var h = ctx.Request.Headers.Authorization.ToString();
+        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
+    }
+
+    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static int StatusOf(ErrorCode code) => code switch
+    {
+        ErrorCode.NotAuthenticated => 401,
+        ErrorCode.AccessDenied => 403,
+        ErrorCode.UnknownUser or ErrorCode.RoomNotFound => 404,
+        ErrorCode.RoomIsFull => 409,
+        ErrorCode.RateLimited => 429,
+        ErrorCode.InternalError or ErrorCode.UnknownError => 500,
+        _ => 400,
+    };
+}

@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Ludo.Service.Accounts;
+using Ludo.Service.Grains;
+using Ludo.Service.Hosting;
+using Ludo.Service.Identity;
+
+namespace Ludo.Service.Rooms;
+
+/// <summary>
+/// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
+/// the account, room type and room id, which the WebSocket request presents. Any node can check it.
+/// </summary>
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, TimeProvider time)
+{
+    public const int MaxDataEntries = 16;
+    public const int MaxKeyLength = 32;
+    public const int MaxValueLength = 128;
+    public static readonly TimeSpan JoinKeyLifetime = TimeSpan.FromSeconds(30);
+
+    public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId);
+
+    public async Task<Outcome<List<RoomInfoBody>>> ListAsync(ListRoomsRequest? req)
+    {
+        if (req?.RoomType == null || !IsValidData(req.Criteria))
+            return Outcome<List<RoomInfoBody>>.Fail(ErrorCode.InvalidArguments, "The room search could not be read.");
+        if (!RoomTypes.IsKnown(req.RoomType)) return Outcome<List<RoomInfoBody>>.Fail(ErrorCode.UnknownRoomType, "Unknown room type.");
+        if (RoomTypes.IsServiceRoom(req.RoomType)) return Outcome<List<RoomInfoBody>>.Success([]);
+        var list = await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).List(req.Criteria ?? [], req.Limit, req.Offset);
+        return Outcome<List<RoomInfoBody>>.Success(list.Select(r => new RoomInfoBody(r.Id, req.RoomType, r.OnlineUsers, r.Data)).ToList());
+    }
+
+    public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req)
+    {
+        if (req?.RoomType == null || !IsValidData(req.RoomData) || (req.RoomId?.Length ?? 0) > 64)
+            return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room request could not be read.");
+        if (!RoomTypes.IsKnown(req.RoomType)) return Outcome<JoinResponse>.Fail(ErrorCode.UnknownRoomType, "Unknown room type.");
+        if (RoomTypes.IsServiceRoom(req.RoomType))
+        {
+            return req.RoomId == Routes.ServiceRoomId
+                ? Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, Routes.ServiceRoomId))
+                : Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "This room is reached only by its service room id.");
+        }
+        var roomId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
+        if (roomId == Routes.ServiceRoomId || !IsValidRoomId(roomId))
+            return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
+        if (!await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).CreateOrJoin(roomId, req.RoomData ?? [], req.Visible))
+            return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
+        return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+    }
+
+    public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req)
+    {
+        if (req?.RoomId == null || !IsValidRoomId(req.RoomId) || req.RoomId == Routes.ServiceRoomId)
+            return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
+        if (!await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).Exists(req.RoomId))
+            return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
+        return Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, req.RoomId));
+    }
+
+    public bool TryReadTicket(string? joinKey, out JoinTicket ticket)
+    {
+        ticket = default;
+        if (!SignedToken.TryRead(keys.JoinKey, joinKey, ProofKinds.RoomJoin, time.GetUtcNow().UtcDateTime.Ticks, out var c)) return false;
+        var nl = c.Extra.IndexOf('\n');
+        if (nl <= 0 || !long.TryParse(c.Subject, out var accountId)) return false;
+        ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..]);
+        return RoomTypes.IsKnown(ticket.RoomType);
+    }
+
+    public IRoomSession CreateSession(JoinTicket t) => t.RoomType switch
+    {
+        RoomTypes.Login => new LoginRoomSession(grains, t.AccountId),
+        RoomTypes.Lobby => new LobbyRoomSession(grains, t.AccountId),
+        _ => new GameRoomSession(grains, t.RoomId),
+    };
+
+    private JoinResponse Ticket(long accountId, string type, string roomId)
+    {
+        var key = SignedToken.Issue(keys.JoinKey, new SignedToken.Claims(ProofKinds.RoomJoin, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            type + "\n" + roomId, SignedToken.NewId(), time.GetUtcNow().UtcDateTime.Ticks + JoinKeyLifetime.Ticks));
+        return new JoinResponse(roomId, key);
+    }
+
+    private static bool IsValidRoomId(string id) => id.Length is > 0 and <= 64 && id.All(c => c > ' ' && c < 127);
+
+    private static bool IsValidData(Dictionary<string, string>? data) =>
+        data == null || (data.Count <= MaxDataEntries &&
+                         data.All(kv => kv.Key is { Length: > 0 and <= MaxKeyLength } && kv.Value is { Length: <= MaxValueLength }));
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using Ludo.Net;
+using Ludo.Service.Hosting;
+using Ludo.Service.Lobby;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Service.Rooms;
+
+/// <summary>
+/// Runs one room connection: reads frames, rejects what cannot be read, limits the rate, hands each message
+/// to the session in turn and sends its replies. Nothing a client sends can end the process: a bad frame is
+/// answered or ends this one connection.
+/// </summary>
+public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, ILogger log) : IRoomOutbox
+{
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private double _tokens = limits.MessageBurst;
+    private long _lastRefill = Stopwatch.GetTimestamp();
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var buffer = new byte[WireFormat.MaxFrameBytes];
+        var malformed = 0;
+        try
+        {
+            await session.OnOpenAsync(this, aborted);
+            while (socket.State == WebSocketState.Open)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
+                        return;
+                    }
+                    r = await socket.ReceiveAsync(buffer.AsMemory(length), aborted);
+                    length += r.Count;
+                } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
+
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+                    return;
+                }
+                if (!TakeToken())
+                {
+                    await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many messages");
+                    return;
+                }
+                if (r.MessageType != WebSocketMessageType.Binary || !WireFormat.TryDecode(buffer.AsMemory(0, length), out var message, out _))
+                {
+                    if (++malformed >= limits.MalformedFramesBeforeClose)
+                    {
+                        await CloseAsync(WebSocketCloseStatus.InvalidPayloadData, "unreadable messages");
+                        return;
+                    }
+                    await SendAsync(Message.Create(LobbyService.Error, LobbyService.Error, "The message could not be read."));
+                    continue;
+                }
+                try
+                {
+                    await session.OnMessageAsync(message!, this, aborted);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException and not WebSocketException)
+                {
+                    log.LogError(ex, "Room request {Type} failed", message!.Type);
+                    await SendAsync(LobbyService.Fail(message.Type, "The service could not do this right now. Please try again."));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            // the client went away
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "Room connection failed");
+        }
+        finally
+        {
+            try { await session.OnCloseAsync(); }
+            catch (Exception ex) { log.LogWarning(ex, "Room session close failed"); }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await CloseAsync(WebSocketCloseStatus.InternalServerError, "closing");
+        }
+    }
+
+    public ValueTask SendAsync(Message message) => SendFrameAsync(WireFormat.Encode(message));
+
+    public async ValueTask SendFrameAsync(byte[] frame)
+    {
+        await _sendLock.WaitAsync();
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+                await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException)
+        {
+            // the receive loop ends the connection
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private bool TakeToken()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _tokens = Math.Min(limits.MessageBurst, _tokens + Stopwatch.GetElapsedTime(_lastRefill, now).TotalSeconds * limits.MessagesPerSecond);
+        _lastRefill = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    private async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        await _sendLock.WaitAsync();
+        try
+        {
+            using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseAsync(status, reason, t.Token);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // already gone
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+}
