@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Ludo.Desktop;
+using Ludo.Engine;
+using Ludo.Game;
+
+/// <summary>
+/// One frame of a running four-seat match in the headless backend: the whole match scene with its
+/// pictures, panels and bindings, bots moving, seat 0 played as a person would. The match restarts
+/// when it ends, so every frame is a frame of play.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBenchmarks
+{
+    private EngineHost _host = null!;
+    private QuickStart _start = null!;
+    private readonly Random _rng = new(9);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PlayerPrefs.Store = new PreferenceStore(null);
+        Credentials.Store = new CredentialStore(null);
+        _host = EngineHost.CreateHeadless(540, 960);
+        GameBootstrap.CreateManagers(_host, headlessAudio: true);
+        _start = new QuickStart(Network_Manager.GameType.Solo, quick: false, bots: true);
+        _start.Start();
+        for (var i = 0; i < 600; i++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Match_frame() => Frame();
+
+    private void Frame()
+    {
+        var m = Gameplay_Manager.match;
+        if (m.winnerIDs is { Count: > 0 })
+        {
+            _start.Start();
+        }
+        else if (Gameplay_Manager.inst is { playerTurnComplete: false } gm && Board_Manager.inst is { } bm && m.turnSeatIndex == 0)
+        {
+            if (m.diceState != (int)Constants.DiceState.Rolled) gm.TakeTurn_Dice();
+            else
+            {
+                var p = _rng.Next(4);
+                if (bm.Validate_Move(p, m.tData.dNum)) gm.UI_TakeTurn_Pawn(p);
+            }
+        }
+        _host.Loop.Step();
+    }
+}
