@@ -16,6 +16,24 @@ public sealed class UiFixture : IDisposable
     {
         GameLoop.RethrowExceptions = true;
         Stores = new GameStores();
+        Open();
+    }
+
+    public GameStores Stores { get; }
+    public EngineHost Host { get; private set; } = null!;
+    public GameLoop Loop => Host.Loop;
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>What the next start of the game sees: every object gone, values forgotten, preferences read back from disk.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Stores.Restart();
+        Open();
+    }
+
+    private void Open()
+    {
         Host = EngineHost.CreateHeadless(1080, 1920);
         Tween.Init();
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -23,11 +41,6 @@ public sealed class UiFixture : IDisposable
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Util_GlobalValues.Add_Value(Constants.UI_Active, "", Util_GlobalValues.ValueType.String);
     }
-
-    public GameStores Stores { get; }
-    public EngineHost Host { get; }
-    public GameLoop Loop => Host.Loop;
-    public Canvas Canvas { get; }
     public LogCapture Log => Stores.Log;
 
     public double Now => Loop.Time.TimeAsDouble;
