@@ -69,13 +69,32 @@ public static class BoardLayout
 
     /// <summary><see cref="TileAtDistance"/> with every negative progress taken as −1.</summary>
     public static int TileOfProgress(int progress, int seat)
-        => TileAtDistance(progress < 0 ? YardProgress : progress, seat);
-
-    public static bool IsSafeTile(int tile) => tile switch
     {
-        0 or 8 or 13 or 21 or 26 or 34 or 39 or 47 => true,
-        _ => false,
-    };
+        if ((uint)seat >= SeatCount)
+            return NoTile;
+        // Looked up: the rules ask for tiles on every move, and the arithmetic branches a lot.
+        return s_tileOfProgress[seat * ProgressSpan + Math.Clamp(progress, YardProgress, FinishProgress + 1) - YardProgress];
+    }
+
+    // Progress −1 to 57 per seat, 57 standing for everything past the finish.
+    private const int ProgressSpan = FinishProgress + 1 - YardProgress + 1;
+
+    private static readonly int[] s_tileOfProgress = BuildTileTable();
+
+    private static int[] BuildTileTable()
+    {
+        int[] table = new int[SeatCount * ProgressSpan];
+        for (int seat = 0; seat < SeatCount; seat++)
+        {
+            for (int progress = YardProgress; progress <= FinishProgress + 1; progress++)
+                table[seat * ProgressSpan + progress - YardProgress] = TileAtDistance(progress, seat);
+        }
+        return table;
+    }
+
+    private const ulong SafeTileBits = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
+
+    public static bool IsSafeTile(int tile) => (uint)tile < 64 && (SafeTileBits >> tile & 1) != 0;
 
     public static bool IsYardTile(int tile) => tile is 76 or 80 or 84 or 88;
 

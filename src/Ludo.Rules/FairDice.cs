@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ludo.Rules;
 
 /// <summary>
@@ -29,6 +31,11 @@ public sealed class FairDice
             dNums = new List<int>(nums.Count);
         else
             dNums.Clear();
+        if (nums is ICollection<int> collection)
+        {
+            dNums.AddRange(collection);
+            return;
+        }
         for (int i = 0; i < nums.Count; i++)
             dNums.Add(nums[i]);
     }
@@ -36,18 +43,23 @@ public sealed class FairDice
     /// <summary>The next number, or −1 when the bag is empty.</summary>
     public int Get_Dice()
     {
-        if (dNums is null || dNums.Count == 0)
+        List<int>? bag = dNums;
+        int count = bag?.Count ?? 0;
+        if (count == 0)
             return -1;
-        int index = _random.Next(dNums.Count);
-        int result = dNums[index];
-        dNums.RemoveAt(index);
+        int index = _random.Next(count);
+        // The last number fills the gap: the bag has no order, every draw is uniform over what is left.
+        Span<int> numbers = CollectionsMarshal.AsSpan(bag);
+        int result = numbers[index];
+        numbers[index] = numbers[count - 1];
+        CollectionsMarshal.SetCount(bag!, count - 1);
 
-        dSeq ??= new int[2];
+        int[] seq = dSeq ??= new int[2];
         // The six stays used up; only the face shown changes.
-        if (result == 6 && dSeq[0] == 6 && dSeq[1] == 6)
+        if (result == 6 & seq[0] == 6 & seq[1] == 6)
             result = _random.Next(1, 6);
-        dSeq[0] = dSeq[1];
-        dSeq[1] = result;
+        seq[0] = seq[1];
+        seq[1] = result;
         return result;
     }
 

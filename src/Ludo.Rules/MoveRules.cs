@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using static Ludo.Rules.BoardLayout;
 
 namespace Ludo.Rules;
@@ -83,16 +86,24 @@ public static class MoveRules
     /// <summary>Writes the seat's pawns that may move with <paramref name="dNum"/>, ascending; returns the count.</summary>
     public static int LegalPawns(ReadOnlySpan<int> board, int seat, int dNum, Span<int> pawns)
     {
-        if ((uint)seat >= SeatCount)
-            return 0;
         int count = 0;
-        int first = seat * PawnsPerSeat;
-        for (int i = first; i < first + PawnsPerSeat && count < pawns.Length; i++)
-        {
-            if (Validate(board, i, dNum))
-                pawns[count++] = i;
-        }
+        for (int m = LegalMask(board, seat, dNum); m != 0 && count < pawns.Length; m &= m - 1)
+            pawns[count++] = seat * PawnsPerSeat + BitOperations.TrailingZeroCount(m);
         return count;
+    }
+
+    /// <summary>Bit k is set when pawn k of the seat may move with <paramref name="dNum"/>.</summary>
+    public static int LegalMask(ReadOnlySpan<int> board, int seat, int dNum)
+    {
+        if ((uint)seat >= SeatCount || board.Length < PawnCount)
+            return 0;
+        // All four at once: which of a seat's pawns can move is a coin toss to the branch predictor.
+        var progress = Vector128.Create(board.Slice(seat * PawnsPerSeat, PawnsPerSeat));
+        int highest = (int)Math.Clamp((long)FinishProgress - dNum, -1, int.MaxValue);
+        var canMove = Vector128.GreaterThanOrEqual(progress, Vector128<int>.Zero)
+            & Vector128.LessThanOrEqual(progress, Vector128.Create(highest));
+        var canOpen = Vector128.Equals(progress, Vector128.Create(YardProgress)) & Vector128.Create(dNum == 6 ? -1 : 0);
+        return (int)(canMove | canOpen).ExtractMostSignificantBits();
     }
 
     /// <summary>
@@ -103,69 +114,100 @@ public static class MoveRules
     /// </summary>
     public static bool Plan(ReadOnlySpan<int> board, int gameType, int pawn, int dNum, out MovePlan plan)
     {
-        plan = default;
-        plan.Pawn = pawn;
-        plan.Dice = dNum;
+        Unsafe.SkipInit(out plan);
+        plan.Begin(pawn, dNum);
         if (board.Length != PawnCount || (uint)pawn >= PawnCount)
-        {
-            plan.OldTile = plan.NewTile = NoTile;
             return false;
-        }
 
         int seat = pawn / PawnsPerSeat;
         int from = board[pawn];
-        plan.FromProgress = from;
-        plan.OldTile = PawnTile(board, pawn);
+        int oldTile = TileOfProgress(from, seat);
+        plan._fromProgress = from;
+        plan._oldTile = oldTile;
 
-        if (CanOpen(board, pawn, dNum))
+        if (from == YardProgress && dNum == 6)
         {
-            // Opening never captures: only the pawn's own seat can stand on its start tile unbeaten.
-            plan.Legal = plan.Opened = plan.MovesAgain = true;
-            plan.Steps = 1;
-            plan.NewTile = StartTile(seat);
+            // Opening never captures.
+            plan._legal = plan._opened = plan._movesAgain = true;
+            plan._steps = 1;
+            plan._newTile = StartTile(seat);
             return true;
         }
-        if (!CanMove(board, pawn, dNum))
+        if (from < 0 || (long)from + dNum > FinishProgress)
         {
-            plan.NewTile = plan.OldTile;
+            plan._newTile = oldTile;
             return false;
         }
 
-        // A private copy that follows the game's sequence, so each rule sees the board as it is then.
-        Span<int> progress = stackalloc int[PawnCount];
-        Span<int> tiles = stackalloc int[PawnCount];
-        board.CopyTo(progress);
-        for (int i = 0; i < PawnCount; i++)
-            tiles[i] = TileOfProgress(progress[i], i / PawnsPerSeat);
+        int to = from + dNum;
+        int newTile = TileOfProgress(to, seat);
+        plan._legal = true;
+        plan._steps = dNum;
+        plan._newTile = newTile;
 
-        progress[pawn] = from + dNum;
-        tiles[pawn] = TileOfProgress(progress[pawn], seat);
-        plan.Legal = true;
-        plan.Steps = dNum;
-        plan.NewTile = tiles[pawn];
+        // The rules below see the board as it is at each step of the game's sequence. Masks come
+        // from the board as given and are corrected for the pawns that have moved since.
+        int moverBit = 1 << pawn;
+        int moverFriends = TileOccupancy.FriendMask(pawn, gameType);
+        int sent = 0;
+        TileOccupancy.Masks(board, oldTile, newTile, out int onOldTile, out int onNewTile);
 
-        plan.LeftBehindCount = SendHomeLeftBehind(progress, tiles, gameType, pawn, plan.OldTile, ref plan);
-        plan.CapturedCount = Beat(progress, tiles, gameType, pawn, ref plan);
-
-        if (plan.CapturedCount > 0)
+        // Left-behind rule: friends left on an unsafe tile go home once the enemies there are at least
+        // as many. (Conditions joined without short cuts: one branch, nearly always not taken.)
+        int left = onOldTile & ~moverBit | (newTile == oldTile ? moverBit : 0);
+        int friends = left & moverFriends;
+        if (friends != 0 & !IsSafeTile(oldTile)
+            & BitOperations.PopCount((uint)(left & ~moverFriends)) >= BitOperations.PopCount((uint)friends))
         {
-            plan.MovesAgain = true;
-            plan.Outcome = MoveOutcome.Beat;
+            for (int m = friends; m != 0; m &= m - 1)
+            {
+                int i = BitOperations.TrailingZeroCount(m);
+                plan.AddSentHome(i, i == pawn ? to : board[i]);
+            }
+            sent = friends;
+            plan._leftBehindCount = BitOperations.PopCount((uint)friends);
         }
-        else if (progress[pawn] != FinishProgress)
+
+        // Captures. A mover sent home above (only by a zero move) stands among friends in its yard.
+        int onTile = onNewTile & ~(moverBit | sent) | moverBit;
+        if (IsYardTile(newTile))
+            onTile |= sent & TileOccupancy.SeatMask((newTile - FirstYardTile) / PawnsPerSeat);
+        int enemies = (sent & moverBit) != 0 | IsSafeTile(newTile) ? 0 : onTile & ~moverFriends;
+        int group = BitOperations.PopCount((uint)(onTile & moverFriends));
+        int captured = 0;
+        for (int m = enemies; m != 0; m &= m - 1)
         {
-            plan.MovesAgain = dNum == 6;
-            plan.Outcome = plan.MovesAgain ? MoveOutcome.Six : MoveOutcome.None;
+            int i = BitOperations.TrailingZeroCount(m);
+            // Counted now: the enemy's group shrinks as its members are captured.
+            if (group >= BitOperations.PopCount((uint)(onTile & TileOccupancy.FriendMask(i, gameType))))
+            {
+                plan.AddSentHome(i, (sent >> i & 1) != 0 ? YardProgress : board[i]);
+                onTile &= ~(1 << i);
+                sent |= 1 << i;
+                captured++;
+            }
         }
-        else if (PlayerWon(progress, pawn))
+        plan._capturedCount = captured;
+
+        if (captured > 0)
         {
-            plan.GameWon = true;
-            plan.MovesAgain = gameType == GameTypes.Team;
+            plan._movesAgain = true;
+            plan._outcome = MoveOutcome.Beat;
+        }
+        else if ((sent & moverBit) != 0 || to != FinishProgress)
+        {
+            plan._movesAgain = dNum == 6;
+            plan._outcome = plan._movesAgain ? MoveOutcome.Six : MoveOutcome.None;
+        }
+        else if (SeatFinishedAfter(board, pawn, sent))
+        {
+            plan._gameWon = true;
+            plan._movesAgain = gameType == GameTypes.Team;
         }
         else
         {
-            plan.MovesAgain = true;
-            plan.Outcome = MoveOutcome.Home;
+            plan._movesAgain = true;
+            plan._outcome = MoveOutcome.Home;
         }
         return true;
     }
@@ -189,69 +231,16 @@ public static class MoveRules
         return true;
     }
 
-    // Friends left on an unsafe tile go home once the enemies there are at least as many.
-    private static int SendHomeLeftBehind(Span<int> progress, Span<int> tiles, int gameType, int mover, int oldTile, ref MovePlan plan)
+    // The mover has just finished; the others of its seat must be finished and not sent home.
+    private static bool SeatFinishedAfter(ReadOnlySpan<int> board, int mover, int sent)
     {
-        if (IsSafeTile(oldTile))
-            return 0;
-        int friends = 0, others = 0;
-        for (int i = 0; i < PawnCount; i++)
+        int first = mover / PawnsPerSeat * PawnsPerSeat;
+        for (int i = first; i < first + PawnsPerSeat; i++)
         {
-            if (tiles[i] != oldTile)
-                continue;
-            if (AreFriends(mover, i, gameType))
-                friends++;
-            else
-                others++;
+            if ((sent >> i & 1) != 0 || (i != mover && board[i] != FinishProgress))
+                return false;
         }
-        if (friends == 0 || others < friends)
-            return 0;
-        for (int i = 0; i < PawnCount; i++)
-        {
-            if (tiles[i] == oldTile && AreFriends(mover, i, gameType))
-                SendHome(progress, tiles, i, ref plan);
-        }
-        return friends;
-    }
-
-    private static int Beat(Span<int> progress, Span<int> tiles, int gameType, int mover, ref MovePlan plan)
-    {
-        int tile = tiles[mover];
-        if (IsSafeTile(tile))
-            return 0;
-        int moverGroup = CountGroup(tiles, gameType, mover);
-        int captured = 0;
-        for (int i = 0; i < PawnCount; i++)
-        {
-            if (i == mover || tiles[i] != tile || AreFriends(mover, i, gameType))
-                continue;
-            // Counted now: the enemy's group shrinks as its members are captured.
-            if (moverGroup >= CountGroup(tiles, gameType, i))
-            {
-                SendHome(progress, tiles, i, ref plan);
-                captured++;
-            }
-        }
-        return captured;
-    }
-
-    private static int CountGroup(ReadOnlySpan<int> tiles, int gameType, int pawn)
-    {
-        int tile = tiles[pawn];
-        int size = 0;
-        for (int i = 0; i < PawnCount; i++)
-        {
-            if (tiles[i] == tile && AreFriends(pawn, i, gameType))
-                size++;
-        }
-        return size;
-    }
-
-    private static void SendHome(Span<int> progress, Span<int> tiles, int pawn, ref MovePlan plan)
-    {
-        plan.AddSentHome(pawn, progress[pawn]);
-        progress[pawn] = YardProgress;
-        tiles[pawn] = YardTile(pawn / PawnsPerSeat);
+        return true;
     }
 
     private static bool IsPawn(ReadOnlySpan<int> board, int pawn)

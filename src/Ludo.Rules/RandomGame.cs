@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Ludo.Rules.BoardLayout;
 
 namespace Ludo.Rules;
@@ -44,7 +45,6 @@ public sealed class RandomGame
     public RandomGameResult Play()
     {
         Reset();
-        Span<int> legal = stackalloc int[PawnsPerSeat];
         int player = 0, moves = 0, sentHome = 0;
         for (int turn = 1; turn <= MaxTurns; turn++)
         {
@@ -54,21 +54,23 @@ public sealed class RandomGame
             int dNum = dice.Get_Dice();
 
             int seat = SeatOfPlayer(player);
-            int count = MoveRules.LegalPawns(_board, seat, dNum, legal);
-            if (count == 0)
+            int legal = MoveRules.LegalMask(_board, seat, dNum);
+            if (legal == 0)
             {
-                player = (player + 1) % PlayerCount;
+                player = NextPlayer(player);
                 continue;
             }
 
-            MoveRules.Plan(_board, GameType, legal[_random.Next(count)], dNum, out MovePlan plan);
+            int choices = BitOperations.PopCount((uint)legal);
+            int pawn = seat * PawnsPerSeat + NthBit(legal, choices == 1 ? 0 : _random.Next(choices));
+            MoveRules.Plan(_board, GameType, pawn, dNum, out MovePlan plan);
             MoveRules.Apply(_board, plan);
             moves++;
             sentHome += plan.SentHome.Length;
             if (plan.GameWon)
                 return new RandomGameResult(seat, turn, moves, sentHome);
             if (!plan.MovesAgain)
-                player = (player + 1) % PlayerCount;
+                player = NextPlayer(player);
         }
         return new RandomGameResult(-1, MaxTurns, moves, sentHome);
     }
@@ -86,6 +88,15 @@ public sealed class RandomGame
         }
         foreach (FairDice dice in _dice)
             dice.Reset();
+    }
+
+    private int NextPlayer(int player) => player + 1 == PlayerCount ? 0 : player + 1;
+
+    private static int NthBit(int mask, int n)
+    {
+        for (; n > 0; n--)
+            mask &= mask - 1;
+        return BitOperations.TrailingZeroCount(mask);
     }
 
     private bool IsPlayingSeat(int seat) => PlayerCount == 4 || seat % 2 == 0;

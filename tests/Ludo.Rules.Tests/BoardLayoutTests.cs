@@ -44,7 +44,7 @@ public class BoardLayoutTests
     {
         int[] board = Boards.With((6, -3), (9, 20));
         Assert.Equal(80, BoardLayout.PawnTile(board, 6));
-        Assert.Equal(33, BoardLayout.PawnTile(board, 9));
+        Assert.Equal(46, BoardLayout.PawnTile(board, 9));
         Assert.Equal(-1, BoardLayout.PawnTile(board, 16));
     }
 

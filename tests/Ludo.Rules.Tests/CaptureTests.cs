@@ -7,7 +7,7 @@ public class CaptureTests
     private static readonly int E2 = Boards.OnTrack(5, 2);
     private static readonly int E3 = Boards.OnTrack(5, 3);
 
-    public static TheoryData<string, int, (int, int)[], int[]> Cases => new()
+    public static TheoryData<string, int, (int Pawn, int Progress)[], int[]> Cases => new()
     {
         { "lone enemy", GameTypes.Solo, [(4, E1)], [4] },
         { "enemy pair outnumbers a lone mover", GameTypes.Solo, [(4, E1), (5, E1)], [] },

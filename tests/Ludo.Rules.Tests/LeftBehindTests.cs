@@ -6,7 +6,7 @@ public class LeftBehindTests
     private static readonly int E1 = Boards.OnTrack(10, 1);
     private static readonly int E2 = Boards.OnTrack(10, 2);
 
-    public static TheoryData<string, int, (int, int)[], int[]> Cases => new()
+    public static TheoryData<string, int, (int Pawn, int Progress)[], int[]> Cases => new()
     {
         { "one friend left with one enemy", GameTypes.Solo, [(1, 10), (4, E1)], [1] },
         { "two friends still outnumber one enemy", GameTypes.Solo, [(1, 10), (2, 10), (4, E1)], [] },

@@ -7,21 +7,26 @@ namespace Ludo.Rules.Tests;
 public class ReplayTests
 {
     [Theory]
-    [InlineData(GameTypes.Solo, 1)]
-    [InlineData(GameTypes.Duel, 2)]
-    [InlineData(GameTypes.Team, 3)]
-    public void Plan_then_Apply_equals_playing_the_sequence_step_by_step(int gameType, int seed)
+    [InlineData(GameTypes.Solo, 1, false)]
+    [InlineData(GameTypes.Duel, 2, false)]
+    [InlineData(GameTypes.Team, 3, false)]
+    // Numbers the game never rolls and progress outside -1..56 must still follow the same sequence.
+    [InlineData(GameTypes.Solo, 4, true)]
+    [InlineData(GameTypes.Team, 5, true)]
+    public void Plan_then_Apply_equals_playing_the_sequence_step_by_step(int gameType, int seed, bool odd)
     {
         var random = new Random(seed);
         int captures = 0, leftBehind = 0;
         for (int round = 0; round < 3000; round++)
         {
-            int[] board = CrowdedBoard(random);
-            int pawn = random.Next(16), dNum = random.Next(1, 7);
+            int[] board = CrowdedBoard(random, odd);
+            int pawn = random.Next(16), dNum = odd ? random.Next(-3, 9) : random.Next(1, 7);
             int[] before = (int[])board.Clone();
 
             bool legal = MoveRules.Plan(board, gameType, pawn, dNum, out MovePlan plan);
             Assert.Equal(before, board);
+            Assert.Equal(MoveRules.Validate(board, pawn, dNum), legal);
+            Assert.Equal(legal, (MoveRules.LegalMask(board, pawn / 4, dNum) >> pawn % 4 & 1) == 1);
 
             int[] expected = (int[])board.Clone();
             (bool again, bool won, List<int> sentHome, int captured) = PlayLiterally(expected, gameType, pawn, dNum);
@@ -42,7 +47,7 @@ public class ReplayTests
     }
 
     // Pawns bunched on a few tiles so that groups, captures and left-behind pawns are common.
-    private static int[] CrowdedBoard(Random random)
+    private static int[] CrowdedBoard(Random random, bool odd)
     {
         int[] hot = [random.Next(52), random.Next(52), random.Next(52)];
         int[] board = new int[16];
@@ -54,6 +59,7 @@ public class ReplayTests
             int onHot = ((tile - 13 * seat) % 52 + 52) % 52;
             board[pawn] = roll switch
             {
+                0 when odd => random.Next(2) == 0 ? random.Next(-5, -1) : random.Next(57, 60),
                 0 => -1,
                 1 => random.Next(51, 57),
                 _ when onHot <= 50 && roll < 8 => onHot,

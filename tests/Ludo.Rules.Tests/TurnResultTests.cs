@@ -2,7 +2,7 @@ namespace Ludo.Rules.Tests;
 
 public class TurnResultTests
 {
-    public static TheoryData<string, int, (int, int)[], int, bool, bool, MoveOutcome> Cases => new()
+    public static TheoryData<string, int, (int Pawn, int Progress)[], int, bool, bool, MoveOutcome> Cases => new()
     {
         // name, game type, board, dice for pawn 0, moves again, game won, log line
         { "plain move", GameTypes.Solo, [(0, 10)], 5, false, false, MoveOutcome.None },
