@@ -25,9 +25,39 @@ public sealed class Connection
         _socket = socket;
     }
 
-    public event MessageReceivedEventHandler? OnMessage;
+    // Messages that came before anyone listened wait here (the service may greet at once, before the
+    // caller's success callback has added its handler); all of this runs on the delivery thread.
+    private readonly Queue<Message> _backlog = new();
+    private readonly object _gate = new();
+    private MessageReceivedEventHandler? _onMessage;
+    private DisconnectEventHandler? _onDisconnect;
+    private string? _pendingDisconnect;
 
-    public event DisconnectEventHandler? OnDisconnect;
+    public event MessageReceivedEventHandler? OnMessage
+    {
+        add
+        {
+            lock (_gate) _onMessage += value;
+            CallbackThread.Default.Post(Drain);
+        }
+        remove
+        {
+            lock (_gate) _onMessage -= value;
+        }
+    }
+
+    public event DisconnectEventHandler? OnDisconnect
+    {
+        add
+        {
+            lock (_gate) _onDisconnect += value;
+            CallbackThread.Default.Post(Drain);
+        }
+        remove
+        {
+            lock (_gate) _onDisconnect -= value;
+        }
+    }
 
     public string RoomId { get; }
 
@@ -68,6 +98,34 @@ public sealed class Connection
 
     /// <summary>Closes the connection; the disconnect notice follows on the delivery thread.</summary>
     public void Disconnect() => _ = CloseAsync(WebSocketCloseStatus.NormalClosure, "client disconnected");
+
+    /// <summary>Hands waiting messages, then the disconnect notice, to the handlers there are (delivery thread only).</summary>
+    private void Drain()
+    {
+        while (true)
+        {
+            MessageReceivedEventHandler? onMessage;
+            Message? next = null;
+            lock (_gate)
+            {
+                onMessage = _onMessage;
+                if (onMessage != null && _backlog.Count > 0) next = _backlog.Dequeue();
+            }
+            if (next == null) break;
+            onMessage!(this, next);
+        }
+        DisconnectEventHandler? onDisconnect;
+        string? reason;
+        lock (_gate)
+        {
+            // the notice waits for the messages before it
+            if (_pendingDisconnect == null || _onDisconnect == null || (_backlog.Count > 0 && _onMessage != null)) return;
+            onDisconnect = _onDisconnect;
+            reason = _pendingDisconnect;
+            _pendingDisconnect = null;
+        }
+        onDisconnect(this, reason);
+    }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
@@ -136,7 +194,14 @@ public sealed class Connection
                 if (r.MessageType != WebSocketMessageType.Binary || !WireFormat.TryDecode(buffer.AsMemory(0, length), out var message, out _))
                     continue; // the service sends only well-formed binary frames; anything else is dropped
                 var m = message!;
-                CallbackThread.Default.Post(() => OnMessage?.Invoke(this, m));
+                CallbackThread.Default.Post(() =>
+                {
+                    lock (_gate)
+                    {
+                        if (_backlog.Count < 1024) _backlog.Enqueue(m);
+                    }
+                    Drain();
+                });
             }
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -151,7 +216,11 @@ public sealed class Connection
                 _stop.Cancel();
                 _socket.Dispose();
                 var why = reason;
-                CallbackThread.Default.Post(() => OnDisconnect?.Invoke(this, why));
+                CallbackThread.Default.Post(() =>
+                {
+                    lock (_gate) _pendingDisconnect = why;
+                    Drain();
+                });
             }
         }
     }

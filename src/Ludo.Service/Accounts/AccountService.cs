@@ -16,7 +16,7 @@ namespace Ludo.Service.Accounts;
 /// registration needs a fresh identity proof, and login needs a fresh proof or a device secret that an
 /// earlier proven login registered.
 /// </summary>
-public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, TimeProvider time)
+public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
 {
     public const string ConnectionId = "simpleuser";
 
@@ -186,5 +186,5 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
 
     private static string NewNetId() => "n" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
 
-    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+    private long Now => time.UtcNow.Ticks;
 }

@@ -1,10 +1,11 @@
+using Ludo.Service.Hosting;
 namespace Ludo.Service.Grains;
 
 /// <summary>
 /// Room listings of one type. A room stays listed while someone is connected; a room nobody
 /// connects to within <see cref="EmptyGrace"/> of its last activity is dropped.
 /// </summary>
-public sealed class RoomDirectoryGrain(TimeProvider time) : Grain, IRoomDirectoryGrain
+public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirectoryGrain
 {
     public const int MaxRooms = 20_000;
 
@@ -88,5 +89,5 @@ public sealed class RoomDirectoryGrain(TimeProvider time) : Grain, IRoomDirector
         if (drop != null) foreach (var id in drop) _rooms.Remove(id);
     }
 
-    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+    private long Now => time.UtcNow.Ticks;
 }

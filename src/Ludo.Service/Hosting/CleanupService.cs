@@ -1,3 +1,4 @@
+using Ludo.Service.Hosting;
 using Ludo.Service.Data;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Hosting;
@@ -6,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Service.Hosting;
 
 /// <summary>Deletes expired sessions, spent proofs, nonces, codes and old send records now and then.</summary>
-internal sealed class CleanupService(ILudoDb dbs, TimeProvider time, ILogger<CleanupService> log) : BackgroundService
+internal sealed class CleanupService(ILudoDb dbs, ServiceClock time, ILogger<CleanupService> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -15,7 +16,7 @@ internal sealed class CleanupService(ILudoDb dbs, TimeProvider time, ILogger<Cle
         {
             try
             {
-                var now = time.GetUtcNow().UtcDateTime.Ticks;
+                var now = time.UtcNow.Ticks;
                 var old = now - 2 * TimeSpan.TicksPerHour;
                 await using var db = dbs.Create();
                 await db.Sessions.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop);

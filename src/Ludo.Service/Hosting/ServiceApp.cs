@@ -39,7 +39,7 @@ public static class ServiceApp
 
         var s = builder.Services;
         s.AddSingleton(settings);
-        s.TryAddSingleton(TimeProvider.System);
+        s.TryAddSingleton<ServiceClock>();
         s.AddSingleton<ServiceKeys>();
         s.AddSingleton<Catalog>();
         s.AddSingleton<AccountService>();

@@ -13,7 +13,7 @@ namespace Ludo.Service.Identity;
 /// The platform games account stand-in: the device holds a P-256 key pair; the service hands out a
 /// single-use nonce, checks the device's signature of it and proves the user id, a hash of the public key.
 /// </summary>
-public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, TimeProvider time)
+public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
 {
     public async Task<DeviceNonceResponse> NewNonceAsync(CancellationToken ct = default)
     {
@@ -64,5 +64,5 @@ public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, Se
         return Outcome<ProofResponse>.Success(new ProofResponse(proof, userId));
     }
 
-    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+    private long Now => time.UtcNow.Ticks;
 }

@@ -14,7 +14,7 @@ namespace Ludo.Service.Identity;
 /// minutes and a few tries, with limits on how many are sent per number and per caller address.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
-public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, TimeProvider time)
+public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time)
 {
     public const string CountryCode = "+91";
 
@@ -92,5 +92,5 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         return HMACSHA256.HashData(keys.CodeKey, data.AsSpan(0, salt.Length + number.Length + 1 + code.Length));
     }
 
-    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+    private long Now => time.UtcNow.Ticks;
 }

@@ -14,7 +14,7 @@ namespace Ludo.Service.Lobby;
 /// (through its account grain); every balance change still goes through the conditional updates of
 /// <see cref="WalletStore"/>, so a second node or a game room paying prizes cannot break the balance.
 /// </summary>
-public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings settings, ServiceKeys keys, TimeProvider time)
+public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
 {
     public const string UserProfileData = "UserProfileData";
     public const string CreateProfile = "CreateProfile";
@@ -159,7 +159,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
 
     private async Task<Message> SpinAsync(long accountId, CancellationToken ct)
     {
-        var now = time.GetUtcNow().UtcDateTime;
+        var now = time.UtcNow;
         await using var db = dbs.Create();
         var p = await db.Profiles.AsNoTracking().SingleOrDefaultAsync(x => x.AccountId == accountId, ct);
         if (p == null) return Fail("PL_SPIN", "Create your profile first.");
@@ -299,7 +299,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
 
     public static Message Fail(string type, string text) => Message.Create(type, Error, text);
 
-    private long Now => time.GetUtcNow().UtcDateTime.Ticks;
+    private long Now => time.UtcNow.Ticks;
 }
 
 /// <summary>The know-your-customer states, as the profile's m_iapState carries them.</summary>

@@ -12,7 +12,7 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, TimeProvider time)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time)
 {
     public const int MaxDataEntries = 16;
     public const int MaxKeyLength = 32;
@@ -62,7 +62,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, TimeProv
     public bool TryReadTicket(string? joinKey, out JoinTicket ticket)
     {
         ticket = default;
-        if (!SignedToken.TryRead(keys.JoinKey, joinKey, ProofKinds.RoomJoin, time.GetUtcNow().UtcDateTime.Ticks, out var c)) return false;
+        if (!SignedToken.TryRead(keys.JoinKey, joinKey, ProofKinds.RoomJoin, time.UtcNow.Ticks, out var c)) return false;
         var nl = c.Extra.IndexOf('\n');
         if (nl <= 0 || !long.TryParse(c.Subject, out var accountId)) return false;
         ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..]);
@@ -79,7 +79,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, TimeProv
     private JoinResponse Ticket(long accountId, string type, string roomId)
     {
         var key = SignedToken.Issue(keys.JoinKey, new SignedToken.Claims(ProofKinds.RoomJoin, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            type + "\n" + roomId, SignedToken.NewId(), time.GetUtcNow().UtcDateTime.Ticks + JoinKeyLifetime.Ticks));
+            type + "\n" + roomId, SignedToken.NewId(), time.UtcNow.Ticks + JoinKeyLifetime.Ticks));
         return new JoinResponse(roomId, key);
     }
 
