@@ -1,0 +1,3 @@
+using Ludo.AssetGen;
+
+return AssetGenCommand.Run(args, Console.Out);
