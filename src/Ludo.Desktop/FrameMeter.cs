@@ -14,11 +14,10 @@ internal static class FrameMeter
     public static int Run(EngineHost host, int frames)
     {
         var times = new double[frames];
-        var rng = new Random(5);
         for (var i = 0; i < 30; i++) host.Loop.Step(); // scene load and first pictures
         for (var i = 0; i < frames && !host.Graphics.ShouldClose; i++)
         {
-            PlaySeatZero(rng);
+            PlaySeatZero();
             var t0 = Stopwatch.GetTimestamp();
             host.Loop.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -30,18 +29,23 @@ internal static class FrameMeter
         return 0;
     }
 
-    private static void PlaySeatZero(Random rng)
+    private static readonly Random Rng = new(5);
+
+    /// <summary>Plays the seats of this screen as a person would: roll, then a random legal pawn when there is a choice.</summary>
+    public static void PlaySeatZero()
     {
+        var rng = Rng;
         var gm = Gameplay_Manager.inst;
         var bm = Board_Manager.inst;
         var m = Gameplay_Manager.match;
-        if (gm == null || bm == null || m.turnSeatIndex != 0 || gm.playerTurnComplete || m.winnerIDs is { Count: > 0 }) return;
+        var here = m.mmData.pot == 0 || m.turnSeatIndex == 0;
+        if (gm == null || bm == null || !here || gm.playerTurnComplete || m.winnerIDs is { Count: > 0 }) return;
         if (m.diceState != (int)Constants.DiceState.Rolled)
         {
             gm.TakeTurn_Dice();
             return;
         }
-        var legal = Enumerable.Range(0, 4).Where(p => bm.Validate_Move(p, m.tData.dNum)).ToList();
+        var legal = Enumerable.Range(m.turnSeatIndex * 4, 4).Where(p => bm.Validate_Move(p, m.tData.dNum)).ToList();
         if (legal.Count >= 2) gm.UI_TakeTurn_Pawn(legal[rng.Next(legal.Count)]);
     }
 

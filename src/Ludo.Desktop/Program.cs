@@ -52,14 +52,18 @@ public static class Program
                 host.Run();
                 return 0;
             }
-            host.RunFrames(options.Frames - 1);
+            for (var i = 0; i < options.Frames - 1 && !host.Graphics.ShouldClose; i++)
+            {
+                if (options.AutoPlay) FrameMeter.PlaySeatZero();
+                host.Loop.Step();
+            }
             host.Graphics.CaptureScreen(options.Screenshot);
             host.RunFrames(1);
             return File.Exists(options.Screenshot) ? 0 : 1;
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0);
+    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false);
 
     /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
     internal static Options ParseArgs(string[] args)
@@ -71,6 +75,7 @@ public static class Program
         var quick = false;
         var bots = true;
         var measure = 0;
+        var autoPlay = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -85,6 +90,9 @@ public static class Program
                 case "--measure" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0:
                     measure = m;
                     i++;
+                    break;
+                case "--autoplay":
+                    autoPlay = true;
                     break;
                 case "--demo":
                     demo = true;
@@ -108,6 +116,6 @@ public static class Program
                     break;
             }
         }
-        return new Options(screenshot, frames, demo, type, quick, bots, measure);
+        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay);
     }
 }

@@ -41,8 +41,9 @@ internal static class MatchScene
     {
         var board = parts.BoardRoot;
         var cellTrack = SceneKit.Load("Board/Common/Track");
-        SceneKit.Child(board, "Frame", null, 15.6f, 0).SceneObject.AddComponent<FrameView>();
-        SceneKit.Child(board, "Centre", SceneKit.Load("Board/Common/Centre"), 3.0f, 2);
+        // The frame's white inner square is 960 of its 1056 pixels: the 15 cells fill it exactly.
+        SceneKit.Child(board, "Frame", SceneKit.Load("Board/Common/Background"), 15f * 1056f / 960f, 0);
+        SceneKit.Child(board, "Centre", SceneKit.Load("Board/Common/Centre"), 3.0f, 1);
 
         for (var t = 0; t < 52; t++)
         {
@@ -75,7 +76,8 @@ internal static class MatchScene
                 var sr = SceneKit.Child(parts.Tiles[52 + seat * 6 + k].SceneObject, "Lane", null, 0.96f, 3);
                 SceneKit.BindSprite(sr, $"P{seat}{Constants.GE_PL_Tile}", 0.96f);
             }
-            var finish = SceneKit.Child(parts.BoardRoot, $"Finish{seat}", null, 3.0f, 3);
+            // Each seat's triangle stands on the side of the centre square where its lane arrives.
+            var finish = SceneKit.Child(parts.BoardRoot, $"Finish{seat}", null, 3.0f, 2, FinishOffset(seat));
             SceneKit.BindSprite(finish, $"P{seat}{Constants.GE_PL_Fnsh}", 3.0f);
             finish.Transform.LocalEulerAngles = new Vector3(0, 0, FinishAngle(seat));
 
@@ -91,8 +93,16 @@ internal static class MatchScene
     // The start arrow points along the track; the track leaves seat 0's start upward.
     private static float ArrowAngle(int seat) => 90f - 90f * seat;
 
-    // Seat 0's finish triangle points from the left arm toward the centre... its lane comes from below.
+    // The triangle picture points up; seat 0's lane comes from below, then clockwise: left, top, right.
     private static float FinishAngle(int seat) => -90f * seat;
+
+    private static Vector2 FinishOffset(int seat) => seat switch
+    {
+        0 => new Vector2(0, -0.75f),
+        1 => new Vector2(-0.75f, 0),
+        2 => new Vector2(0, 0.75f),
+        _ => new Vector2(0.75f, 0),
+    };
 
     private static void BuildPawns(MatchSceneParts parts)
     {
@@ -101,7 +111,7 @@ internal static class MatchScene
             var pawn = parts.Pawns[id];
             var seat = id / 4;
             var o = pawn.SceneObject;
-            var shadow = SceneKit.Child(o, "Shadow", SceneKit.Load("Board/Common/Shadow"), 0.8f, 200, new Vector2(0, -0.28f), new Color(0, 0, 0, 0.35f));
+            var shadow = SceneKit.Child(o, "Shadow", SceneKit.Load("Board/Common/Shadow") ?? SceneKit.Load("Board/Common/Dome"), 0.8f, 200, new Vector2(0, -0.28f), new Color(0, 0, 0, 0.35f));
             var ring = SceneKit.Child(o, "Ring", null, 1.15f, 200, new Vector2(0, -0.15f));
             SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", 1.15f);
             var body = SceneKit.Child(o, "Body", null, 1.05f, 201, new Vector2(0, 0.18f));
@@ -146,16 +156,5 @@ internal static class MatchScene
         });
 
         EndPanels.Build(root, parts);
-    }
-}
-
-/// <summary>The board's wooden frame and the white cross under the tiles, drawn as plain shapes.</summary>
-internal sealed class FrameView : Component
-{
-    protected override void Awake()
-    {
-        var sr = GetComponent<SpriteRenderer>()!;
-        sr.Sprite = SceneKit.Load("Board/Common/Frame");
-        SceneKit.Fit(sr, 15.6f);
     }
 }

@@ -25,7 +25,7 @@ internal sealed class PawnView : Component
         Body.SortingOrder = order;
 
         var movable = IsMovable();
-        Ring.Enabled = movable;
+        Ring.Enabled = movable && Ring.Sprite != null;
         if (movable)
         {
             var pulse = 1.05f + 0.12f * MathF.Sin(Time.UnscaledNow * 7f);

@@ -24,6 +24,7 @@ internal static class SceneKit
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(offset, 0);
         var sr = AddSprite(o, sprite, order, color);
+        sr.Enabled = sprite != null; // a renderer without a picture would draw a plain quad
         Fit(sr, size);
         return sr;
     }
@@ -43,6 +44,7 @@ internal static class SceneKit
         ValueBinding.On(sr, key, v =>
         {
             sr.Sprite = v as Sprite;
+            sr.Enabled = sr.Sprite != null;
             Fit(sr, size);
         });
     }
