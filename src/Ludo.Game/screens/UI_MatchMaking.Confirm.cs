@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+public sealed partial class UI_MatchMaking
+{
+    public const string BotPot = "Bot";
+
+    /// <summary>The request built by the last <see cref="Confirm"/>, so that the search screen can cancel it.</summary>
+    public Network_Manager.MatchMakingData mmData;
+
+    /// <summary>Where a confirmed coin or cash request goes; none until online play is there.</summary>
+    public static Action<Network_Manager.MatchMakingData>? onlineMatchMaking;
+
+    /// <summary>Cancels an online request; none until online play is there.</summary>
+    public static Action<Network_Manager.MatchMakingData>? onlineMatchMakingCancel;
+
+    public const string OnlineUnavailableTitle = "Online play";
+
+    public const string OnlineUnavailableText = "Coin and cash pots need online play, which is not available yet.\nPlay against the computer or pass-and-play meanwhile.";
+
+    /// <summary>
+    /// Stores the choice, builds the request and starts it: an offline match at once; an online pot after
+    /// the wallet check and the player's confirmation of the prize.
+    /// </summary>
+    public void Confirm()
+    {
+        if (boards.Length == 0) return;
+        var b = boards[Math.Clamp(selected, 0, boards.Length - 1)];
+
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, quick);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Board, b.id, true);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Game, (int)game);
+
+        var pot = ParsePot(potA ? b.pot_A : b.pot_B);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Pot, pot, true);
+
+        var pool = PrizePool(game, pot);
+        Util_Debug.Log("Pool : " + pool.ToString(CultureInfo.InvariantCulture));
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Pool, pool);
+
+        var request = new Network_Manager.MatchMakingData
+        {
+            quick = quick,
+            pot = pot,
+            pool = pool,
+            gameType = game,
+            platform = b.platform,
+        };
+        request.code = request.Get_GameCode();
+        request.plrCount = game == Network_Manager.GameType.Duel ? 2 : 4;
+        mmData = request;
+
+        switch (b.platform)
+        {
+            case Network_Manager.Playtform.Bot:
+            case Network_Manager.Playtform.Local:
+                if (Offline_Manager.inst == null) Util_Debug.LogError("Offline_Manager not INSTANTIATED");
+                else Offline_Manager.inst.Start_MatchMaking(request);
+                return;
+            case Network_Manager.Playtform.Coin when Wallet(Constants.GV_Coin) < pot:
+                Util_MessageBox.Show("Not enough Coins", "Please select the Valid Coin pot", Util_MessageBox.BTN.Okay, null);
+                return;
+            case Network_Manager.Playtform.Cash when Wallet(Constants.GV_Cash) < pot:
+                Util_MessageBox.Show("Not enough Cash", "Please select the Valid Cash pot.", Util_MessageBox.BTN.Okay, null);
+                return;
+        }
+
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show("Confirmation", ConfirmationText(request), Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        {
+            box?.SelfDestruct();
+            if (answer == Util_MessageBox.BTN.Okay) Start_Matchmaking(request);
+        });
+    }
+
+    /// <summary>Leaves the pot menu for the search screen and asks for an online match.</summary>
+    public void Start_Matchmaking(Network_Manager.MatchMakingData request)
+    {
+        var start = onlineMatchMaking;
+        if (start == null)
+        {
+            Util_MessageBox.Show(OnlineUnavailableTitle, OnlineUnavailableText, Util_MessageBox.BTN.Okay, null);
+            return;
+        }
+        UI_Manager.inst?.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Pot, null);
+        UI_Manager.inst?.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Search, null);
+        start(request);
+    }
+
+    /// <summary>Cancels the last confirmed request (the search screen's cancel).</summary>
+    public void Stop_MatchMaking() => onlineMatchMakingCancel?.Invoke(mmData);
+
+    /// <summary>A pot's value: its decimal number, -1 for "Bot", 0 for anything else.</summary>
+    public static int ParsePot(string? text)
+    {
+        if (text == BotPot) return -1;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    /// <summary>What the winner gets: twice the pot in a solo game, the pot × 1.8 rounded in a duel or team game.</summary>
+    public static int PrizePool(Network_Manager.GameType type, int pot) => type switch
+    {
+        Network_Manager.GameType.Solo => pot * 2,
+        // In decimal, so that 1.8 is exact; a whole pot times 1.8 never ends in a half.
+        Network_Manager.GameType.Duel or Network_Manager.GameType.Team => (int)Math.Round(pot * 1.8m, MidpointRounding.AwayFromZero),
+        _ => 0,
+    };
+
+    /// <summary>The text of the confirmation box for an online request.</summary>
+    public static string ConfirmationText(Network_Manager.MatchMakingData request)
+    {
+        var currency = request.platform.ToString();
+        var sb = new StringBuilder();
+        sb.Append("Matchmaking Request for\n");
+        sb.Append(request.quick ? "2" : "4");
+        sb.Append(" Pawn, ");
+        sb.Append(request.gameType.ToString());
+        sb.Append(" Game\nFor POT of ");
+        sb.Append(request.pot.ToString(CultureInfo.InvariantCulture));
+        sb.Append(' ').Append(currency);
+        sb.Append("\nWinner gets ");
+        sb.Append(request.pool.ToString(CultureInfo.InvariantCulture));
+        sb.Append(' ').Append(currency);
+        sb.Append(request.gameType == Network_Manager.GameType.Solo ? "\n Runner-Up gets money back." : ".");
+        return sb.ToString();
+    }
+
+    private static int Wallet(string key) => Util_GlobalValues.Get_Value(key) is int v ? v : 0;
+}
