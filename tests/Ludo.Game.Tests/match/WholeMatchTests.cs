@@ -13,8 +13,11 @@ public sealed class WholeMatchTests
     [InlineData(GameType.Team, false, true)]
     [InlineData(GameType.Team, true, true)]
     [InlineData(GameType.Duel, false, false)]
+    [InlineData(GameType.Duel, true, false)]
+    [InlineData(GameType.Solo, false, false)]
     [InlineData(GameType.Solo, true, false)]
     [InlineData(GameType.Team, false, false)]
+    [InlineData(GameType.Team, true, false)]
     public void A_match_runs_from_the_first_roll_to_its_winner_and_one_end_screen(GameType type, bool quick, bool bots)
     {
         using var f = new MatchFixture(seed: 7);
