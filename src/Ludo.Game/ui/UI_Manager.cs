@@ -3,8 +3,9 @@ using Ludo.Engine;
 namespace Ludo.Game;
 
 /// <summary>
-/// Registry of the named UI elements of the scenes; opens and closes them by name and dispatches
-/// the UI actions that controls and game code raise.
+/// Registry of the named UI elements of the scenes; opens and closes them by name with their tween
+/// effects, keeps the back stack for the back key, and dispatches the UI actions that controls and game
+/// code raise. One manager lives across scene loads; each scene brings its own element list.
 /// </summary>
 public sealed partial class UI_Manager : Component
 {
@@ -37,94 +38,304 @@ public sealed partial class UI_Manager : Component
         public static bool operator !=(UIElements a, UIElements b) => !a.Equals(b);
     }
 
+    public Game_Manager? gm;
+    public Network_Manager? nm;
+    public Sound_Manager? sm;
+
+    /// <summary>The registry, in registration order; the scene fills it.</summary>
     public List<UIElements> uiElements = [];
+
+    /// <summary>The back stack; its top is the last element opened.</summary>
     public List<UIElements> activeElement = [];
+
+    /// <summary>Rematch requests seen in the current match, 0 to 3.</summary>
     public int remReq;
+
+    /// <summary>
+    /// How a store build starts a purchase by product identifier, once the store purchasing library has
+    /// initialised; none until then (and on the desktop), and an IAP action then does nothing.
+    /// </summary>
+    public static System.Action<string>? StorePurchase;
+
+    /// <summary>The store page opened by an IAP action outside store builds (a setting).</summary>
+    public static string StorePageUrl => GameSettings.Get("LUDO_STORE_PAGE_URL", "StorePageUrl", "https://vornek-ludo.example/store");
+
+    private GameLoop? _loop;
 
     protected override void Awake()
     {
         if (inst != null && inst != this && !inst.IsGone)
         {
-            // The surviving manager takes over the newcomer's scene registry.
-            foreach (var e in uiElements) inst.Add_UIElement(e.name, e.target);
+            // The survivor takes this scene's registry (the list itself, so elements the scene adds
+            // after creating the manager still arrive) and keeps its back stack and rematch count.
+            inst.uiElements = uiElements;
             SceneObject.Destroy(SceneObject);
             return;
         }
         inst = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
+        _loop = Loop;
+        _loop.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnEnable()
+    {
+        if (inst != this) return;
+        gm = Game_Manager.inst;
+        nm = Network_Manager.inst;
+        sm = Sound_Manager.inst;
+    }
+
+    protected override void Update()
+    {
+        if (inst != this) return;
+        if (Input.GetKeyDown(Key.Escape)) UI_Back();
     }
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        if (inst != this) return;
+        if (_loop != null) _loop.Scenes.SceneLoaded -= OnSceneLoaded;
+        inst = null;
     }
 
+    // Rematch requests belong to one match: a new scene, whether the rematch itself or the menu, starts from none.
+    private void OnSceneLoaded(Scene scene) => remReq = 0;
+
+    // ---------------- registry ----------------
+
+    /// <summary>
+    /// The first record registered under <paramref name="name"/> (ordinal), or nothing, with the warning
+    /// "Popup Not Found". A record whose object was destroyed with an earlier scene no longer counts.
+    /// </summary>
     public UIElements? Get_UIElement(string name)
     {
-        // Elements of an unloaded scene are gone; forget them.
-        uiElements.RemoveAll(e => e.target == null || e.target.IsDestroyed);
         foreach (var e in uiElements)
-            if (string.Equals(e.name, name, StringComparison.Ordinal))
+            if (string.Equals(e.name, name, StringComparison.Ordinal) && !IsDead(e))
                 return e;
         Util_Debug.LogWarning("Popup Not Found " + name);
         return null;
     }
 
+    /// <summary>Appends a record unless one with that name is registered (a record of a destroyed object gives way).</summary>
     public void Add_UIElement(string name, SceneObject? element)
     {
-        foreach (var e in uiElements)
-            if (e.name == name && e.target != null && !e.target.IsDestroyed) return;
-        uiElements.RemoveAll(e => e.name == name);
+        for (var i = 0; i < uiElements.Count; i++)
+        {
+            if (!string.Equals(uiElements[i].name, name, StringComparison.Ordinal)) continue;
+            if (!IsDead(uiElements[i])) return;
+            uiElements[i] = new UIElements(name, element);
+            return;
+        }
         uiElements.Add(new UIElements(name, element));
     }
 
+    private static bool IsDead(UIElements e) => e.target != null && e.target.IsGone;
+
+    // ---------------- actions ----------------
+
+    /// <summary>
+    /// Runs one UI action. For Enable, Disable, Open and Close it returns the element's object when the
+    /// name is registered, else none. Main thread only; see <see cref="Take_Action_ThreadSafe"/>.
+    /// </summary>
     public SceneObject? Take_Action(Action action, string target, object? value)
     {
+        target ??= "";
         switch (action)
         {
             case Action.Enable:
             {
-                var e = Get_UIElement(target);
-                if (e?.target == null) return null;
-                if (!e.Value.target.ActiveSelf) e.Value.target.SetActive(true);
-                return e.Value.target;
+                if (Element(target) is not { } obj) return null;
+                if (!obj.ActiveSelf) obj.SetActive(true);
+                else obj.GetComponent<UI_Element>()?.Run_EnableSteps();
+                return obj;
             }
             case Action.Disable:
             {
-                var e = Get_UIElement(target);
-                e?.target?.SetActive(false);
-                return e?.target;
+                if (Element(target) is not { } obj) return null;
+                obj.SetActive(false);
+                return obj;
             }
             case Action.Open:
-            {
-                var e = Get_UIElement(target);
-                if (e?.target == null) return null;
-                if (target is not (Constants.UI_BG_Block or Constants.UI_Title or Constants.UI_Loading) &&
-                    (activeElement.Count == 0 || activeElement[^1] != e.Value))
-                    activeElement.Add(e.Value);
-                e.Value.target.SetActive(true);
-                Util_GlobalValues.Set_Value(Constants.UI_Active, target);
-                return e.Value.target;
-            }
+                return Open(target);
             case Action.Close:
-            {
-                var e = Get_UIElement(target);
-                if (e?.target == null) return null;
-                activeElement.Remove(e.Value);
-                e.Value.target.SetActive(false);
-                return e.Value.target;
-            }
+                return Close(target);
+            case Action.IAP:
+                Purchase(target);
+                return null;
+            case Action.GlobalValue:
+                Util_GlobalValues.Set_Value(target, value, false);
+                return null;
+            case Action.Function:
+                Run_Function(target);
+                return null;
+            case Action.SendChat:
+                if (target.Length > 0) ByName.Call(nameof(Network_Manager), "Challenge_ChatMsg", target);
+                return null;
+            case Action.Customize:
+                ByName.Call("Net_GameSparks", "Customize", target, value as string);
+                return null;
             default:
                 return null;
         }
     }
 
-    /// <summary>Shows a chat line in the bubble of seat <paramref name="sIndex"/>.</summary>
-    public void Show_ChallengeChat(int sIndex, string msg)
+    /// <summary>
+    /// Runs <see cref="Take_Action"/> 0.1 s later from the frame loop; safe from any thread (service
+    /// callbacks use it). Returns at once.
+    /// </summary>
+    public void Take_Action_ThreadSafe(Action action, string target, object? value)
     {
-        if (sIndex is < 0 or > 3) return;
-        var prefix = "P" + sIndex;
-        Util_GlobalValues.Set_Value(prefix + Constants.GE_PL_Chat, msg);
-        Take_Action(Action.Open, prefix + Constants.UI_TT_ChalMsg, null);
+        var manager = this;
+        TweenSystem.For(SceneObject.Loop).DelayedCall(SceneObject, Constants.GT_TimeInvoke,
+            () => manager.Take_Action(action, target, value));
+    }
+
+    // The registered object of a name; none (with the warning) when unknown, or registered without one.
+    private SceneObject? Element(string name) => Get_UIElement(name)?.target;
+
+    private static bool IsStackFree(string name) =>
+        name is Constants.UI_BG_Block or Constants.UI_Title or Constants.UI_Loading;
+
+    private void Push(string name, UIElements record)
+    {
+        if (IsStackFree(name)) return;
+        if (activeElement.Count == 0 || activeElement[^1] != record) activeElement.Add(record);
+    }
+
+    private void Pop(string name, UIElements record)
+    {
+        if (IsStackFree(name)) return;
+        if (activeElement.Count > 0 && activeElement[^1] == record) activeElement.RemoveAt(activeElement.Count - 1);
+    }
+
+    private SceneObject? Open(string name)
+    {
+        if (Get_UIElement(name) is not { } record || record.target is not { } obj) return null;
+        var ui = obj.GetComponent<UI_Element>();
+        if (ui == null)
+        {
+            // Plain panels (the match scene's end panels and chat bubbles) have no effects: they simply show.
+            Push(name, record);
+            obj.SetActive(true);
+            Util_GlobalValues.Set_Value(Constants.UI_Active, name);
+            return obj;
+        }
+
+        Push(name, record);
+        var fx = ui.get_Tween;
+        if (obj.ActiveSelf && fx != null && fx.IsTweening() && fx.lastEffect == Util_Tween.EffectClose)
+        {
+            // Re-opened while still closing: the close would hide it at its end, so finish it now and open afresh.
+            fx.Stop_Tween();
+        }
+
+        if (obj.ActiveSelf)
+        {
+            ui.Run_EnableSteps();
+            Util_Debug.Log("Force Open :" + name);
+            Util_GlobalValues.Set_Value(Constants.UI_Active, name);
+        }
+        else
+        {
+            if (fx == null)
+            {
+                Util_Debug.LogWarning("No tween effects on " + name);
+                return obj;
+            }
+            var handle = fx.Execute_Effect(Util_Tween.EffectOpen);
+            if (handle.IsNone) return obj;
+            handle.SetOnComplete(() => Util_GlobalValues.Set_Value(Constants.UI_Active, name));
+        }
+
+        switch (name)
+        {
+            case Constants.UI_Menu_Pot:
+                ByName.Call("CustomAdsManager", "ShowAd_s", true);
+                break;
+            case Constants.UI_Menu_Main:
+                ByName.Call("CustomAdsManager", "ShowAd_s", false);
+                break;
+            case Constants.UI_Menu_Search or Constants.UI_PP_Store or Constants.UI_PP_Customize:
+                ByName.Call("CustomAdsManager", "HideAllAd_S");
+                break;
+        }
+        return obj;
+    }
+
+    private SceneObject? Close(string name)
+    {
+        if (Get_UIElement(name) is not { } record || record.target is not { } obj) return null;
+        var ui = obj.GetComponent<UI_Element>();
+        if (ui == null)
+        {
+            if (!obj.ActiveSelf) return obj;
+            Pop(name, record);
+            obj.SetActive(false);
+            return obj;
+        }
+
+        var fx = ui.get_Tween;
+        if (!obj.ActiveSelf)
+        {
+            // Closed while its open still waits out its delay: the open would show it after the close, so cancel it.
+            if (fx != null && fx.IsTweening() && fx.lastEffect == Util_Tween.EffectOpen)
+            {
+                Tween.Cancel(fx.lastFX);
+                Tween.Cancel(obj);
+                Pop(name, record);
+            }
+            return obj;
+        }
+
+        if (name is Constants.UI_PP_Store or Constants.UI_PP_Customize)
+            ByName.Call("CustomAdsManager", "ShowLastActiveAd_s");
+        Pop(name, record);
+        if (fx == null) Util_Debug.LogWarning("No tween effects on " + name);
+        else fx.Execute_Effect(Util_Tween.EffectClose);
+        return obj;
+    }
+
+    private void Purchase(string productId)
+    {
+        if (!Game_Manager.ForPlayStore)
+        {
+            Browser.Open(StorePageUrl);
+            return;
+        }
+        StorePurchase?.Invoke(productId);
+    }
+
+    private void Run_Function(string target)
+    {
+        if (target.Length == 0) return;
+        var method = "UI_" + target;
+        if (!Has_UIFunction(method))
+        {
+            Util_Debug.LogWarning("UI function not found : " + method);
+            return;
+        }
+        Invoke(method, 0f);
+    }
+
+    private static bool Has_UIFunction(string method) =>
+        typeof(UI_Manager).GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes) != null;
+
+    // ---------------- back ----------------
+
+    /// <summary>
+    /// Steps back: with more than one element on the stack, closes the top one and opens the one under it
+    /// again (forced open, without a tween, when it is still showing).
+    /// </summary>
+    public void UI_Back()
+    {
+        // Elements of an unloaded scene cannot be shown again; stepping back to them would strand the stack.
+        activeElement.RemoveAll(IsDead);
+        if (activeElement.Count <= 1) return;
+        var top = activeElement[^1];
+        Take_Action(Action.Close, top.name, null);
+        // A top element that was no longer showing is not popped by its close; step past it all the same.
+        if (activeElement.Count > 0 && activeElement[^1] == top) activeElement.RemoveAt(activeElement.Count - 1);
+        if (activeElement.Count > 0) Take_Action(Action.Open, activeElement[^1].name, null);
     }
 }

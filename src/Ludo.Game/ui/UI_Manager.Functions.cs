@@ -1,0 +1,96 @@
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+public sealed partial class UI_Manager
+{
+    public const string QuitTitle = "Quit Match";
+    public const string QuitText = "You will lose the Match instantly, \nAre you Sure ?";
+
+    // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
+
+    /// <summary>Logs in with the saved account, 0.1 s later.</summary>
+    public void UI_Login() => ByName.Invoke_Later(nameof(Network_Manager), "User_LogIn", Constants.GT_TimeInvoke);
+
+    /// <summary>Signs in with the platform's games account, 0.1 s later.</summary>
+    public void UI_PlayService_Login() => ByName.Invoke_Later(nameof(Network_Manager), "PlayService_User_Login", Constants.GT_TimeInvoke);
+
+    /// <summary>Forgets the saved account, logs out of the service and starts again from the splash screen.</summary>
+    public void UI_LogOut()
+    {
+        Util_GlobalValues.Set_Value(Constants.GV_UserName, "", true);
+        Util_GlobalValues.Set_Value(Constants.GV_UserPass, "", true);
+        ByName.Call("Net_GameSparks", "User_LogOut");
+        Load(Constants.Scene_Splash);
+    }
+
+    /// <summary>Checks the typed one-time code.</summary>
+    public void UI_Verify() => ByName.Call(nameof(Network_Manager), "Verify_OTP");
+
+    /// <summary>Playing offline needs nothing from here: the login screen's own actions open the menu.</summary>
+    public void UI_Offline() { }
+
+    public void UI_Redeem() => ByName.Call("Net_GameSparks", "Redeem_Coupon");
+
+    /// <summary>The rematch request travels as a chat control line configured on the button; nothing to do here.</summary>
+    public void UI_ReMatch() { }
+
+    /// <summary>Asks whether to give up the match; see <see cref="Quit_Answer"/>.</summary>
+    public void UI_QuitMatch()
+    {
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show(QuitTitle, QuitText, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        {
+            box?.SelfDestruct();
+            Quit_Answer(answer);
+        });
+    }
+
+    /// <summary>
+    /// Acts on the quit dialog's answer. Okay in a local match loses it for the player 0.1 s later; in
+    /// any other match tells the others ("iQuit") and, with three or more players, leaves at once.
+    /// </summary>
+    public void Quit_Answer(Util_MessageBox.BTN answer)
+    {
+        if (answer != Util_MessageBox.BTN.Okay) return;
+        var mm = Gameplay_Manager.match.mmData;
+        if (mm.platform == Network_Manager.Playtform.Local)
+        {
+            Gameplay_Manager.inst?.Invoke(nameof(Gameplay_Manager.OnMatchLose), Constants.GT_TimeInvoke);
+            return;
+        }
+        Take_Action(Action.SendChat, "iQuit", null);
+        if (mm.plrCount >= 3) Take_Action(Action.Function, "ExitGame", null);
+    }
+
+    /// <summary>Leaves the match: forgets it, leaves the game room and returns to the main menu.</summary>
+    public void UI_ExitGame()
+    {
+        Clear_CurrentMatchCode();
+        Network_Manager.playerData.matchRunning?.Clear();
+        ByName.Call("Net_GameSparks", "LeaveGameRoom");
+        Load(Constants.Scene_MainMenu);
+    }
+
+    /// <summary>Shows a rewarded video; when it completes, asks the service for the coin reward.</summary>
+    public void UI_PlayVid() =>
+        ByName.Call("Util_AdMob", "Show_RewardAd", (System.Action)(() => ByName.Call("Net_GameSparks", "Reward_Coin")));
+
+    private void Load(int buildIndex)
+    {
+        var g = gm != null && !gm.IsGone ? gm : Game_Manager.inst;
+        if (g != null) g.Load_Scene(buildIndex);
+        else SceneManager.LoadScene(buildIndex);
+    }
+
+    // The online facade keeps the current match as a record field; its code is emptied in place.
+    private void Clear_CurrentMatchCode()
+    {
+        var facade = nm != null && !nm.IsGone ? nm : Network_Manager.inst;
+        var field = typeof(Network_Manager).GetField("curMatchData");
+        if (facade == null || field == null || field.FieldType != typeof(Network_Manager.MatchData)) return;
+        var data = (Network_Manager.MatchData)field.GetValue(facade)!;
+        data.cid = "";
+        field.SetValue(facade, data);
+    }
+}
