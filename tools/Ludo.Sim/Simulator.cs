@@ -29,7 +29,7 @@ public sealed class Simulator : IDisposable
     {
         _options = options;
         _loop = new GameLoop(new ManualClock(options.Step));
-        _runner = new OfflineMatchRunner(_loop, options.Seed);
+        _runner = new OfflineMatchRunner(_loop, options.Seed) { ReuseScene = true };
         _player = new Random(unchecked(options.Seed * 7919 + 17));
         _traceStream = trace;
         if (trace != null) _trace = new Utf8JsonWriter(trace, new JsonWriterOptions { SkipValidation = true });

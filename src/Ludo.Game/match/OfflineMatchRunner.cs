@@ -33,6 +33,12 @@ public sealed class OfflineMatchRunner
     }
 
     public Random Random { get; }
+
+    /// <summary>
+    /// Start the next match in the match scene already loaded instead of loading it again (the
+    /// simulator's speed); the scene's components are put back to their start-of-match state.
+    /// </summary>
+    public bool ReuseScene { get; set; }
     public Offline_Manager Offline { get; }
     public UI_Manager Ui { get; }
     public MatchSceneParts? Scene { get; private set; }
@@ -65,7 +71,28 @@ public sealed class OfflineMatchRunner
     {
         if (!_awaitingScene) return;
         _awaitingScene = false;
+        if (ReuseScene && Scene is { } parts && !parts.Root.IsGone && _loop.Scenes.ActiveScene.BuildIndex == MatchSceneIndex)
+        {
+            Restart(parts, mData);
+            return;
+        }
         Game_Manager.Enter_Match(mData);
+    }
+
+    private static void Restart(MatchSceneParts parts, Network_Manager.MatchData mData)
+    {
+        parts.Manager.StopAllCoroutines();
+        foreach (var pawn in parts.Pawns) pawn.StopAllCoroutines();
+        parts.Manager.GameWon = false;
+        var g = parts.Gameplay;
+        g.CancelInvoke();
+        g.matchEnded = false;
+        g.playerTurnComplete = false;
+        foreach (var panel in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Lost, Constants.UI_Menu_Rematch })
+            parts.Root.Find(panel)?.SetActive(false);
+        Gameplay_Manager.match = mData;
+        Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.InGame);
+        g.Update_Match(mData);
     }
 
     private void BuildScene()
