@@ -1,0 +1,210 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Net;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The lobby connection: one request message per account action, each reply routed to the callback
+/// waiting for its kind as a small map. Error replies show the service's text in a message box.
+/// Replies arrive on the client library's delivery thread and the maps are built there.
+/// </summary>
+public sealed class Plug_PlayerIO_Lobby : Component
+{
+    public static Plug_PlayerIO_Lobby? inst;
+
+    /// <summary>Longest wait between two lobby join attempts.</summary>
+    public const float MaxRetryDelay = 30f;
+
+    /// <summary>First wait after a failed join; it doubles with every further failure.</summary>
+    public const float FirstRetryDelay = 0.5f;
+
+    /// <summary>
+    /// Shows an error reply's box (title, text) on the main thread. The game's message box plugs in
+    /// here; until then the text goes to the log.
+    /// </summary>
+    public static Action<string, string> ShowMessageBox = (title, text) => Util_Debug.LogWarning(title + ": " + text);
+
+    private readonly object _gate = new();
+    private volatile Connection? _connection;
+    private Action<Dictionary<string, object>?>? _iap, _cust, _coin, _kyc, _spin;
+    private Action<object?>? _refresh;
+    private int _failedJoins;
+    private TweenHandle? _retry;
+
+    public Connection? connection => _connection;
+
+    public Action<Dictionary<string, object>?>? iapResponse { get { lock (_gate) return _iap; } }
+    public Action<Dictionary<string, object>?>? custResponse { get { lock (_gate) return _cust; } }
+    public Action<Dictionary<string, object>?>? coinResponse { get { lock (_gate) return _coin; } }
+    public Action<Dictionary<string, object>?>? kycResponse { get { lock (_gate) return _kyc; } }
+    public Action<Dictionary<string, object>?>? spinResponse { get { lock (_gate) return _spin; } }
+    public Action<object?>? refreshProfileResponse { get { lock (_gate) return _refresh; } }
+
+    protected override void Awake() => inst = this;
+
+    protected override void OnDestroy()
+    {
+        if (_retry is { } r) Tween.Cancel(r);
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>Joins the lobby (an open connection is handed back at once); a failed join is retried with growing waits.</summary>
+    public void SetupConnection() => NetworkHandler.JoinLobby_s(OnJoined, OnJoinFailed);
+
+    /// <summary>The wait before retry number <paramref name="failures"/> (1 for the first): 0.5 s doubling up to 30 s.</summary>
+    public static float RetryDelay(int failures) =>
+        (float)Math.Min(MaxRetryDelay, FirstRetryDelay * Math.Pow(2, Math.Clamp(failures - 1, 0, 16)));
+
+    private void OnJoined(Connection conn)
+    {
+        Interlocked.Exchange(ref _failedJoins, 0);
+        if (_connection != conn)
+        {
+            _connection = conn;
+            conn.OnMessage += OnMessage;
+        }
+        conn.Send(new Message("LOAD_PLAYER_DATA"));
+    }
+
+    private void OnJoinFailed(ErrorCode code, string message)
+    {
+        var failures = Interlocked.Increment(ref _failedJoins);
+        var delay = RetryDelay(failures);
+        Util_Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "Lobby join failed ({0} {1}); retrying in {2} s", code, message, delay));
+        // Delayed calls may be scheduled from any thread; the retry itself starts on the frame loop.
+        if (GameLoop.Current != null && !IsGone) _retry = Tween.DelayedCall(delay, () => { if (!IsGone) SetupConnection(); });
+    }
+
+    // ---- requests ----
+
+    public void Request_LogEvent_IAP(string productId, string receipt, Action<Dictionary<string, object>?> response) =>
+        Request(ref _iap, response, Message.Create("PL_IAP", productId, receipt), new Dictionary<string, object> { ["result"] = false });
+
+    public void Request_LogEvent_Customize(string key, string value, Action<Dictionary<string, object>?> response) =>
+        Request(ref _cust, response, Message.Create("PL_CUST", key, value), null);
+
+    public void Request_LogEvent_Coin(Action<Dictionary<string, object>?> response) =>
+        Request(ref _coin, response, new Message("PL_COIN"), null);
+
+    public void Request_LogEvent_KYC(string kycData, Action<Dictionary<string, object>?> response) =>
+        Request(ref _kyc, response, Message.Create("PL_KYC", kycData), null);
+
+    public void Request_LogEvent_Spin(Action<Dictionary<string, object>?> response) =>
+        Request(ref _spin, response, new Message("PL_SPIN"), null);
+
+    public void Request_RefreshData(Action<object?> response)
+    {
+        if (_connection is not { Connected: true } conn)
+        {
+            response(null);
+            return;
+        }
+        lock (_gate) _refresh = response;
+        conn.Send(new Message("PL_REFRESH"));
+    }
+
+    private void Request(ref Action<Dictionary<string, object>?>? slot, Action<Dictionary<string, object>?> response, Message message,
+        Dictionary<string, object>? offline)
+    {
+        if (_connection is not { Connected: true } conn)
+        {
+            response(offline);
+            return;
+        }
+        lock (_gate) slot = response;
+        conn.Send(message);
+    }
+
+    // ---- replies ----
+
+    private void OnMessage(object sender, Message m) => HandleReply(m);
+
+    /// <summary>Routes one lobby message to the callback waiting for its kind.</summary>
+    internal void HandleReply(Message m)
+    {
+        Util_Debug.Log(m.ToString());
+        switch (m.Type)
+        {
+            case "PL_IAP": Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) }); break;
+            case "PL_CUST": Reply(ref _cust, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case "PL_COIN": Reply(ref _coin, m, () => new() { ["AdLimit"] = m.GetUInt(1), ["Coin"] = Decimal(m.GetUInt(2)) }); break;
+            case "PL_KYC": Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case "PL_SPIN": Reply(ref _spin, m, () => SpinMap(m)); break;
+            case "UserProfileData":
+            {
+                Action<object?>? callback;
+                lock (_gate)
+                {
+                    callback = _refresh;
+                    _refresh = null;
+                }
+                callback?.Invoke(m.TryGetString(0) is { } f0 && f0 != "Error" ? m : null);
+                break;
+            }
+        }
+    }
+
+    private void Reply(ref Action<Dictionary<string, object>?>? slot, Message m, Func<Dictionary<string, object>> build)
+    {
+        Action<Dictionary<string, object>?>? callback;
+        lock (_gate)
+        {
+            callback = slot;
+            slot = null;
+        }
+        if (m.TryGetString(0) == "Error")
+        {
+            var text = m.TryGetString(1) ?? "";
+            if (GameLoop.Current != null) Tween.DelayedCall(0f, () => ShowMessageBox("Message", text));
+            else ShowMessageBox("Message", text);
+            callback?.Invoke(null);
+            return;
+        }
+        Dictionary<string, object>? map;
+        try
+        {
+            map = build();
+        }
+        catch (Exception ex) when (ex is InvalidCastException or ArgumentOutOfRangeException)
+        {
+            Util_Debug.LogError("Lobby reply " + m.Type + " could not be read: " + ex.Message);
+            map = null;
+        }
+        callback?.Invoke(map);
+    }
+
+    /// <summary>"desc", "spin", "SpinTime", then by the prize kind; a number that does not read is left out.</summary>
+    private static Dictionary<string, object> SpinMap(Message m)
+    {
+        var map = new Dictionary<string, object> { ["desc"] = m.GetString(0), ["spin"] = m.GetString(1) };
+        if (long.TryParse(m.GetString(4), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)) map["SpinTime"] = ticks;
+        var value = m.GetString(3);
+        switch (m.GetString(2))
+        {
+            case "Cash":
+                if (Int(value) is { } cash) map["Cash"] = cash;
+                break;
+            case "Coin":
+                if (Int(value) is { } coin) map["Coin"] = coin;
+                break;
+            case "Cash_Coin":
+            {
+                var parts = value.Split('_');
+                if (parts.Length == 2 && Int(parts[0]) is { } c1 && Int(parts[1]) is { } c2)
+                {
+                    map["Cash"] = c1;
+                    map["Coin"] = c2;
+                }
+                break;
+            }
+            case "Board": map["Board"] = value; break;
+            case "Dice": map["Dice"] = value; break;
+        }
+        return map;
+    }
+
+    private static int? Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    private static string Decimal(uint v) => v.ToString(CultureInfo.InvariantCulture);
+}
