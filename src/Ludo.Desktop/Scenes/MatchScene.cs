@@ -52,10 +52,13 @@ internal static class MatchScene
             var safe = t % 13 == 8;
             if (startSeat >= 0)
             {
+                // A start tile is safe too: the seat's colour, its star, and the arrow of the way out.
                 var sr = SceneKit.Child(tileObj, "Start", null, 0.96f, 3);
                 SceneKit.BindSprite(sr, $"P{startSeat}{Constants.GE_PL_Tile}", 0.96f);
-                var arrow = SceneKit.Child(tileObj, "Arrow", null, 0.8f, 4);
-                SceneKit.BindSprite(arrow, $"P{startSeat}{Constants.GE_PL_Arow}", 0.8f);
+                var star = SceneKit.Child(tileObj, "Star", null, 0.7f, 4);
+                SceneKit.BindSprite(star, $"P{startSeat}{Constants.GE_PL_Star}", 0.7f);
+                var arrow = SceneKit.Child(tileObj, "Arrow", null, 0.5f, 5, ArrowCorner(startSeat));
+                SceneKit.BindSprite(arrow, $"P{startSeat}{Constants.GE_PL_Arow}", 0.5f);
                 arrow.Transform.LocalEulerAngles = new Vector3(0, 0, ArrowAngle(startSeat));
             }
             else
@@ -92,6 +95,15 @@ internal static class MatchScene
 
     // The start arrow points along the track; the track leaves seat 0's start upward.
     private static float ArrowAngle(int seat) => 90f - 90f * seat;
+
+    // The arrow sits on the side of the start tile that faces the board's edge, so the star stays clear.
+    private static Vector2 ArrowCorner(int seat) => seat switch
+    {
+        0 => new Vector2(-0.3f, -0.3f),
+        1 => new Vector2(-0.3f, 0.3f),
+        2 => new Vector2(0.3f, 0.3f),
+        _ => new Vector2(0.3f, -0.3f),
+    };
 
     // The triangle picture points up; seat 0's lane comes from below, then clockwise: left, top, right.
     private static float FinishAngle(int seat) => -90f * seat;
