@@ -19,7 +19,7 @@ public static class Program
         EngineHost host;
         try
         {
-            host = EngineHost.CreateWindow(Title, 540, 960, new WindowSettings { VSync = options.Measure == 0 });
+            host = EngineHost.CreateWindow(Title, options.Width, options.Height, new WindowSettings { VSync = options.Measure == 0 });
         }
         catch (InvalidOperationException e)
         {
@@ -63,7 +63,24 @@ public static class Program
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false);
+    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false, int Width = 540, int Height = 960);
+
+    /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels; anything else leaves the default.</summary>
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = 540;
+        height = 960;
+        var parts = text.Split('x');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 200 and <= 8192 && h is >= 200 and <= 8192)
+        {
+            (width, height) = (w, h);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
     internal static Options ParseArgs(string[] args)
@@ -76,6 +93,7 @@ public static class Program
         var bots = true;
         var measure = 0;
         var autoPlay = false;
+        int width = 540, height = 960;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -89,6 +107,9 @@ public static class Program
                     break;
                 case "--measure" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0:
                     measure = m;
+                    i++;
+                    break;
+                case "--size" when i + 1 < args.Length && TryParseSize(args[i + 1], out width, out height):
                     i++;
                     break;
                 case "--autoplay":
@@ -116,6 +137,6 @@ public static class Program
                     break;
             }
         }
-        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay);
+        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay, width, height);
     }
 }

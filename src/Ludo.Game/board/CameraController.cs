@@ -18,27 +18,20 @@ public sealed class CameraController : Component
     /// </summary>
     public float minHeight;
 
-    private int _lastWidth = -1;
-    private int _lastHeight = -1;
-
     protected override void Awake() => target ??= GetComponent<Camera>();
 
     protected override void OnEnable() => Apply();
 
-    // The window can be resized at any time; follow it.
-    protected override void LateUpdate()
-    {
-        if (target == null) return;
-        if (target.PixelWidth != _lastWidth || target.PixelHeight != _lastHeight) Apply();
-    }
+    // The window can be resized at any time, and the settings changed after enabling: follow both.
+    protected override void LateUpdate() => Apply();
 
     public void Apply()
     {
         if (target == null) return;
-        _lastWidth = target.PixelWidth;
-        _lastHeight = target.PixelHeight;
-        if (_lastWidth <= 0 || _lastHeight <= 0) return;
-        var size = (minWidth + sidePadding) * 0.5f * _lastHeight / _lastWidth;
+        var w = target.PixelWidth;
+        var h = target.PixelHeight;
+        if (w <= 0 || h <= 0) return;
+        var size = (minWidth + sidePadding) * 0.5f * h / w;
         target.OrthographicSize = Math.Max(size, minHeight * 0.5f);
     }
 }
