@@ -116,6 +116,11 @@ public sealed class Board_Manager : Component
         Pawn_Move(pwn, plan.Steps);
         foreach (var sent in plan.SentHome) Pawn_Kill(sent.Pawn);
 
+        // The moments a player listens for: a pawn out of the yard, a capture, a pawn home.
+        if (plan.Opened) Sound_Manager.PlayAudio(Sound_Manager.SoundName.Pawn_Open);
+        if (plan.CapturedCount > 0) Sound_Manager.PlayAudio(Sound_Manager.SoundName.Pawn_Cut);
+        if (plan.ToProgress == BoardLayout.FinishProgress) Sound_Manager.PlayAudio(Sound_Manager.SoundName.Pawn_Win);
+
         if (plan.GameWon) GameWon = true;
         if (plan.LogLine != null) Util_Debug.Log(plan.LogLine);
         return plan.MovesAgain;
