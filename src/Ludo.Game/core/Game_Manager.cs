@@ -64,6 +64,8 @@ public sealed partial class Game_Manager
         switch (scene.BuildIndex)
         {
             case Constants.Scene_Splash:
+                // A splash loaded again (after a log-out) starts its 3 s afresh rather than adding a second end.
+                CancelInvoke(nameof(SplashScreen_End));
                 Invoke(nameof(SplashScreen_End), Constants.GT_SplashTime);
                 break;
 
@@ -73,6 +75,7 @@ public sealed partial class Game_Manager
                 om = Live(Offline_Manager.inst);
                 Subscribe_Resume();
                 um?.Take_Action(UI_Manager.Action.Open, Constants.UI_Loading, null);
+                CancelInvoke(nameof(AutoLogin));
                 Invoke(nameof(AutoLogin), Constants.GT_TimeLoading);
                 AdjustBgMusicVolume(false);
                 break;
