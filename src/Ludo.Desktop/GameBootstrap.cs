@@ -14,6 +14,7 @@ internal static class GameBootstrap
         Tween.Init(500);
         TweenSystem.For(host.Loop);
         AudioSystem.Install(host.Loop, headlessAudio);
+        PreferencesAutoSave.Install(host.Loop);
         if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Game_Manager.Create_GlobalValues();
 
         var managers = new SceneObject("Managers");

@@ -88,3 +88,34 @@ public sealed class StorageTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Contains('v') && m.Contains("k="));
     }
 }
+
+public sealed class PreferencesAutoSaveTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ludo-autosave-").FullName;
+    private readonly PreferenceStore _previous = PlayerPrefs.Store;
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = _previous;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Changed_preferences_reach_the_disk_within_a_second_and_at_shutdown()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        PlayerPrefs.Store = new PreferenceStore(path);
+        var loop = new GameLoop();
+        PreferencesAutoSave.Install(loop);
+        loop.Step(0.1);
+        PlayerPrefs.SetInt("Pref_SFX", 0);
+        loop.Step(0.1);
+        Assert.Equal(0, new PreferenceStore(path).GetInt("Pref_SFX", 1));
+
+        PlayerPrefs.SetInt("Pref_SFX", 1);
+        loop.Step(0.1); // within the interval: not yet
+        Assert.Equal(0, new PreferenceStore(path).GetInt("Pref_SFX", 1));
+        loop.Dispose(); // shutdown writes what is left
+        Assert.Equal(1, new PreferenceStore(path).GetInt("Pref_SFX", 0));
+    }
+}
