@@ -39,6 +39,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Keep test runs away from the player's own saved data.
 export LUDO_DATA_DIR="${LUDO_DATA_DIR:-$(mktemp -d)}"
 
+# The game service's PostgreSQL suite needs a server on 127.0.0.1; without one it skips itself.
+if [[ -f tests/pg-setup.sh ]]; then
+  bash tests/pg-setup.sh || echo "test.sh: PostgreSQL could not be started; its tests will be skipped." >&2
+fi
+
 dotnet build Ludo.sln -c Release -nologo -v q
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
