@@ -51,6 +51,32 @@ public sealed class AuthenticationTests(ServiceFixture fixture)
     }
 
     [Fact]
+    public async Task Racing_registrations_of_one_name_make_one_account_and_the_others_hear_it_exists()
+    {
+        var number = TestService.NewNumber();
+        var proofs = new List<string>();
+        for (var i = 0; i < 3; i++) proofs.Add(await S.PhoneProofAsync(number));
+        var others = new List<Task<Client>>();
+        for (var i = 0; i < 6; i++)
+        {
+            var n = TestService.NewNumber();
+            others.Add(S.AuthAsync(TestService.Args(n, await S.PhoneProofAsync(n), register: true)));
+        }
+        var racing = proofs.Select(p => S.AuthAsync(TestService.Args(number, p, register: true))).ToList();
+        var outcomes = await Task.WhenAll(racing.Select(async t =>
+        {
+            try { await t; return ErrorCode.UnknownError; }
+            catch (ServiceException e) { return e.Error.Code; }
+        }));
+        Assert.Equal(1, outcomes.Count(o => o == ErrorCode.UnknownError));
+        Assert.Equal(2, outcomes.Count(o => o == ErrorCode.AccessDenied));
+        await Task.WhenAll(others); // registrations written in the same batch are not lost
+        await using var db = S.Db.Create();
+        Assert.Equal(1, db.Accounts.Count(a => a.UserName == number));
+        Assert.Equal(2, db.Wallets.Count(w => w.AccountId == db.Accounts.Single(a => a.UserName == number).Id));
+    }
+
+    [Fact]
     public async Task A_proof_expires_after_its_lifetime()
     {
         var number = TestService.NewNumber();

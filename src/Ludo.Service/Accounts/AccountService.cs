@@ -16,7 +16,7 @@ namespace Ludo.Service.Accounts;
 /// registration needs a fresh identity proof, and login needs a fresh proof or a device secret that an
 /// earlier proven login registered.
 /// </summary>
-public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
+public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
 {
     public const string ConnectionId = "simpleuser";
 
@@ -58,30 +58,30 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
         if (string.IsNullOrEmpty(proof))
             return Outcome<Session>.Fail(ErrorCode.ProofRequired, "Verify your number or device before creating an account.");
         var now = Now;
-        if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName)
+        if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName || claims.Id.Length == 0)
             return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "The verification has expired or does not match; verify again.");
+        var hashed = secret == null ? null : HashSecret(secret, now); // slow: before the write turn, not inside it
 
+        var account = new Account { Id = Account.NewId(), UserName = userName, NetId = NewNetId(), CreatedTicks = now };
+        var rows = new List<object>
+        {
+            Spent(claims),
+            new Wallet { AccountId = account.Id, Currency = (int)Currency.Coin },
+            new Wallet { AccountId = account.Id, Currency = (int)Currency.Cash },
+        };
+        if (hashed != null)
+        {
+            hashed.AccountId = account.Id;
+            rows.Add(hashed);
+        }
+        var (sessionRow, session) = NewSession(account, now);
+        rows.Add(sessionRow);
+        if (await registrations.WriteAsync(new RegistrationWriter.Rows(account, rows), ct))
+            return Outcome<Session>.Success(session);
         await using var db = dbs.Create();
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
-        if (!await SpendAsync(db, claims, ct))
-            return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
-        var account = new Account { UserName = userName, NetId = NewNetId(), CreatedTicks = now };
-        db.Accounts.Add(account);
-        try
-        {
-            await db.SaveChangesAsync(ct);
-        }
-        catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
-        {
-            return Outcome<Session>.Fail(ErrorCode.AccessDenied, "An account with this name exists.");
-        }
-        db.Wallets.Add(new Wallet { AccountId = account.Id, Currency = (int)Currency.Coin });
-        db.Wallets.Add(new Wallet { AccountId = account.Id, Currency = (int)Currency.Cash });
-        if (secret != null) AddSecret(db, account.Id, secret, now);
-        var session = AddSession(db, account, now);
-        await db.SaveChangesAsync(ct);
-        await tx.CommitAsync(ct);
-        return Outcome<Session>.Success(session);
+        return await db.Accounts.AnyAsync(a => a.UserName == userName, ct)
+            ? Outcome<Session>.Fail(ErrorCode.AccessDenied, "An account with this name exists.")
+            : Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
     }
 
     private async Task<Outcome<Session>> LoginAsync(string userName, string? proof, string? secret, CancellationToken ct)
@@ -93,15 +93,24 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
 
         if (!string.IsNullOrEmpty(proof))
         {
-            if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName)
+            if (!SignedToken.TryRead(keys.ProofKey, proof, ProofKinds.Identity, now, out var claims) || claims.Subject != userName || claims.Id.Length == 0)
                 return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "The verification has expired or does not match; verify again.");
-            await using var tx = await db.Database.BeginTransactionAsync(ct);
-            if (!await SpendAsync(db, claims, ct))
-                return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
-            if (secret != null)
+            var hashed = secret == null ? null : HashSecret(secret, now);
+            await using var tx = await dbs.WriteAsync(db, ct);
+            db.SpentTokens.Add(Spent(claims));
+            try
             {
-                AddSecret(db, account.Id, secret, now);
+                await db.SaveChangesAsync(ct);
+            }
+            catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
+            {
+                return Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
+            }
+            if (hashed != null)
+            {
                 await DropOldSecretsAsync(db, account.Id, ct);
+                hashed.AccountId = account.Id;
+                db.DeviceSecrets.Add(hashed);
             }
             var s = AddSession(db, account, now);
             await db.SaveChangesAsync(ct);
@@ -114,9 +123,13 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
         var stored = await db.DeviceSecrets.AsNoTracking().Where(d => d.AccountId == account.Id).ToListAsync(ct);
         if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
-        var session = AddSession(db, account, now);
-        await db.SaveChangesAsync(ct);
-        return Outcome<Session>.Success(session);
+        await using (var tx = await dbs.WriteAsync(db, ct))
+        {
+            var session = AddSession(db, account, now);
+            await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
+            return Outcome<Session>.Success(session);
+        }
     }
 
     /// <summary>The account a client handle belongs to, while it is valid.</summary>
@@ -139,27 +152,14 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
         await db.Sessions.Where(x => x.TokenHash == hash).ExecuteDeleteAsync(ct);
     }
 
-    /// <summary>Marks a proof as spent; false when it was spent before.</summary>
-    private static async Task<bool> SpendAsync(LudoDbContext db, SignedToken.Claims claims, CancellationToken ct)
-    {
-        if (string.IsNullOrEmpty(claims.Id)) return false;
-        db.SpentTokens.Add(new SpentToken { Id = "p:" + claims.Id, ExpiresTicks = claims.ExpiresTicks });
-        try
-        {
-            await db.SaveChangesAsync(ct);
-            return true;
-        }
-        catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
-        {
-            return false;
-        }
-    }
+    /// <summary>The row that marks a proof as spent: a second use of the proof breaks its key.</summary>
+    private static SpentToken Spent(SignedToken.Claims claims) => new() { Id = "p:" + claims.Id, ExpiresTicks = claims.ExpiresTicks };
 
-    private void AddSecret(LudoDbContext db, long accountId, string secret, long now)
+    private DeviceSecret HashSecret(string secret, long now)
     {
         var iterations = settings.Accounts.SecretHashIterations;
         var (salt, hash) = SecretHasher.Hash(secret, iterations);
-        db.DeviceSecrets.Add(new DeviceSecret { AccountId = accountId, Salt = salt, Hash = hash, Iterations = iterations, CreatedTicks = now });
+        return new DeviceSecret { Salt = salt, Hash = hash, Iterations = iterations, CreatedTicks = now };
     }
 
     private async Task DropOldSecretsAsync(LudoDbContext db, long accountId, CancellationToken ct)
@@ -172,14 +172,21 @@ public sealed class AccountService(ILudoDb dbs, ServiceSettings settings, Servic
 
     private Session AddSession(LudoDbContext db, Account account, long now)
     {
+        var (row, session) = NewSession(account, now);
+        db.Sessions.Add(row);
+        return session;
+    }
+
+    private (Data.Session Row, Session Session) NewSession(Account account, long now)
+    {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        db.Sessions.Add(new Data.Session
+        var row = new Data.Session
         {
             TokenHash = HashToken(token),
             AccountId = account.Id,
             ExpiresTicks = now + TimeSpan.FromHours(Math.Max(1, settings.Accounts.SessionHours)).Ticks,
-        });
-        return new Session(token, account.Id, account.NetId);
+        };
+        return (row, new Session(token, account.Id, account.NetId));
     }
 
     private static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -5,7 +5,11 @@ namespace Ludo.Service.Data;
 
 public sealed class Account
 {
+    /// <summary>A random positive 63-bit id (see <see cref="NewId"/>); also the account grain's key.</summary>
     public long Id { get; set; }
+
+    public static long NewId() => (long)(System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue)) << 31 |
+                                  (long)System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, int.MaxValue);
 
     /// <summary>The unique id the player signs in with: a phone number or a device user id.</summary>
     public string UserName { get; set; } = "";

@@ -26,7 +26,9 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     {
         b.Entity<Account>(e =>
         {
+            // Ids are drawn by the service, so an account and its rows go in with one batch.
             e.HasKey(x => x.Id);
+            e.Property(x => x.Id).ValueGeneratedNever();
             e.Property(x => x.UserName).HasMaxLength(64).IsRequired();
             e.HasIndex(x => x.UserName).IsUnique();
             e.Property(x => x.NetId).HasMaxLength(32).IsRequired();

@@ -34,7 +34,7 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
 
         await using (var db = dbs.Create())
         {
-            await using var tx = await db.Database.BeginTransactionAsync(ct);
+            await using var tx = await dbs.WriteAsync(db, ct);
             if (await db.CodeSends.CountAsync(s => s.Phone == number && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerNumberPerHour ||
                 await db.CodeSends.CountAsync(s => s.Address == address && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerAddressPerHour)
                 return Outcome<bool>.Fail(ErrorCode.RateLimited, "Too many codes were asked for; try again later.");

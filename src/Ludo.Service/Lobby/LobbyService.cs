@@ -43,7 +43,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
             return new Message(ProfileCreationFailed);
 
         var now = Now;
-        await using (var tx = await db.Database.BeginTransactionAsync(ct))
+        await using (var tx = await dbs.WriteAsync(db, ct))
         {
             db.Profiles.Add(new Profile
             {
@@ -113,7 +113,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var item = catalog.Find(key, value);
         if (item == null) return Fail("PL_CUST", "This item is not in the shop.");
         var owned = await db.OwnedItems.AnyAsync(o => o.AccountId == accountId && o.Kind == key && o.Name == value, ct);
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         if (!owned)
         {
             if (item.Price > 0 &&
@@ -143,7 +143,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var count = p.AdDay == day ? p.AdCount : 0;
         if (count >= limit) return Fail("PL_COIN", "No more rewards today. Come back tomorrow!");
 
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         var oldDay = p.AdDay;
         var oldCount = p.AdCount;
         var moved = await db.Profiles
@@ -168,7 +168,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var slot = catalog.PickSlot(RandomNumberGenerator.GetInt32(catalog.TotalSpinWeight));
         var ticks = now.Ticks;
         var old = p.SpinTicks;
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         if (await db.Profiles.Where(x => x.AccountId == accountId && x.SpinTicks == old)
                 .ExecuteUpdateAsync(s => s.SetProperty(x => x.SpinTicks, ticks), ct) == 0)
             return Fail("PL_SPIN", "You have used today's spin. Come back tomorrow!");
@@ -219,7 +219,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         if (userName != receiptUser) return Fail("PL_IAP", "This purchase belongs to another account.");
 
         var now = Now;
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         db.UsedReceipts.Add(new UsedReceipt { ReceiptId = receiptId, AccountId = accountId, ProductId = productId, UsedTicks = now });
         try
         {
@@ -261,7 +261,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
             return Fail("PL_WD", "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
 
         var now = Now;
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         // The rule is checked again by the debit itself: the amount plus the 200 that must stay.
         var left = await WalletStore.TryDebitAsync(db, accountId, Currency.Cash, amount, "withdrawal", null, now, ct);
         if (left == null || left < 200) return Fail("PL_WD", "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");

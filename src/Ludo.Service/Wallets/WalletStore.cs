@@ -47,7 +47,7 @@ public static class WalletStore
         string? idempotencyKey, long nowTicks, CancellationToken ct = default)
     {
         await using var db = dbs.Create();
-        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await using var tx = await dbs.WriteAsync(db, ct);
         var balance = await TryDebitAsync(db, accountId, currency, amount, reason, idempotencyKey, nowTicks, ct);
         if (balance == null) return null;
         await db.SaveChangesAsync(ct);

@@ -24,10 +24,7 @@ namespace Ludo.Service.Data.Migrations.Postgres
             modelBuilder.Entity("Ludo.Service.Data.Account", b =>
                 {
                     b.Property<long>("Id")
-                        .ValueGeneratedOnAdd()
                         .HasColumnType("bigint");
-
-                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
 
                     b.Property<long>("CreatedTicks")
                         .HasColumnType("bigint");

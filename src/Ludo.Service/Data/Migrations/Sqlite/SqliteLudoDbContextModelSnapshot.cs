@@ -19,7 +19,6 @@ namespace Ludo.Service.Data.Migrations.Sqlite
             modelBuilder.Entity("Ludo.Service.Data.Account", b =>
                 {
                     b.Property<long>("Id")
-                        .ValueGeneratedOnAdd()
                         .HasColumnType("INTEGER");
 
                     b.Property<long>("CreatedTicks")

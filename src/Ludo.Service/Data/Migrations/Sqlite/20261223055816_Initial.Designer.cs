@@ -10,7 +10,7 @@ using Microsoft.EntityFrameworkCore.Storage.ValueConversion;
 namespace Ludo.Service.Data.Migrations.Sqlite
 {
     [DbContext(typeof(SqliteLudoDbContext))]
-    [Migration("20261223053418_Initial")]
+    [Migration("20261223055816_Initial")]
     partial class Initial
     {
         /// <inheritdoc />
@@ -22,7 +22,6 @@ namespace Ludo.Service.Data.Migrations.Sqlite
             modelBuilder.Entity("Ludo.Service.Data.Account", b =>
                 {
                     b.Property<long>("Id")
-                        .ValueGeneratedOnAdd()
                         .HasColumnType("INTEGER");
 
                     b.Property<long>("CreatedTicks")

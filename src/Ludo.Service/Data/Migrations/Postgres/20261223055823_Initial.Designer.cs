@@ -11,7 +11,7 @@ using Npgsql.EntityFrameworkCore.PostgreSQL.Metadata;
 namespace Ludo.Service.Data.Migrations.Postgres
 {
     [DbContext(typeof(PostgresLudoDbContext))]
-    [Migration("20261223053426_Initial")]
+    [Migration("20261223055823_Initial")]
     partial class Initial
     {
         /// <inheritdoc />
@@ -27,10 +27,7 @@ namespace Ludo.Service.Data.Migrations.Postgres
             modelBuilder.Entity("Ludo.Service.Data.Account", b =>
                 {
                     b.Property<long>("Id")
-                        .ValueGeneratedOnAdd()
                         .HasColumnType("bigint");
-
-                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
 
                     b.Property<long>("CreatedTicks")
                         .HasColumnType("bigint");

@@ -1,8 +1,9 @@
 ﻿using Microsoft.EntityFrameworkCore.Migrations;
+using Npgsql.EntityFrameworkCore.PostgreSQL.Metadata;
 
 #nullable disable
 
-namespace Ludo.Service.Data.Migrations.Sqlite
+namespace Ludo.Service.Data.Migrations.Postgres
 {
     /// <inheritdoc />
     public partial class Initial : Migration
@@ -14,13 +15,12 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "Accounts",
                 columns: table => new
                 {
-                    Id = table.Column<long>(type: "INTEGER", nullable: false)
-                        .Annotation("Sqlite:Autoincrement", true),
-                    UserName = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    NetId = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false),
-                    CreatedTicks = table.Column<long>(type: "INTEGER", nullable: false),
-                    IapState = table.Column<int>(type: "INTEGER", nullable: false),
-                    KycText = table.Column<string>(type: "TEXT", maxLength: 1024, nullable: true)
+                    Id = table.Column<long>(type: "bigint", nullable: false),
+                    UserName = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    NetId = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false),
+                    CreatedTicks = table.Column<long>(type: "bigint", nullable: false),
+                    IapState = table.Column<int>(type: "integer", nullable: false),
+                    KycText = table.Column<string>(type: "character varying(1024)", maxLength: 1024, nullable: true)
                 },
                 constraints: table =>
                 {
@@ -31,11 +31,11 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "CodeSends",
                 columns: table => new
                 {
-                    Id = table.Column<long>(type: "INTEGER", nullable: false)
-                        .Annotation("Sqlite:Autoincrement", true),
-                    Phone = table.Column<string>(type: "TEXT", maxLength: 16, nullable: false),
-                    Address = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    SentTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Id = table.Column<long>(type: "bigint", nullable: false)
+                        .Annotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.IdentityByDefaultColumn),
+                    Phone = table.Column<string>(type: "character varying(16)", maxLength: 16, nullable: false),
+                    Address = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    SentTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -46,8 +46,8 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "DeviceNonces",
                 columns: table => new
                 {
-                    Nonce = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    ExpiresTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Nonce = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    ExpiresTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -58,13 +58,13 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "PendingPayouts",
                 columns: table => new
                 {
-                    Id = table.Column<long>(type: "INTEGER", nullable: false)
-                        .Annotation("Sqlite:Autoincrement", true),
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    Amount = table.Column<long>(type: "INTEGER", nullable: false),
-                    Method = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false),
-                    Details = table.Column<string>(type: "TEXT", maxLength: 512, nullable: false),
-                    CreatedTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Id = table.Column<long>(type: "bigint", nullable: false)
+                        .Annotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.IdentityByDefaultColumn),
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    Amount = table.Column<long>(type: "bigint", nullable: false),
+                    Method = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false),
+                    Details = table.Column<string>(type: "character varying(512)", maxLength: 512, nullable: false),
+                    CreatedTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -76,11 +76,11 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "PhoneCodes",
                 columns: table => new
                 {
-                    Phone = table.Column<string>(type: "TEXT", maxLength: 16, nullable: false),
-                    Salt = table.Column<byte[]>(type: "BLOB", nullable: false),
-                    Hash = table.Column<byte[]>(type: "BLOB", nullable: false),
-                    ExpiresTicks = table.Column<long>(type: "INTEGER", nullable: false),
-                    Tries = table.Column<int>(type: "INTEGER", nullable: false)
+                    Phone = table.Column<string>(type: "character varying(16)", maxLength: 16, nullable: false),
+                    Salt = table.Column<byte[]>(type: "bytea", nullable: false),
+                    Hash = table.Column<byte[]>(type: "bytea", nullable: false),
+                    ExpiresTicks = table.Column<long>(type: "bigint", nullable: false),
+                    Tries = table.Column<int>(type: "integer", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -91,9 +91,9 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "Sessions",
                 columns: table => new
                 {
-                    TokenHash = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    ExpiresTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    TokenHash = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    ExpiresTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -104,8 +104,8 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "SpentTokens",
                 columns: table => new
                 {
-                    Id = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    ExpiresTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Id = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    ExpiresTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -116,10 +116,10 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "UsedReceipts",
                 columns: table => new
                 {
-                    ReceiptId = table.Column<string>(type: "TEXT", maxLength: 128, nullable: false),
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    ProductId = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    UsedTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    ReceiptId = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: false),
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    ProductId = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    UsedTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -130,13 +130,13 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "DeviceSecrets",
                 columns: table => new
                 {
-                    Id = table.Column<long>(type: "INTEGER", nullable: false)
-                        .Annotation("Sqlite:Autoincrement", true),
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    Salt = table.Column<byte[]>(type: "BLOB", nullable: false),
-                    Hash = table.Column<byte[]>(type: "BLOB", nullable: false),
-                    Iterations = table.Column<int>(type: "INTEGER", nullable: false),
-                    CreatedTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Id = table.Column<long>(type: "bigint", nullable: false)
+                        .Annotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.IdentityByDefaultColumn),
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    Salt = table.Column<byte[]>(type: "bytea", nullable: false),
+                    Hash = table.Column<byte[]>(type: "bytea", nullable: false),
+                    Iterations = table.Column<int>(type: "integer", nullable: false),
+                    CreatedTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -153,15 +153,15 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "Ledger",
                 columns: table => new
                 {
-                    Id = table.Column<long>(type: "INTEGER", nullable: false)
-                        .Annotation("Sqlite:Autoincrement", true),
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    Currency = table.Column<int>(type: "INTEGER", nullable: false),
-                    Amount = table.Column<long>(type: "INTEGER", nullable: false),
-                    BalanceAfter = table.Column<long>(type: "INTEGER", nullable: false),
-                    Reason = table.Column<string>(type: "TEXT", maxLength: 64, nullable: false),
-                    IdempotencyKey = table.Column<string>(type: "TEXT", maxLength: 128, nullable: true),
-                    CreatedTicks = table.Column<long>(type: "INTEGER", nullable: false)
+                    Id = table.Column<long>(type: "bigint", nullable: false)
+                        .Annotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.IdentityByDefaultColumn),
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    Currency = table.Column<int>(type: "integer", nullable: false),
+                    Amount = table.Column<long>(type: "bigint", nullable: false),
+                    BalanceAfter = table.Column<long>(type: "bigint", nullable: false),
+                    Reason = table.Column<string>(type: "character varying(64)", maxLength: 64, nullable: false),
+                    IdempotencyKey = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: true),
+                    CreatedTicks = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -178,9 +178,9 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "OwnedItems",
                 columns: table => new
                 {
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    Kind = table.Column<string>(type: "TEXT", maxLength: 16, nullable: false),
-                    Name = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false)
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    Kind = table.Column<string>(type: "character varying(16)", maxLength: 16, nullable: false),
+                    Name = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false)
                 },
                 constraints: table =>
                 {
@@ -197,17 +197,17 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "Profiles",
                 columns: table => new
                 {
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    DisplayName = table.Column<string>(type: "TEXT", maxLength: 20, nullable: false),
-                    PictureId = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false),
-                    BoardSkin = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false),
-                    DiceSkin = table.Column<string>(type: "TEXT", maxLength: 32, nullable: false),
-                    MatchPlayed = table.Column<int>(type: "INTEGER", nullable: false),
-                    MatchWon = table.Column<int>(type: "INTEGER", nullable: false),
-                    LastRoomId = table.Column<string>(type: "TEXT", maxLength: 128, nullable: false),
-                    SpinTicks = table.Column<long>(type: "INTEGER", nullable: false),
-                    AdDay = table.Column<int>(type: "INTEGER", nullable: false),
-                    AdCount = table.Column<int>(type: "INTEGER", nullable: false)
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    DisplayName = table.Column<string>(type: "character varying(20)", maxLength: 20, nullable: false),
+                    PictureId = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false),
+                    BoardSkin = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false),
+                    DiceSkin = table.Column<string>(type: "character varying(32)", maxLength: 32, nullable: false),
+                    MatchPlayed = table.Column<int>(type: "integer", nullable: false),
+                    MatchWon = table.Column<int>(type: "integer", nullable: false),
+                    LastRoomId = table.Column<string>(type: "character varying(128)", maxLength: 128, nullable: false),
+                    SpinTicks = table.Column<long>(type: "bigint", nullable: false),
+                    AdDay = table.Column<int>(type: "integer", nullable: false),
+                    AdCount = table.Column<int>(type: "integer", nullable: false)
                 },
                 constraints: table =>
                 {
@@ -224,9 +224,9 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                 name: "Wallets",
                 columns: table => new
                 {
-                    AccountId = table.Column<long>(type: "INTEGER", nullable: false),
-                    Currency = table.Column<int>(type: "INTEGER", nullable: false),
-                    Balance = table.Column<long>(type: "INTEGER", nullable: false)
+                    AccountId = table.Column<long>(type: "bigint", nullable: false),
+                    Currency = table.Column<int>(type: "integer", nullable: false),
+                    Balance = table.Column<long>(type: "bigint", nullable: false)
                 },
                 constraints: table =>
                 {
