@@ -9,8 +9,9 @@ public static class Program
     public const string Title = "Vornek Ludo";
 
     /// <summary>
-    /// Opens the game window. <c>--screenshot PATH --frames N</c> renders N frames (10 by default), saves the
-    /// last one to PATH as a PNG and exits.
+    /// Opens the game window at the splash screen. <c>--play bots|local</c>, <c>--type</c> or <c>--quick</c>
+    /// start a match at once instead. <c>--screenshot PATH --frames N</c> renders N frames (10 by default),
+    /// saves the last one to PATH as a PNG and exits.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -35,10 +36,18 @@ public static class Program
             else
             {
                 GameBootstrap.CreateManagers(host, headlessAudio: false);
-                var start = new QuickStart(options.Type, options.Quick, options.Bots);
                 var quit = false;
-                Scenes.MatchScene.OnLeave = () => quit = true;
-                start.Start();
+                if (options.Play || options.Measure > 0 || options.AutoPlay)
+                {
+                    var start = new QuickStart(options.Type, options.Quick, options.Bots);
+                    Scenes.MatchScene.OnLeave = () => quit = true;
+                    start.Start();
+                }
+                else
+                {
+                    // The normal start: splash, main menu, and matches chosen there.
+                    Scenes.MenuFlow.Start(host);
+                }
                 if (options.Measure > 0) return FrameMeter.Run(host, options.Measure);
                 if (options.Screenshot == null)
                 {
@@ -63,7 +72,7 @@ public static class Program
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false, int Width = 540, int Height = 960);
+    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false, int Width = 540, int Height = 960, bool Play = false);
 
     /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels; anything else leaves the default.</summary>
     private static bool TryParseSize(string text, out int width, out int height)
@@ -93,6 +102,7 @@ public static class Program
         var bots = true;
         var measure = 0;
         var autoPlay = false;
+        var play = false;
         int width = 540, height = 960;
         for (var i = 0; i < args.Length; i++)
         {
@@ -120,11 +130,14 @@ public static class Program
                     break;
                 case "--quick":
                     quick = true;
+                    play = true;
                     break;
                 case "--play" when i + 1 < args.Length && args[i + 1] is "bots" or "local":
                     bots = args[++i] == "bots";
+                    play = true;
                     break;
                 case "--type" when i + 1 < args.Length && args[i + 1] is "duel" or "solo" or "team":
+                    play = true;
                     type = args[++i] switch
                     {
                         "solo" => Ludo.Game.Network_Manager.GameType.Solo,
@@ -137,6 +150,6 @@ public static class Program
                     break;
             }
         }
-        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay, width, height);
+        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay, width, height, play);
     }
 }

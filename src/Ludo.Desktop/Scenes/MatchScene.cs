@@ -168,5 +168,6 @@ internal static class MatchScene
         });
 
         EndPanels.Build(root, parts);
+        MatchControls.Build(root, parts);
     }
 }

@@ -88,6 +88,9 @@ public sealed partial class UI_MatchMaking
     /// <summary>The last board, the big pot, is shown.</summary>
     public bool BigPot => boards.Length > 0 && selected == boards.Length - 1;
 
+    /// <summary>Raised with the board's index each time a board has been shown, for the scene's own touches (page marks, notes).</summary>
+    public event System.Action<int>? BoardShown;
+
     private bool _timesSet;
 
     protected override void OnEnable() => Show_Screen();
@@ -168,6 +171,7 @@ public sealed partial class UI_MatchMaking
         if (potA_Tog != null) potA_Tog.IsOn = true;
         if (potB_Tog != null) potB_Tog.IsOn = false;
         potA = true;
+        BoardShown?.Invoke(selected);
     }
 
     public void Next()

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game;
+using static Ludo.Desktop.Scenes.MenuKit;
+
+namespace Ludo.Desktop.Scenes;
+
+/// <summary>The message box in the menus' colours: a card with a gold title band, the text, and lipped buttons.</summary>
+internal static class MessageBoxLook
+{
+    /// <summary>Places the template every message box of the scene is copied from.</summary>
+    public static Util_MessageBox Template(SceneObject canvas) => Util_MessageBox.CreateTemplate(canvas, Build);
+
+    public static Util_MessageBox Build(SceneObject? parent)
+    {
+        var root = new SceneObject("MessageBox", parent);
+        root.SetActive(false);
+        SceneKit.Stretch(root.AddComponent<RectTransform>());
+
+        var background = new SceneObject("Background", root).AddComponent<Image>();
+        SceneKit.Stretch(background.RectTransform);
+        background.Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
+
+        var body = Panel(root, "Body", Vector2.Zero, new Vector2(920, 700), Card, 56);
+        var band = SceneKit.Panel(body.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(880, 130), Gold, 46);
+        band.RaycastTarget = false;
+        var title = Text(band.SceneObject, "Title", "", 60, new Vector2(0, -4), new Vector2(700, 100), TextAnchor.MiddleCenter, Ink);
+        title.Wrap = false;
+        var desc = Text(body.SceneObject, "Desc", "", 44, new Vector2(0, 20), new Vector2(800, 330));
+
+        var okay = Button(body.SceneObject, "Okay", "Okay", new Vector2(-205, -245), new Vector2(360, 130), Green, captionColor: Paper, fontSize: 52);
+        var cancel = Button(body.SceneObject, "Cancel", "Cancel", new Vector2(205, -245), new Vector2(360, 130), Red, captionColor: Paper, fontSize: 52);
+        var close = SceneKit.Panel(body.SceneObject, "Close", Centre, new Vector2(395, 290), new Vector2(96, 96), CardHigh, 48);
+        SceneKit.Label(close.SceneObject, "X", "✕", 50, TextAnchor.MiddleCenter, Paper);
+        var closeButton = close.AddComponent<Button>();
+        body.SceneObject.AddComponent(new BoxButtons { Okay = okay, Cancel = cancel });
+
+        var box = new Util_MessageBox
+        {
+            body = body.SceneObject,
+            background = background,
+            text_Title = title,
+            text_Desc = desc,
+            button_Okay = okay,
+            button_Cancel = cancel,
+            button_Close = closeButton,
+        };
+        root.AddComponent(box);
+        Util_Tween.AddStandard(root);
+        return box;
+    }
+}
+
+/// <summary>A lone Okay or Cancel stands in the middle of the box; the two side by side otherwise.</summary>
+internal sealed class BoxButtons : Component
+{
+    public Button Okay = null!;
+    public Button Cancel = null!;
+
+    protected override void LateUpdate()
+    {
+        var both = Okay.SceneObject.ActiveSelf && Cancel.SceneObject.ActiveSelf;
+        Place(Okay, both ? -205 : 0);
+        Place(Cancel, both ? 205 : 0);
+    }
+
+    private static void Place(Button b, float x)
+    {
+        var rt = b.GetComponent<RectTransform>()!;
+        if (rt.AnchoredPosition.X != x) rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
+    }
+}
