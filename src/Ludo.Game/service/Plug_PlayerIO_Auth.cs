@@ -69,6 +69,9 @@ public sealed class Plug_PlayerIO_Auth : Component
 
     public string? displayName;
 
+    /// <summary>The service's reason for the last refused sign-in; empty when the last one went through.</summary>
+    public volatile string lastError = "";
+
     protected override void Awake() => inst = this;
 
     protected override void OnDestroy()
@@ -103,13 +106,19 @@ public sealed class Plug_PlayerIO_Auth : Component
     private void Login()
     {
         var id = username ?? "";
+        lastError = "";
         NetworkHandler.SetDeviceSecret(password);
         NetworkHandler.AuthenticateUser_s(id, () => NetworkHandler.JoinLoginRoom_s(OnLoginRoomJoined, (_, message) =>
         {
             Util_Debug.LogError("Message: " + message);
+            lastError = message;
             NetworkHandler.LogOut_s();
             Complete(null);
-        }), (_, _) => Complete(null));
+        }), (_, message) =>
+        {
+            lastError = message;
+            Complete(null);
+        });
     }
 
     private void OnLoginRoomJoined(Connection conn)

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Ludo.Game;
+
+// What the lobby's answers change locally. Each runs on the main thread from the callback queue; an
+// absent answer (an error the lobby has already shown, or no connection) changes nothing.
+public sealed partial class Net_GameSparks
+{
+    public void Response_Customize_IO(object? data)
+    {
+        if (data is not Dictionary<string, object> map) return;
+        ref var p = ref Network_Manager.playerData;
+        if (map.TryGetValue("Avatar", out var avatar)) p.picID = Text(avatar);
+        if (map.TryGetValue("Skin", out var skin))
+        {
+            p.bSkin = Text(skin);
+            p.boardSkins ??= [];
+            if (!p.boardSkins.Contains(p.bSkin)) p.boardSkins.Add(p.bSkin);
+        }
+        if (map.TryGetValue("Dice", out var dice))
+        {
+            p.dSkin = Text(dice);
+            p.diceSkins ??= [];
+            if (!p.diceSkins.Contains(p.dSkin)) p.diceSkins.Add(p.dSkin);
+        }
+        if (map.TryGetValue("DisplayName", out var name))
+        {
+            p.dName = Text(name);
+            // The profile's own name follows the change (the seat value below does too).
+            SetValueLater(Constants.GE_Prof_Name, p.dName);
+        }
+        if (map.TryGetValue("Cash", out var cash) && int.TryParse(Text(cash), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c))
+        {
+            p.cash = c;
+            SetValueLater(Constants.GV_Cash, c);
+        }
+        var copy = p;
+        copy.boardSkins = p.boardSkins == null ? null : [.. p.boardSkins];
+        copy.diceSkins = p.diceSkins == null ? null : [.. p.diceSkins];
+        Network_Manager.Set_PlayerGV(copy, 0);
+    }
+
+    public void Response_IAP_Purchase_IO(object? data)
+    {
+        if (data is not Dictionary<string, object> map || !map.TryGetValue("cash", out var cash)) return;
+        if (!uint.TryParse(Text(cash), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return;
+        Network_Manager.playerData.cash = (int)c;
+        SetValueLater(Constants.GV_Cash, (int)c);
+    }
+
+    /// <summary>Fifty coins for a watched advertisement, whatever the answer holds.</summary>
+    public void Response_Reward_Coin_IO(object? data)
+    {
+        if (data is not Dictionary<string, object>) return;
+        var coins = (Util_GlobalValues.Get_Value(Constants.GV_Coin) is int now ? now : 0) + 50;
+        Util_GlobalValues.Set_Value(Constants.GV_Coin, coins, false);
+        Network_Manager.playerData.coin = coins;
+    }
+
+    public void Response_KYC_IO(object? data) { }
+
+    public void Response_Reward_Spin_IO(object? data)
+    {
+        if (data is not Dictionary<string, object> map) return;
+        ref var p = ref Network_Manager.playerData;
+        if (map.TryGetValue("Cash", out var cash) && Int(cash) is { } ca)
+        {
+            p.cash += ca;
+            SetValueLater(Constants.GV_Cash, p.cash);
+        }
+        if (map.TryGetValue("Coin", out var coin) && Int(coin) is { } co)
+        {
+            p.coin += co;
+            SetValueLater(Constants.GV_Coin, p.coin);
+        }
+        if (map.TryGetValue("Dice", out var dice)) p.dSkin = Text(dice);
+        if (map.TryGetValue("Board", out var board)) p.bSkin = Text(board);
+        if (map.TryGetValue("SpinTime", out var st) && long.TryParse(Text(st), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks))
+        {
+            p.spinTicks = ticks;
+            p.spinTime = TicksToTime(ticks);
+        }
+    }
+
+    private static int? Int(object? v) => int.TryParse(Text(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null;
+}
