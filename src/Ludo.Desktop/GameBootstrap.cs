@@ -35,6 +35,9 @@ internal static class GameBootstrap
         ApplySoundPreference(sound);
 
         SceneObject.DontDestroyOnLoad(managers);
+        // The game's own process signs in; hosts that borrow these scenes (tests, tools) stay offline.
+        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(GameBootstrap).Assembly)
+            OnlineSetup.Install(OnlineSetup.ServiceUrl(Environment.GetCommandLineArgs()));
         host.Loop.Scenes.Register(MatchScene.BuildIndex, "InGame", MatchScene.Build);
         return managers;
     }

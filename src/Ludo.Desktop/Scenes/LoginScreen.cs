@@ -30,8 +30,15 @@ internal static class LoginScreen
         Text(c, "Title", "Sign in", 64, new Vector2(0, 300), new Vector2(800, 90));
         Text(c, "Detail", "Keep your coins, cash and skins on every device.", 36, new Vector2(0, 225), new Vector2(820, 60), TextAnchor.MiddleCenter, Muted);
 
-        Field(c, "Phone", "Phone number", new Vector2(0, 110), InputContentType.Digits, 15);
-        Button(c, "SendCode", "Send code", new Vector2(0, -25), new Vector2(760, 130), Blue, Unavailable, Paper, 50);
+        var phone = Field(c, "Phone", "10-digit number", new Vector2(0, 110), InputContentType.Digits, 10);
+        Text(phone.SceneObject, "Country", "+91", 46, new Vector2(-300, 0), new Vector2(120, 80), TextAnchor.MiddleCenter, Muted);
+        phone.SceneObject.AddComponent(new UI_Events
+        {
+            type = UI_Events.Type.Input,
+            actionSFX = Sound_Manager.SoundName.None,
+            actions = [new UI_Events.Action(UI_Manager.Action.GlobalValue, Constants.GV_UserName)],
+        });
+        Button(c, "SendCode", "Send code", new Vector2(0, -25), new Vector2(760, 130), Blue, () => Online("Login"), Paper, 50);
         var code = SceneKit.Label(c, "HaveCode", "I have a code", 38, TextAnchor.MiddleCenter, Gold);
         code.RectTransform.SetAnchors(Centre, Centre);
         code.RectTransform.SizeDelta = new Vector2(360, 70);
@@ -43,7 +50,7 @@ internal static class LoginScreen
         SceneKit.Panel(c, "RuleLeft", Centre, new Vector2(-230, -205), new Vector2(300, 4), Line, 2).RaycastTarget = false;
         SceneKit.Panel(c, "RuleRight", Centre, new Vector2(230, -205), new Vector2(300, 4), Line, 2).RaycastTarget = false;
         Text(c, "Or", "or", 36, new Vector2(0, -205), new Vector2(120, 50), TextAnchor.MiddleCenter, Muted);
-        Button(c, "GamesAccount", "Games account", new Vector2(0, -300), new Vector2(760, 130), CardHigh, Unavailable, Paper, 50);
+        Button(c, "GamesAccount", "Games account", new Vector2(0, -300), new Vector2(760, 130), CardHigh, () => Online("PlayService_Login"), Paper, 50);
 
         var offline = Button(root, "PlayOffline", "Play offline", new Vector2(0, -700), new Vector2(760, 170), Green, null, Paper, 70,
             Call("Offline"), Close(Constants.UI_Menu_Login), Open(Constants.UI_Menu_Main));
@@ -69,7 +76,7 @@ internal static class LoginScreen
             actionSFX = Sound_Manager.SoundName.None,
             actions = [new UI_Events.Action(UI_Manager.Action.GlobalValue, Constants.GV_OTP)],
         });
-        Button(c, "Verify", "Verify", new Vector2(0, -170), new Vector2(600, 130), Gold, Unavailable, Ink, 54);
+        Button(c, "Verify", "Verify", new Vector2(0, -170), new Vector2(600, 130), Gold, () => Online("Verify"), Ink, 54);
         CloseCross(c, Constants.UI_Btn_OTP, new Vector2(370, 250));
     }
 
@@ -87,6 +94,13 @@ internal static class LoginScreen
         field.ContentType = type;
         field.CharacterLimit = limit;
         return field;
+    }
+
+    // Runs a sign-in function of the UI manager when this build has its online part; else says it is not there.
+    private static void Online(string function)
+    {
+        if (Network_Manager.inst is { IsGone: false } && UI_Manager.inst is { } ui) ui.Take_Action(UI_Manager.Action.Function, function, null);
+        else Unavailable();
     }
 
     private static void Unavailable() =>

@@ -22,6 +22,18 @@ public partial class Network_Manager
     /// </summary>
     public Action<string, Action<bool>>? JoinGameRoomById;
 
+    /// <summary>
+    /// Makes sure a service answers before a sign-in talks to it, then runs the step on the main thread;
+    /// the build that can host the service itself plugs in here. Unset, the step runs at once.
+    /// </summary>
+    public static Action<Action>? EnsureService;
+
+    private static void With_Service(Action step)
+    {
+        if (EnsureService is { } ensure) ensure(step);
+        else step();
+    }
+
     // Set by a completed verification until its login or registration has answered.
     private bool _afterVerification;
     private bool _wrongOtpBound;
@@ -75,7 +87,7 @@ public partial class Network_Manager
         n.userPass = Util_GlobalValues.Get_Value(Constants.GV_UserPass) as string ?? "";
         if (n.userName.Length == 0) return false;
         UI(UI_Manager.Action.Open, Constants.UI_Loading);
-        n.User_LogIn(ok =>
+        With_Service(() => n.User_LogIn(ok =>
         {
             if (ok)
             {
@@ -97,7 +109,7 @@ public partial class Network_Manager
             Bind_PhoneEvents();
             Util_GlobalValues.Set_Value(Constants.GV_LoginType, "Phone");
             fa.PhoneAuth_AskVerificationCode(n.userName, On_PhoneAuthResult);
-        });
+        }));
         return true;
     }
 
@@ -221,7 +233,7 @@ public partial class Network_Manager
     {
         if (IsLoggedIn()) return true;
         UI(UI_Manager.Action.Open, Constants.UI_Loading);
-        PlayServiceManager.Authenticate(ok =>
+        With_Service(() => PlayServiceManager.Authenticate(ok =>
         {
             if (ok)
             {
@@ -233,7 +245,7 @@ public partial class Network_Manager
             }
             UI(UI_Manager.Action.Close, Constants.UI_Loading);
             Notice("PlayService", Msg_PlayServiceFailed);
-        });
+        }));
         return true;
     }
 

@@ -1,0 +1,164 @@
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Ludo.Engine;
+using Ludo.Game;
+using Ludo.Service.Hosting;
+using Ludo.Service.Identity;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The online part of the game: the service client, the login and lobby rooms, phone and platform sign-in
+/// and the two facades, on one object that survives scene loads. The service is the one named by
+/// <c>--service URL</c>, else the setting "ServiceUrl" (or LUDO_SERVICE_URL), else the local one; when the
+/// local one is meant and nothing answers there at the first sign-in, it is started inside this process.
+/// </summary>
+internal static class OnlineSetup
+{
+    public const string LocalUrl = "http://127.0.0.1:5080/";
+
+    /// <summary>The service address from the command line, else the setting, else the local service.</summary>
+    public static string ServiceUrl(string[] args)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--service") return args[i + 1];
+        return GameSettings.Get("LUDO_SERVICE_URL", "ServiceUrl", LocalUrl);
+    }
+
+    public static bool IsLocal(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && Uri.TryCreate(LocalUrl, UriKind.Absolute, out var l) &&
+        u.Scheme == l.Scheme && u.Port == l.Port && (u.Host == l.Host || u.IsLoopback);
+
+    public static SceneObject Install(string serviceUrl)
+    {
+        var obj = new SceneObject("Online");
+        var handler = obj.AddComponent<NetworkHandler>();
+        handler.serviceUrl = serviceUrl;
+        handler.isActiveForPlay = true;
+        obj.AddComponent<Plug_PlayerIO_Auth>();
+        obj.AddComponent<Plug_PlayerIO_Lobby>();
+        obj.AddComponent<Util_FirebaseAuth>();
+        obj.AddComponent<Net_GameSparks>();
+        obj.AddComponent<Network_Manager>();
+        SceneObject.DontDestroyOnLoad(obj);
+        Plug_PlayerIO_Lobby.ShowMessageBox = (title, text) => Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
+        if (IsLocal(serviceUrl))
+        {
+            Network_Manager.EnsureService = EmbeddedService.Ensure;
+            // Only the local development service's codes are shown; another service's never reach here.
+            Util_FirebaseAuth.ShowDevelopmentCode = (phone, code) => Net_GameSparks.Post(_ =>
+                Util_MessageBox.Show("Your code", "Sign-in code for " + phone + ": " + code + "\n(from the game service on this computer)",
+                    Util_MessageBox.BTN.Okay, null), null);
+        }
+        return obj;
+    }
+}
+
+/// <summary>The game service inside the game's process, on 127.0.0.1:5080, with its database in the user's data folder.</summary>
+internal static class EmbeddedService
+{
+    private const int Port = 5080;
+    private static readonly object Gate = new();
+    private static readonly List<Action> Waiting = [];
+    private static bool _ready, _starting;
+    private static WebApplication? _app;
+
+    /// <summary>Runs <paramref name="then"/> on the main thread once a service answers on the local port (started here when none does).</summary>
+    public static void Ensure(Action then)
+    {
+        lock (Gate)
+        {
+            if (_ready)
+            {
+                then();
+                return;
+            }
+            Waiting.Add(then);
+            if (_starting) return;
+            _starting = true;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                if (!await AnswersAsync()) await StartAsync();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("The game service could not be started here: " + ex.GetType().Name + ": " + ex.Message);
+            }
+            Action[] run;
+            lock (Gate)
+            {
+                _ready = true;
+                run = [.. Waiting];
+                Waiting.Clear();
+            }
+            Net_GameSparks.Post(_ => { foreach (var a in run) a(); }, null);
+        });
+    }
+
+    private static async Task<bool> AnswersAsync()
+    {
+        using var tcp = new TcpClient();
+        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(600));
+        try
+        {
+            await tcp.ConnectAsync("127.0.0.1", Port, cts.Token);
+            return true;
+        }
+        catch (Exception ex) when (ex is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task StartAsync()
+    {
+        var folder = Path.Combine(DataPaths.EnsureDataFolder(), "service");
+        Directory.CreateDirectory(folder);
+        var app = ServiceApp.Build(
+        [
+            "--Ludo:Listen=http://127.0.0.1:" + Port,
+            "--Ludo:Cluster:SiloPort=0",
+            "--Ludo:Cluster:GatewayPort=0",
+            "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
+            "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
+            "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
+            "--Logging:LogLevel:Default=Warning",
+        ], s => s.AddSingleton<ICodeSender, NoticeCodeSender>());
+        await ServiceApp.PrepareAsync(app.Services);
+        await app.StartAsync();
+        _app = app;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { app.StopAsync().Wait(TimeSpan.FromSeconds(3)); } catch (AggregateException) { }
+        };
+        Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);
+    }
+
+    /// <summary>A key of this machine's service, made once from a secure random source and kept with the credentials.</summary>
+    private static string Key(string name)
+    {
+        var k = Credentials.Store.Get(name);
+        if (string.IsNullOrEmpty(k))
+        {
+            k = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+            Credentials.Store.Set(name, k);
+        }
+        return k;
+    }
+
+    public static bool Running => _app != null;
+
+    private sealed class NoticeCodeSender : ICodeSender
+    {
+        public Task SendAsync(string phoneNumber, string code, CancellationToken ct)
+        {
+            Util_FirebaseAuth.ShowDevelopmentCode?.Invoke(phoneNumber, code);
+            return Task.CompletedTask;
+        }
+    }
+}
