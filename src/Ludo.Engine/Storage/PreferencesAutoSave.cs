@@ -1,14 +1,15 @@
 namespace Ludo.Engine;
 
 /// <summary>
-/// Writes changed preferences to disk at most once per <see cref="Interval"/> seconds of real time,
-/// and once more when the loop is disposed, so that a crash loses at most the last moment.
+/// Writes changed preferences to disk at the end of the frame that changed them (at most once per
+/// <see cref="Interval"/> seconds of real time when one is set), and once more when the loop is
+/// disposed, so that a crash loses nothing the player chose. Changes are rare and the file is small.
 /// </summary>
 public sealed class PreferencesAutoSave : IFrameHook, IDisposable
 {
     private double _nextSave;
 
-    public double Interval { get; init; } = 1.0;
+    public double Interval { get; init; }
 
     public static PreferencesAutoSave Install(GameLoop loop)
     {

@@ -101,12 +101,23 @@ public sealed class PreferencesAutoSaveTests : IDisposable
     }
 
     [Fact]
-    public void Changed_preferences_reach_the_disk_within_a_second_and_at_shutdown()
+    public void Changed_preferences_reach_the_disk_at_the_end_of_the_frame_or_the_interval_and_at_shutdown()
     {
         var path = Path.Combine(_dir, "prefs.json");
         PlayerPrefs.Store = new PreferenceStore(path);
         var loop = new GameLoop();
         PreferencesAutoSave.Install(loop);
+        loop.Step(0.1);
+        PlayerPrefs.SetInt("Pref_Seat", 2);
+        loop.Step(0.1);
+        Assert.Equal(2, new PreferenceStore(path).GetInt("Pref_Seat"));
+        loop.Dispose();
+
+        PlayerPrefs.Store = new PreferenceStore(path);
+        loop = new GameLoop();
+        var hook = new PreferencesAutoSave { Interval = 1.0 };
+        loop.SetService(hook);
+        loop.AddHook(hook);
         loop.Step(0.1);
         PlayerPrefs.SetInt("Pref_SFX", 0);
         loop.Step(0.1);
