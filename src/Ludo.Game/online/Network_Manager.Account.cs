@@ -238,7 +238,12 @@ public partial class Network_Manager
             if (ok)
             {
                 Util_GlobalValues.Set_Value(Constants.GV_UserName, PlayServiceManager.UserId);
-                if (Net is { } n) n.userName = PlayServiceManager.UserId;
+                if (Net is { } n)
+                {
+                    n.userName = PlayServiceManager.UserId;
+                    // A platform id is long; a new account takes the platform's short name.
+                    n.dpID = PlayServiceManager.Username;
+                }
                 Util_GlobalValues.Set_Value(Constants.GV_LoginType, "PlayService");
                 On_PhoneAuthResult("Complete");
                 return;
