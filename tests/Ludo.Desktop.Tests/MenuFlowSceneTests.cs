@@ -17,9 +17,7 @@ public sealed class MenuFlowSceneTests : IDisposable
 
     public MenuFlowSceneTests()
     {
-        PlayerPrefs.Store = new PreferenceStore(_prefs);
-        Credentials.Store = new CredentialStore(null);
-        MenuFlow.PlayingOffline = false;
+        MenuFlowFreshStart.Begin(_prefs);
         _host = EngineHost.CreateHeadless(540, 960);
         GameBootstrap.CreateManagers(_host, headlessAudio: true);
         MenuFlow.Start(_host);

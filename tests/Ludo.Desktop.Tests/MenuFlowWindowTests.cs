@@ -26,9 +26,7 @@ public sealed class MenuFlowWindowTests
         var shots = Directory.CreateTempSubdirectory("ludo-menu-flow-");
         try
         {
-            PlayerPrefs.Store = new PreferenceStore(null);
-            Credentials.Store = new CredentialStore(null);
-            MenuFlow.PlayingOffline = false;
+            MenuFlowFreshStart.Begin();
             using var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
             GameBootstrap.CreateManagers(host, headlessAudio: true);
             MenuFlow.Start(host);
