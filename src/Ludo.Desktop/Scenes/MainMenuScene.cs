@@ -78,8 +78,8 @@ internal static class MainMenuScene
         Picture(root, "Logo", "UI/Logo", new Vector2(0, 500), new Vector2(860, 430));
 
         // The big round PLAY button.
-        var halo = SceneKit.Panel(root, "PlayHalo", Centre, new Vector2(0, -10), new Vector2(470, 470), new Color(1f, 0.78f, 0.25f, 0.16f), 235);
-        halo.RaycastTarget = false;
+        var halo = Picture(root, "PlayHalo", "UI/Glow", new Vector2(0, -10), new Vector2(640, 640), new Color(1f, 0.8f, 0.3f, 0.45f));
+        halo.PreserveAspect = false;
         var lip = SceneKit.Panel(root, "Play", Centre, new Vector2(0, -10), new Vector2(400, 400), SceneKit.Darker(Gold, 0.62f), 200);
         var face = SceneKit.Panel(lip.SceneObject, "Face", Centre, new Vector2(0, 10), new Vector2(390, 380), Gold, 190);
         face.RaycastTarget = false;
