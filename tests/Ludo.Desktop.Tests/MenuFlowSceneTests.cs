@@ -128,6 +128,30 @@ public sealed class MenuFlowSceneTests : IDisposable
         Assert.False(Active(Constants.UI_Loading));
     }
 
+    [Theory]
+    [InlineData(Constants.UI_PP_Store)]
+    [InlineData(Constants.UI_PP_Options)]
+    [InlineData(Constants.UI_PP_Kyc)]
+    public void A_popup_closed_by_its_cross_takes_the_overlay_with_it_and_the_menu_answers_again(string popup)
+    {
+        Open_MainMenu();
+        Ui.Take_Action(UI_Manager.Action.Open, popup, null);
+        Run(1.2);
+        Assert.True(Active(Constants.UI_BG_Block));
+        Assert.Equal(Element(popup)!.SiblingIndex - 1, Element(Constants.UI_BG_Block)!.SiblingIndex);
+
+        _host.Tap(Element(popup)!.GetComponentInParent<Canvas>()!, Element(popup)!.FindDeep("CloseButton")!.GetComponent<RectTransform>()!.GetCanvasRect() is var r
+            ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)
+            : default);
+        Run(1);
+        Assert.False(Active(popup));
+        Assert.False(Active(Constants.UI_BG_Block));
+
+        Tap("Play");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Pot));
+    }
+
     [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
@@ -168,9 +192,11 @@ public sealed class MenuFlowSceneTests : IDisposable
         Tap("ChatButton");
         Run(1.2);
         Assert.True(Active(Constants.UI_PP_ChatBox));
+        Assert.True(Active(Constants.UI_BG_Block));
         Tap("Line0");
         Run(1);
         Assert.False(Active(Constants.UI_PP_ChatBox));
+        Assert.False(Active(Constants.UI_BG_Block));
         Assert.True(Active("P0_Msg"));
         Assert.Equal(MatchControls.Lines[0], Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_Chat));
         Run(5);
@@ -192,5 +218,15 @@ public sealed class MenuFlowSceneTests : IDisposable
         box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
         Run(4);
         Assert.True(Active(Constants.UI_Menu_Lost)); // a pass-and-play match is lost at once
+
+        // Play again: the same choice, a fresh match in a fresh match scene.
+        var before = Gameplay_Manager.inst;
+        Tap("PlayAgain");
+        Run(0.5);
+        Assert.Equal(MatchScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+        Assert.NotSame(before, Gameplay_Manager.inst);
+        Assert.False(Gameplay_Manager.inst!.matchEnded);
+        Assert.False(Active(Constants.UI_Menu_Lost));
+        Assert.Equal((Network_Manager.Playtform.Local, 0), (Gameplay_Manager.match.mmData.platform, Gameplay_Manager.match.mmData.pot));
     }
 }

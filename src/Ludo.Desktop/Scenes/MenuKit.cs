@@ -35,7 +35,30 @@ internal static class MenuKit
         var rt = SceneKit.Rect(canvas, name, Centre, Vector2.Zero, Full);
         rt.SceneObject.SetActive(false);
         if (effects.Length > 0) rt.SceneObject.AddComponent(new Util_Tween { tweenConfigs = effects });
-        return UI_Element.Setup(rt.SceneObject, useTitle, useBGBlock);
+        var element = UI_Element.Setup(rt.SceneObject, useTitle, useBGBlock);
+        if (useBGBlock) Lift_Block_On_Close(element);
+        return element;
+    }
+
+    /// <summary>
+    /// An element that brings the blocking overlay takes it away again when it starts to close, however
+    /// it is closed (its close control, the back key, game code), unless another element has put the
+    /// overlay under itself meanwhile.
+    /// </summary>
+    private static void Lift_Block_On_Close(UI_Element element)
+    {
+        var obj = element.SceneObject;
+        foreach (var cfg in element.get_Tween?.tweenConfigs ?? [])
+        {
+            if (cfg.name != Util_Tween.EffectClose) continue;
+            cfg.onStart.AddListener(() =>
+            {
+                var ui = UI_Manager.inst;
+                var block = ui?.Get_UIElement(Constants.UI_BG_Block)?.target;
+                if (block is { ActiveSelf: true } && block.Parent == obj.Parent && block.SiblingIndex == obj.SiblingIndex - 1)
+                    ui!.Take_Action(UI_Manager.Action.Close, Constants.UI_BG_Block, null);
+            });
+        }
     }
 
     /// <summary>An element's full-screen backdrop, so that it hides what lies under it.</summary>
