@@ -240,7 +240,8 @@ public sealed class MenuFlowWindowTests
         Xdotool(host, dt, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
-    private static void Key(EngineHost host, string key) => Xdotool(host, null, "key", key);
+    // Held across frames, like a click: a press and release within one frame can be missed.
+    private static void Key(EngineHost host, string key) => Xdotool(host, null, "keydown", key, "sleep", "0.1", "keyup", key);
 
     private static void Xdotool(EngineHost host, double? dt, params string[] args)
     {
