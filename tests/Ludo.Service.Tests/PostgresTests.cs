@@ -54,7 +54,7 @@ public sealed class PostgresFixture : IAsyncLifetime
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_database}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        var cs = new NpgsqlConnectionStringBuilder(TestPostgres.AdminConnection) { Database = _database, MaxPoolSize = 100 }.ToString();
+        var cs = new NpgsqlConnectionStringBuilder(TestPostgres.AdminConnection) { Database = _database, MaxPoolSize = 40, Timeout = 15 }.ToString();
         Service = await TestService.StartAsync(cs, "--Ludo:Limits:CodesPerAddressPerHour=100000");
     }
 
