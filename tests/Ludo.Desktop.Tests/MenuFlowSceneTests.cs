@@ -153,6 +153,44 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_accepted_online_pot_goes_to_the_search_screen_whose_cancel_returns_to_the_pot_menu()
+    {
+        var started = new List<Network_Manager.MatchMakingData>();
+        var cancelled = new List<Network_Manager.MatchMakingData>();
+        UI_MatchMaking.onlineMatchMaking = started.Add;
+        UI_MatchMaking.onlineMatchMakingCancel = cancelled.Add;
+        try
+        {
+            Open_MainMenu();
+            Util_GlobalValues.Set_Value(Constants.GV_Cash, 60);
+            Tap("Play");
+            Run(1.2);
+            var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+            menu.Select(4); // cash 25 or 50
+            Tap("PotB");
+            Tap("PlayButton");
+            Run(1.2);
+            _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance).OnClick_Button((int)Util_MessageBox.BTN.Okay);
+            Run(1.2);
+
+            Assert.Equal(50, Assert.Single(started).pot);
+            Assert.False(Active(Constants.UI_Menu_Pot));
+            Assert.True(Active(Constants.UI_Menu_Search));
+
+            Tap("Cancel");
+            Run(1.2);
+            Assert.Equal(50, Assert.Single(cancelled).pot);
+            Assert.False(Active(Constants.UI_Menu_Search));
+            Assert.True(Active(Constants.UI_Menu_Pot));
+        }
+        finally
+        {
+            UI_MatchMaking.onlineMatchMaking = null;
+            UI_MatchMaking.onlineMatchMakingCancel = null;
+        }
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Open_MainMenu();

@@ -11,11 +11,17 @@ public sealed partial class UI_MatchMaking
     /// <summary>The request built by the last <see cref="Confirm"/>, so that the search screen can cancel it.</summary>
     public Network_Manager.MatchMakingData mmData;
 
-    /// <summary>Where a confirmed coin or cash request goes; none until online play is there.</summary>
+    /// <summary>
+    /// Where a confirmed coin or cash request goes instead of the online facade's <c>MatchMaking_Start</c>
+    /// (for tests and tools); by default the facade's, once this build has it and it is running.
+    /// </summary>
     public static Action<Network_Manager.MatchMakingData>? onlineMatchMaking;
 
-    /// <summary>Cancels an online request; none until online play is there.</summary>
+    /// <summary>Cancels an online request instead of the facade's <c>MatchMaking_Cancel</c>.</summary>
     public static Action<Network_Manager.MatchMakingData>? onlineMatchMakingCancel;
+
+    private const string FacadeStart = "MatchMaking_Start";
+    private const string FacadeCancel = "MatchMaking_Cancel";
 
     public const string OnlineUnavailableTitle = "Online play";
 
@@ -79,7 +85,7 @@ public sealed partial class UI_MatchMaking
     /// <summary>Leaves the pot menu for the search screen and asks for an online match.</summary>
     public void Start_Matchmaking(Network_Manager.MatchMakingData request)
     {
-        var start = onlineMatchMaking;
+        var start = onlineMatchMaking ?? Facade(FacadeStart, request);
         if (start == null)
         {
             Util_MessageBox.Show(OnlineUnavailableTitle, OnlineUnavailableText, Util_MessageBox.BTN.Okay, null);
@@ -91,7 +97,14 @@ public sealed partial class UI_MatchMaking
     }
 
     /// <summary>Cancels the last confirmed request (the search screen's cancel).</summary>
-    public void Stop_MatchMaking() => onlineMatchMakingCancel?.Invoke(mmData);
+    public void Stop_MatchMaking() => (onlineMatchMakingCancel ?? Facade(FacadeCancel, mmData))?.Invoke(mmData);
+
+    // The online facade's matchmaking call, when this build has it and the facade is running.
+    private static Action<Network_Manager.MatchMakingData>? Facade(string method, Network_Manager.MatchMakingData request)
+    {
+        if (Network_Manager.inst is not { IsGone: false } || !UI_Manager.ByName.Has_Method(nameof(Network_Manager), method, request)) return null;
+        return r => UI_Manager.ByName.Call(nameof(Network_Manager), method, r);
+    }
 
     /// <summary>A pot's value: its decimal number, -1 for "Bot", 0 for anything else.</summary>
     public static int ParsePot(string? text)
