@@ -144,7 +144,7 @@ try
              })
     {
         var times = new ConcurrentBag<double>();
-        await RunAsync(500, inFlight, i => RoundTrip(all[i % all.Length], "PL_REFRESH")); // warm-up
+        await RunAsync(all.Length, inFlight, i => RoundTrip(all[i], "PL_REFRESH")); // warm-up: every account grain active
         var next = 0;
         sw.Restart();
         await RunAsync(count, inFlight, async _ =>
