@@ -331,6 +331,7 @@ public sealed class Gameplay_Manager : Component
 
     public void OnMatchWon()
     {
+        EndMatchHere();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Won);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -342,6 +343,7 @@ public sealed class Gameplay_Manager : Component
 
     public void OnMatchLose()
     {
+        EndMatchHere();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Lost);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -352,6 +354,13 @@ public sealed class Gameplay_Manager : Component
     }
 
     public void ShowInterstitialAd() => InterstitialAd?.Invoke();
+
+    // Whatever brought the end (a winner, or the player quitting), nothing plays on behind the end screen.
+    private void EndMatchHere()
+    {
+        matchEnded = true;
+        CancelAutomation();
+    }
 
     /// <summary>Name of the winning seat's player, for the end screen of a local match.</summary>
     public string WinnerName()

@@ -47,14 +47,16 @@ public sealed partial class UI_Manager
     }
 
     /// <summary>
-    /// Acts on the quit dialog's answer. Okay in a local match loses it for the player 0.1 s later; in
-    /// any other match tells the others ("iQuit") and, with three or more players, leaves at once.
+    /// Acts on the quit dialog's answer. Okay in a match played on this device (local, or against bots)
+    /// loses it for the player 0.1 s later; in an online match tells the others ("iQuit") and, with three
+    /// or more players, leaves at once. (A bot match used to take the online road, where the "iQuit"
+    /// line reaches nobody: with two players nothing happened at all.)
     /// </summary>
     public void Quit_Answer(Util_MessageBox.BTN answer)
     {
         if (answer != Util_MessageBox.BTN.Okay) return;
         var mm = Gameplay_Manager.match.mmData;
-        if (mm.platform == Network_Manager.Playtform.Local)
+        if (Gameplay_Manager.IsOfflinePlatform(mm.platform) || mm.pot == -1)
         {
             Gameplay_Manager.inst?.Invoke(nameof(Gameplay_Manager.OnMatchLose), Constants.GT_TimeInvoke);
             return;

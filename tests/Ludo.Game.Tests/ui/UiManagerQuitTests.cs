@@ -37,10 +37,10 @@ public sealed class UiManagerQuitTests : IDisposable
     [Theory]
     [InlineData(GameType.Duel, false, BTN.Okay, Outcome.Lost)]
     [InlineData(GameType.Duel, false, BTN.Cancel, Outcome.Plays)]
-    [InlineData(GameType.Duel, true, BTN.Okay, Outcome.Plays)]
-    [InlineData(GameType.Solo, true, BTN.Okay, Outcome.Menu)]
+    [InlineData(GameType.Duel, true, BTN.Okay, Outcome.Lost)]
+    [InlineData(GameType.Solo, true, BTN.Okay, Outcome.Lost)]
     [InlineData(GameType.Solo, true, BTN.Cancel, Outcome.Plays)]
-    public void Okay_loses_a_local_match_and_leaves_a_bot_match_of_three_or_more_and_any_answer_closes_the_box(
+    public void Okay_loses_a_match_played_on_this_device_and_any_answer_closes_the_box(
         GameType type, bool bots, BTN answer, Outcome outcome)
     {
         _f.Start(type, bots: bots);
