@@ -92,7 +92,7 @@ public sealed class LobbyPlugTests(ServiceFixture fixture) : IDisposable
 
     public void Dispose()
     {
-        Plug_PlayerIO_Lobby.ShowMessageBox = (t, x) => Util_Debug.LogWarning(t + ": " + x);
+        Plug_PlayerIO_Lobby.ShowMessageBox = Plug_PlayerIO_Lobby.DefaultMessageBox;
         _g.Dispose();
     }
 

@@ -19,11 +19,10 @@ public sealed class Plug_PlayerIO_Lobby : Component
     /// <summary>First wait after a failed join; it doubles with every further failure.</summary>
     public const float FirstRetryDelay = 0.5f;
 
-    /// <summary>
-    /// Shows an error reply's box (title, text) on the main thread. The game's message box plugs in
-    /// here; until then the text goes to the log.
-    /// </summary>
-    public static Action<string, string> ShowMessageBox = (title, text) => Util_Debug.LogWarning(title + ": " + text);
+    /// <summary>Shows an error reply's box (title, text, a single OK button, no action) on the main thread; replaceable for tests.</summary>
+    public static Action<string, string> ShowMessageBox = DefaultMessageBox;
+
+    public static void DefaultMessageBox(string title, string text) => Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
 
     private readonly object _gate = new();
     private volatile Connection? _connection;
