@@ -161,6 +161,8 @@ public partial class Network_Manager
 
     private void Show_MainMenu()
     {
+        // The code panel was opened over the login screen and would otherwise stay over the menu.
+        UI(UI_Manager.Action.Close, Constants.UI_Btn_OTP);
         UI(UI_Manager.Action.Close, Constants.UI_Menu_Login);
         UI(UI_Manager.Action.Open, Constants.UI_Menu_Main);
         UI(UI_Manager.Action.Close, Constants.UI_Loading);

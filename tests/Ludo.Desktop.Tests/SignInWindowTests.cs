@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Ludo.Desktop.Scenes;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// Signing in as a person does it, in a real window against the service the game starts inside itself
+/// (its own data folder): a number under +91, the code read from the notice, typed and verified, the
+/// profile in the main menu; then a restart that logs in by itself, the log-out back to the splash, and
+/// the games-account button. Set LUDO_SCREENSHOTS to a folder to keep the pictures.
+/// </summary>
+public sealed partial class SignInWindowTests
+{
+    private const string Number = "9876543210";
+
+    [WindowFact]
+    public void Phone_sign_in_shows_the_profile_logs_in_again_at_the_next_start_logs_out_and_the_games_account_signs_in()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-sign-in-");
+        var shots = Directory.CreateDirectory(Path.Combine(data.FullName, "shots"));
+        var before = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
+        Environment.SetEnvironmentVariable("LUDO_DATA_DIR", data.FullName);
+        try
+        {
+            using (var host = Start(data))
+            {
+                var window = FindWindow(host);
+                Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
+
+                Click(host, window, Centre(host, "Phone"));
+                Type(host, Number);
+                Assert.Equal(Number, Find(host, Constants.UI_Menu_Login, "Phone").GetComponent<InputField>()!.Text);
+                Click(host, window, Centre(host, "SendCode"));
+                // The service starts inside the game at the first sign-in; its code comes as a notice.
+                Assert.True(RunUntil(host, () => CodeBox(host) != null, 30), "no code notice came");
+                Settle(host); // the notice settles, as a person waits to read it
+                var box = CodeBox(host)!;
+                var code = CodeIn().Match(box.text_Desc!.Value).Groups[1].Value;
+                Assert.Matches("^[0-9]{6}$", code);
+                Click(host, window, Centre(box.button_Okay!.SceneObject));
+                Assert.True(RunUntil(host, () => Boxes(host).Count == 0, 3), "the code notice did not close");
+
+                // The code field opens by itself after the wait for an automatically read code.
+                Assert.True(RunUntil(host, () => Active(Constants.UI_Btn_OTP), 3, 0.1), "the code field did not open");
+                RunUntil(host, () => false, 0.6);
+                Assert.False(Active(Constants.UI_Loading));
+
+                // A wrong code says so plainly and leaves the code field to try again.
+                var wrong = code == "000000" ? "111111" : "000000";
+                Click(host, window, Centre(host, "Code"));
+                Type(host, wrong);
+                Click(host, window, Centre(host, "Verify"));
+                Assert.True(RunUntil(host, () => Notice(host, Network_Manager.Msg_WrongCode) != null, 5), "a wrong code gave no message");
+                Assert.True(RunUntil(host, () => !Active(Constants.UI_Loading), 3), "Loading stayed after a wrong code");
+                Settle(host);
+                Click(host, window, Centre(Notice(host, Network_Manager.Msg_WrongCode)!.button_Okay!.SceneObject));
+                Assert.True(RunUntil(host, () => Boxes(host).Count == 0, 3), "the message did not close");
+
+                Assert.True(RunUntil(host, () => Active(Constants.UI_Btn_OTP), 3), "the code field is not open");
+                Click(host, window, Centre(host, "Code"));
+                Erase(host, 6);
+                Type(host, code);
+                Assert.Equal(code, Find(host, Constants.UI_Btn_OTP, "Code").GetComponent<InputField>()!.Text);
+                Shot(host, shots, "login-code.png");
+                Click(host, window, Centre(host, "Verify"));
+                Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main) && !Active(Constants.UI_Loading), 10), "the main menu did not open after the code");
+                Assert.True(RunUntil(host, () => !Active(Constants.UI_Menu_Login) && !Active(Constants.UI_Btn_OTP), 3), "the login screen or the code panel stayed over the menu");
+                AssertProfile(host, "Player3210");
+                Shot(host, shots, "main-menu-signed-in.png");
+
+                Assert.Equal(Number, Credentials.Store.Get(Constants.GV_UserName));
+                Assert.False(string.IsNullOrEmpty(Credentials.Store.Get(Constants.GV_UserPass)));
+                Assert.False(PlayerPrefs.HasKey(Constants.GV_UserName) || PlayerPrefs.HasKey(Constants.GV_UserPass));
+                PlayerPrefs.Save();
+            }
+
+            // The next start finds the saved account and goes to the main menu without the login screen.
+            using (var host = Start(data))
+            {
+                var window = FindWindow(host);
+                var login = false;
+                Assert.True(RunUntil(host, () =>
+                {
+                    login |= Active(Constants.UI_Menu_Login);
+                    return Shown(Constants.UI_Menu_Main) && !Active(Constants.UI_Loading);
+                }, 20), "the automatic login did not reach the main menu");
+                Assert.False(login, "the login screen showed at an automatic login");
+                AssertProfile(host, "Player3210");
+
+                // "LogOut" forgets both saved values and starts again at the splash.
+                UI_Manager.inst!.Take_Action(UI_Manager.Action.Function, "LogOut", null);
+                Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == SplashScene.BuildIndex, 3), "the log-out did not return to the splash");
+                Assert.True(string.IsNullOrEmpty(Credentials.Store.Get(Constants.GV_UserName)));
+                Assert.True(string.IsNullOrEmpty(Credentials.Store.Get(Constants.GV_UserPass)));
+                Assert.False(Network_Manager.inst!.IsLoggedIn());
+                Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not come back after the log-out");
+
+                // The games account signs in from the same screen, with a new account of its own.
+                Click(host, window, Centre(host, "GamesAccount"));
+                Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main) && !Active(Constants.UI_Loading), 10), "the games account did not sign in");
+                Assert.Equal(PlayServiceManager.UserId, Credentials.Store.Get(Constants.GV_UserName));
+                AssertProfile(host, PlayServiceManager.Username);
+            }
+        }
+        finally
+        {
+            Keep(shots);
+            Environment.SetEnvironmentVariable("LUDO_DATA_DIR", before);
+            data.Delete(recursive: true);
+        }
+    }
+
+    // A start of the game over the data folder: its preferences and credentials, nothing else kept from before.
+    private static EngineHost Start(DirectoryInfo data)
+    {
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(data.FullName, "prefs.json"));
+        // A player who has seen the menu tutorials: their overlay would take the taps meant for the login screen.
+        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialMenu), 1);
+        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialPots), 1);
+        Credentials.Store = new CredentialStore(Path.Combine(data.FullName, "credentials"));
+        Util_GlobalValues.ResetForTests();
+        PlayServiceManager.ResetForTests();
+        NetworkHandler.ResetForTests();
+        Constants.avatars.Clear();
+        Constants.Emojis.Clear();
+        Constants.skinIcons.Clear();
+        MenuFlow.PlayingOffline = false;
+        var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
+        GameBootstrap.CreateManagers(host, headlessAudio: true);
+        OnlineSetup.Install(OnlineSetup.LocalUrl);
+        MenuFlow.Start(host);
+        return host;
+    }
+
+    // What the main menu's bound values show: the name, the avatar, the wallet, and the match counts of the profile.
+    private static void AssertProfile(EngineHost host, string name)
+    {
+        var p = Network_Manager.playerData;
+        Assert.Equal(name, p.dName);
+        Assert.Equal(name, Shown(host, Constants.UI_Title, "Name"));
+        Assert.False(Visible(host, Constants.UI_Title, "Guest"));
+        Assert.Equal(p.coin.ToString("#,##0"), Shown(host, Constants.UI_Title, "Coins", "Value"));
+        Assert.Equal(p.cash.ToString("#,##0"), Shown(host, Constants.UI_Title, "Cash", "Value"));
+        var pic = Find(host, Constants.UI_Title, "Avatar", "Picture");
+        Assert.True(pic.ActiveInHierarchy, "no avatar picture");
+        Assert.Same(Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_DPic), pic.GetComponent<Image>()!.Sprite);
+        Assert.Equal(p.matchWon.ToString(), Util_GlobalValues.Get_Value(Constants.GE_Prof_MWon));
+        Assert.Equal(p.matchTotal.ToString(), Util_GlobalValues.Get_Value(Constants.GE_Prof_MTtl));
+        Assert.Equal(p.matchWon, Convert.ToInt32(Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MWon)));
+        Assert.Equal(p.matchTotal, Convert.ToInt32(Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl)));
+    }
+
+    // Message boxes take a moment to slide into place before their buttons stand still under the pointer.
+    private static void Settle(EngineHost host) => RunUntil(host, () => false, 1.5);
+
+    [GeneratedRegex(@":\s*([0-9]{6})")]
+    private static partial Regex CodeIn();
+
+    private static Util_MessageBox? CodeBox(EngineHost host) =>
+        Boxes(host).FirstOrDefault(b => b.text_Title?.Value == "Your code" && b.SceneObject.ActiveInHierarchy);
+
+    private static Util_MessageBox? Notice(EngineHost host, string text) =>
+        Boxes(host).FirstOrDefault(b => b.text_Desc?.Value == text && b.SceneObject.ActiveInHierarchy);
+
+    private static List<Util_MessageBox> Boxes(EngineHost host) =>
+        host.Loop.FindObjectsOfType<Util_MessageBox>().Where(b => b != Util_MessageBox.cloneInstance && !b.IsGone).ToList();
+
+    private static SceneObject Find(EngineHost host, string element, params string[] path)
+    {
+        var obj = UI_Manager.inst!.Get_UIElement(element)!.Value.target!;
+        foreach (var step in path) obj = Descendants(obj).First(o => o.Name == step);
+        return obj;
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject obj)
+    {
+        foreach (var child in obj.Children)
+        {
+            yield return child;
+            foreach (var d in Descendants(child)) yield return d;
+        }
+    }
+
+    private static string Shown(EngineHost host, string element, params string[] path) => Find(host, element, path).GetComponent<Text>()!.Value;
+
+    private static bool Visible(EngineHost host, string element, params string[] path) => Find(host, element, path).ActiveInHierarchy;
+
+    private static bool Active(string element) =>
+        UI_Manager.inst!.Get_UIElement(element) is { target: { } t } && t.ActiveInHierarchy;
+
+    private static bool Shown(string element) => Active(element) && Util_GlobalValues.Get_Value(Constants.UI_Active) as string == element;
+
+    private static void Keep(DirectoryInfo shots)
+    {
+        var target = Environment.GetEnvironmentVariable("LUDO_SCREENSHOTS");
+        if (string.IsNullOrEmpty(target)) return;
+        Directory.CreateDirectory(target);
+        foreach (var f in shots.GetFiles("*.png")) f.CopyTo(Path.Combine(target, f.Name), overwrite: true);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of real time, or of game time with <paramref name="dt"/> a frame.</summary>
+    private static bool RunUntil(EngineHost host, Func<bool> condition, double seconds, double? dt = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var end = host.Loop.Time.UnscaledTimeAsDouble + seconds * 10;
+        while (!condition())
+        {
+            if (dt == null && watch.Elapsed.TotalSeconds > seconds) return false;
+            if (dt is { } step)
+            {
+                if (watch.Elapsed.TotalSeconds > seconds || host.Loop.Time.UnscaledTimeAsDouble > end) return false;
+                host.Loop.Step(step);
+            }
+            else host.Loop.Step();
+        }
+        return true;
+    }
+
+    private static Vector2 Centre(EngineHost host, string name)
+    {
+        var rect = host.Loop.FindObjectsOfType<RectTransform>().First(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
+        return Centre(rect.SceneObject);
+    }
+
+    private static Vector2 Centre(SceneObject obj)
+    {
+        var rect = obj.GetComponent<RectTransform>()!;
+        var canvas = obj.GetComponentInParent<Canvas>()!;
+        var r = rect.GetCanvasRect();
+        return canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+    }
+
+    private static string FindWindow(EngineHost host)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            host.Loop.Step();
+            var ids = RunTool("xdotool", "search", "--name", $"^{Program.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0) return ids[^1];
+        }
+        throw new InvalidOperationException("the game window was not found with xdotool");
+    }
+
+    private static void Click(EngineHost host, string window, Vector2 at) =>
+        Xdotool(host, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    private static void Type(EngineHost host, string text) => Xdotool(host, "type", "--delay", "40", text);
+
+    private static void Erase(EngineHost host, int count)
+    {
+        for (var i = 0; i < count; i++) Xdotool(host, "keydown", "BackSpace", "sleep", "0.1", "keyup", "BackSpace");
+    }
+
+    // Runs xdotool while the loop keeps stepping on real time, so that held keys and buttons span frames.
+    private static void Xdotool(EngineHost host, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var watch = Stopwatch.StartNew();
+        while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) host.Loop.Step();
+        for (var i = 0; i < 5; i++) host.Loop.Step();
+    }
+
+    private static void Shot(EngineHost host, DirectoryInfo dir, string name)
+    {
+        host.Graphics.CaptureScreen(Path.Combine(dir.FullName, name));
+        host.RunFrames(1);
+    }
+
+    private static string RunTool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
+    }
+}
