@@ -278,6 +278,20 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
 
     private async Task<string?> ProfileJsonAsync(LudoDbContext db, long accountId, CancellationToken ct)
     {
+        // four reads on one connection instead of four trips to the pool
+        await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            return await ReadProfileJsonAsync(db, accountId, ct);
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync();
+        }
+    }
+
+    private async Task<string?> ReadProfileJsonAsync(LudoDbContext db, long accountId, CancellationToken ct)
+    {
         var p = await db.Profiles.AsNoTracking().SingleOrDefaultAsync(x => x.AccountId == accountId, ct);
         if (p == null) return null;
         var account = await db.Accounts.AsNoTracking().SingleAsync(a => a.Id == accountId, ct);
