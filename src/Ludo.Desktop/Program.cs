@@ -122,6 +122,9 @@ public static class Program
                 case "--size" when i + 1 < args.Length && TryParseSize(args[i + 1], out width, out height):
                     i++;
                     break;
+                case "--service" when i + 1 < args.Length:
+                    i++; // read by the online setup
+                    break;
                 case "--autoplay":
                     autoPlay = true;
                     break;

@@ -31,12 +31,22 @@ public sealed partial class Util_Tutorial : Component
         inst = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
         visualBody?.GetComponent<Button>()?.OnClick.AddListener(Tap);
+        Loop.Scenes.SceneLoaded += OnSceneLoaded;
         Reset();
     }
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        if (inst != this) return;
+        Loop.Scenes.SceneLoaded -= OnSceneLoaded;
+        inst = null;
+    }
+
+    // The control a hint frames went with the old scene: a hint left on show would only block taps.
+    private void OnSceneLoaded(Scene scene)
+    {
+        onTap = null;
+        Reset();
     }
 
     public void Show(Tutorial_Manager.Tutorial tut, System.Action? response)
