@@ -41,7 +41,14 @@ internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool
 {
     private readonly SemaphoreSlim? _gate = isPostgres ? null : new SemaphoreSlim(1, 1);
 
-    public LudoDbContext Create() => factory.CreateDbContext();
+    public LudoDbContext Create()
+    {
+        var db = factory.CreateDbContext();
+        // One pooled SQLite connection per context for all its statements: each trip to the pool costs
+        // more than a small query does, and concurrent requests queue on it.
+        if (!IsPostgres) db.Database.OpenConnection();
+        return db;
+    }
 
     public bool IsPostgres { get; } = isPostgres;
 
