@@ -65,19 +65,14 @@ public sealed partial class Board_Assistant : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: false)) return;
     }
 
     protected override void OnEnable() => Reset();
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     public Pawn? Get_Pawn(int pawnID) =>

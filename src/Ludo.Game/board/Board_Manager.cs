@@ -36,12 +36,7 @@ public sealed class Board_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: false)) return;
     }
 
     protected override void Start()
@@ -51,7 +46,7 @@ public sealed class Board_Manager : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     // ---------------- queries ----------------

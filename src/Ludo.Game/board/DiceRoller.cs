@@ -36,7 +36,7 @@ public sealed class DiceRoller : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     public void Show_Number(int pIndx, int dNum)

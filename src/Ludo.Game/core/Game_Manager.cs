@@ -31,14 +31,8 @@ public sealed partial class Game_Manager
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            // A reloaded splash scene brings another manager: the first one stays, with its values and subscriptions.
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        // A reloaded splash scene brings another manager: the first one stays, with its values and subscriptions.
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
 
         // The values live for the whole run: made once, even if the game was started without this manager first.
         if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Create_GlobalValues();

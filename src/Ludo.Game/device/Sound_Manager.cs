@@ -40,13 +40,7 @@ public sealed class Sound_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
     }
 
     protected override void OnEnable()
@@ -57,7 +51,7 @@ public sealed class Sound_Manager : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     public static void PlayAudio(SoundName name)

@@ -47,12 +47,7 @@ public sealed class Gameplay_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: false)) return;
     }
 
     protected override void Start()
@@ -95,7 +90,7 @@ public sealed class Gameplay_Manager : Component
             nm.e_MatchData_Update -= Update_Match;
             nm.e_TurnData_Update -= Update_Turn;
         }
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     // ---------------- events from the match source ----------------

@@ -23,20 +23,14 @@ public sealed class Offline_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
     }
 
     protected override void Start() => FillBags();
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     private void FillBags()

@@ -66,13 +66,7 @@ public sealed partial class Net_GameSparks : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
     }
 
     protected override void Start()
@@ -92,7 +86,7 @@ public sealed partial class Net_GameSparks : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     // ---- the callback queue ----

@@ -76,7 +76,7 @@ public sealed class Plug_PlayerIO_Auth : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     public void IsUserRegister(string username, Action<bool> responseUserRegister) =>

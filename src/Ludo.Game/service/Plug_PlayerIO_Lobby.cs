@@ -45,7 +45,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
     protected override void OnDestroy()
     {
         if (_retry is { } r) Tween.Cancel(r);
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     /// <summary>Joins the lobby (an open connection is handed back at once); a failed join is retried with growing waits.</summary>

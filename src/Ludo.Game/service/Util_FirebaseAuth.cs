@@ -45,18 +45,12 @@ public sealed class Util_FirebaseAuth : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     public void PhoneAuth_AskVerificationCode() => PhoneAuth_AskVerificationCode("", null);

@@ -80,16 +80,12 @@ public sealed class Tutorial_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true))
         {
-            inst.tutorials = tutorials;
+            inst!.tutorials = tutorials;
             inst.Create_Flags();
             inst.Tutotial_Check();
-            SceneObject.Destroy(SceneObject);
-            return;
         }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void Start()
@@ -105,7 +101,7 @@ public sealed class Tutorial_Manager : Component
     {
         if (_listening) Util_GlobalValues.Remove_Listener(Constants.UI_Active, Trigger);
         _listening = false;
-        if (inst == this) inst = null;
+        SceneSingleton.Release(ref inst, this);
     }
 
     /// <summary>Copies every tutorial's stored done flag into <see cref="Tutorial.complete"/>.</summary>

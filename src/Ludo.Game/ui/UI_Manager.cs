@@ -64,16 +64,13 @@ public sealed partial class UI_Manager : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true))
         {
             // The survivor takes this scene's registry (the list itself, so elements the scene adds
             // after creating the manager still arrive) and keeps its back stack and rematch count.
-            inst.uiElements = uiElements;
-            SceneObject.Destroy(SceneObject);
+            inst!.uiElements = uiElements;
             return;
         }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
         _loop = Loop;
         _loop.Scenes.SceneLoaded += OnSceneLoaded;
     }

@@ -23,13 +23,7 @@ public sealed partial class Util_Tutorial : Component
 
     protected override void Awake()
     {
-        if (inst != null && inst != this && !inst.IsGone)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        inst = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
         visualBody?.GetComponent<Button>()?.OnClick.AddListener(Tap);
         Loop.Scenes.SceneLoaded += OnSceneLoaded;
         Reset();
