@@ -16,11 +16,15 @@ internal sealed class DiceView : Component
     public Sprite?[] BlankFaces = [];
     private float _rollUntil;
 
+    /// <summary>Kept by bindings: the colour of the seat on turn and the face last shown.</summary>
+    public Color TurnColour = Color.White;
+    public Sprite? ShownFace;
+
     protected override void Update()
     {
         var m = Gameplay_Manager.match;
         var seat = m.turnSeatIndex;
-        var col = Util_GlobalValues.Get_Value(Constants.GE_Turn_SCol) is Color c ? c : Color.White;
+        var col = TurnColour;
         var mine = m.mmData.pot == 0 || seat == 0;
         var waiting = m.diceState != (int)Constants.DiceState.Rolled && mine && m.winnerIDs is not { Count: > 0 };
         var pulse = waiting ? 0.55f + 0.45f * MathF.Abs(MathF.Sin(Time.UnscaledNow * 3f)) : 0.35f;
@@ -33,9 +37,9 @@ internal sealed class DiceView : Component
             var f = 1 + (int)(Time.UnscaledNow * 20f) % 6;
             if (Board_Assistant.inst?.Get_Dice(seat, f) is { } s) Face.Sprite = s;
         }
-        else if (Util_GlobalValues.Get_Value(Constants.GE_Turn_DImg) is Sprite shown)
+        else if (ShownFace != null)
         {
-            Face.Sprite = shown;
+            Face.Sprite = ShownFace;
         }
     }
 

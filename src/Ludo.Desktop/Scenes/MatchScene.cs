@@ -162,6 +162,8 @@ internal static class MatchScene
         button.OnClick.AddListener(diceView.OnTap);
         var anim = face.AddComponent<DiceAnimation>();
         parts.Dice.anim = anim;
+        ValueBinding.On(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
+        ValueBinding.On(diceBack, Constants.GE_Turn_DImg, v => diceView.ShownFace = v as Sprite);
         ValueBinding.On(diceBack, Constants.GE_Turn_DNum, v =>
         {
             if (v is int n && n > 0) diceView.Tumble();

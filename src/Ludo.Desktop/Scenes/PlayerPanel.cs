@@ -16,6 +16,9 @@ internal sealed class PlayerPanel : Component
     public Text NameLabel = null!;
     public Text TurnLabel = null!;
 
+    /// <summary>The seat's skin colour, kept by the binding to its board skin.</summary>
+    public Color SeatColour = Color.Gray;
+
     public static void Build(SceneObject canvas, int seat, Vector2 anchor, Vector2 offset)
     {
         var p = $"P{seat}";
@@ -48,7 +51,7 @@ internal sealed class PlayerPanel : Component
         panel.Back = back;
         panel.NameLabel = name;
         panel.TurnLabel = turn;
-        ValueBinding.On(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = Constants.Get_SCol(v as string));
+        ValueBinding.On(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
 
         ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
     }
@@ -61,9 +64,8 @@ internal sealed class PlayerPanel : Component
         Back.SceneObject.SetActive(!empty);
         if (empty) return;
         var onTurn = m.turnSeatIndex == Seat && m.winnerIDs is not { Count: > 0 };
-        var colour = Constants.Get_SCol(Util_GlobalValues.Get_Value($"P{Seat}{Constants.GE_PL_BSkn}") as string);
         var glow = onTurn ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 4f) : 0.25f;
-        Frame.Color = Color.Lerp(Color.FromBytes(40, 52, 78), colour, glow);
+        Frame.Color = Color.Lerp(Color.FromBytes(40, 52, 78), SeatColour, glow);
         TurnLabel.Value = onTurn ? (m.diceState == (int)Constants.DiceState.Rolled ? "Moving..." : "Rolling...") : "";
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
