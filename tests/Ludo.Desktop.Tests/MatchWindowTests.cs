@@ -3,6 +3,7 @@ using System.Numerics;
 using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
+using static Ludo.Desktop.Tests.WindowDriver;
 using RL = Raylib_cs;
 
 namespace Ludo.Desktop.Tests;
@@ -27,7 +28,7 @@ public sealed class MatchWindowTests
             // A six: every pawn of seat 0 may move, so the match waits for the player's choice.
             Offline_Manager.inst!.fairDices[0].Feed([6]);
             var window = FindWindow(host);
-            var dice = ObjectCentre(host, "DiceButton");
+            var dice = Centre(host, "DiceButton");
             Click(host, window, dice);
             Assert.Equal((int)Constants.DiceState.Rolled, Gameplay_Manager.match.diceState);
             Assert.Equal(6, Gameplay_Manager.match.tData.dNum);
@@ -59,46 +60,6 @@ public sealed class MatchWindowTests
         while (host.Loop.Time.UnscaledTimeAsDouble < end) host.Loop.Step();
     }
 
-    private static Vector2 ObjectCentre(EngineHost host, string name)
-    {
-        var rect = host.Loop.FindObjectsOfType<RectTransform>().First(r => r.SceneObject.Name == name);
-        var canvas = rect.SceneObject.GetComponentInParent<Canvas>()!;
-        var r = rect.GetCanvasRect();
-        return canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-    }
-
-    private static string FindWindow(EngineHost host)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            host.Loop.Step();
-            var ids = RunTool("xdotool", "search", "--name", $"^{Program.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0) return ids[^1];
-        }
-        throw new InvalidOperationException("the game window was not found with xdotool");
-    }
-
-    /// <summary>A click held across frames, as the window needs; the loop keeps running meanwhile.</summary>
-    private static void Click(EngineHost host, string window, Vector2 at)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool")
-        {
-            ArgumentList = { "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
-            UseShellExecute = false,
-        })!;
-        var watch = Stopwatch.StartNew();
-        while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) host.Loop.Step();
-        host.RunFrames(5);
-    }
-
-    private static string Shot(EngineHost host, DirectoryInfo dir, string name)
-    {
-        var path = Path.Combine(dir.FullName, name);
-        host.Graphics.CaptureScreen(path);
-        host.RunFrames(1);
-        return path;
-    }
-
     private static bool Differs(string a, string b, int x, int y, int radius)
     {
         var ia = RL.Raylib.LoadImage(a);
@@ -121,13 +82,4 @@ public sealed class MatchWindowTests
         }
     }
 
-    private static string RunTool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output;
-    }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
+using static Ludo.Desktop.Tests.WindowDriver;
 
 namespace Ludo.Desktop.Tests;
 
@@ -182,14 +183,6 @@ public sealed class MenuFlowWindowTests
     private static List<Util_MessageBox> Boxes(EngineHost host) =>
         host.Loop.FindObjectsOfType<Util_MessageBox>().Where(b => b != Util_MessageBox.cloneInstance && !b.IsGone).ToList();
 
-    private static void Keep(DirectoryInfo shots)
-    {
-        var target = Environment.GetEnvironmentVariable("LUDO_SCREENSHOTS");
-        if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        foreach (var f in shots.GetFiles("*.png")) f.CopyTo(Path.Combine(target, f.Name), overwrite: true);
-    }
-
     private static bool RunUntil(EngineHost host, Func<bool> condition, double seconds, double? dt = null)
     {
         var watch = Stopwatch.StartNew();
@@ -209,69 +202,4 @@ public sealed class MenuFlowWindowTests
         while (host.Loop.Time.UnscaledTimeAsDouble < end) host.Loop.Step();
     }
 
-    private static Vector2 Centre(EngineHost host, string name)
-    {
-        var rect = host.Loop.FindObjectsOfType<RectTransform>().First(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
-        return Centre(rect.SceneObject);
-    }
-
-    private static Vector2 Centre(SceneObject obj)
-    {
-        var rect = obj.GetComponent<RectTransform>()!;
-        var canvas = obj.GetComponentInParent<Canvas>()!;
-        var r = rect.GetCanvasRect();
-        return canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-    }
-
-    private static string FindWindow(EngineHost host)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            host.Loop.Step();
-            var ids = RunTool("xdotool", "search", "--name", $"^{Program.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0) return ids[^1];
-        }
-        throw new InvalidOperationException("the game window was not found with xdotool");
-    }
-
-    /// <summary>A click held across frames, as the window needs; the loop keeps running meanwhile (on real time, or <paramref name="dt"/> a frame).</summary>
-    private static void Click(EngineHost host, string window, Vector2 at, double? dt = null)
-    {
-        Xdotool(host, dt, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-    }
-
-    // Held across frames, like a click: a press and release within one frame can be missed.
-    private static void Key(EngineHost host, string key) => Xdotool(host, null, "keydown", key, "sleep", "0.1", "keyup", key);
-
-    private static void Xdotool(EngineHost host, double? dt, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var watch = Stopwatch.StartNew();
-        while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Step(host, dt);
-        for (var i = 0; i < 5; i++) Step(host, dt);
-    }
-
-    private static void Step(EngineHost host, double? dt)
-    {
-        if (dt is { } d) host.Loop.Step(d);
-        else host.Loop.Step();
-    }
-
-    private static void Shot(EngineHost host, DirectoryInfo dir, string name)
-    {
-        host.Graphics.CaptureScreen(Path.Combine(dir.FullName, name));
-        host.RunFrames(1);
-    }
-
-    private static string RunTool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output;
-    }
 }

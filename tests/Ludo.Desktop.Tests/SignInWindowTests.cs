@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
+using static Ludo.Desktop.Tests.WindowDriver;
 
 namespace Ludo.Desktop.Tests;
 
@@ -194,14 +195,6 @@ public sealed partial class SignInWindowTests
 
     private static bool Shown(string element) => Active(element) && Util_GlobalValues.Get_Value(Constants.UI_Active) as string == element;
 
-    private static void Keep(DirectoryInfo shots)
-    {
-        var target = Environment.GetEnvironmentVariable("LUDO_SCREENSHOTS");
-        if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        foreach (var f in shots.GetFiles("*.png")) f.CopyTo(Path.Combine(target, f.Name), overwrite: true);
-    }
-
     /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of real time, or of game time with <paramref name="dt"/> a frame.</summary>
     private static bool RunUntil(EngineHost host, Func<bool> condition, double seconds, double? dt = null)
     {
@@ -220,65 +213,9 @@ public sealed partial class SignInWindowTests
         return true;
     }
 
-    private static Vector2 Centre(EngineHost host, string name)
-    {
-        var rect = host.Loop.FindObjectsOfType<RectTransform>().First(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
-        return Centre(rect.SceneObject);
-    }
-
-    private static Vector2 Centre(SceneObject obj)
-    {
-        var rect = obj.GetComponent<RectTransform>()!;
-        var canvas = obj.GetComponentInParent<Canvas>()!;
-        var r = rect.GetCanvasRect();
-        return canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-    }
-
-    private static string FindWindow(EngineHost host)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            host.Loop.Step();
-            var ids = RunTool("xdotool", "search", "--name", $"^{Program.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0) return ids[^1];
-        }
-        throw new InvalidOperationException("the game window was not found with xdotool");
-    }
-
-    private static void Click(EngineHost host, string window, Vector2 at) =>
-        Xdotool(host, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-
-    private static void Type(EngineHost host, string text) => Xdotool(host, "type", "--delay", "40", text);
-
     private static void Erase(EngineHost host, int count)
     {
         for (var i = 0; i < count; i++) Xdotool(host, "keydown", "BackSpace", "sleep", "0.1", "keyup", "BackSpace");
     }
 
-    // Runs xdotool while the loop keeps stepping on real time, so that held keys and buttons span frames.
-    private static void Xdotool(EngineHost host, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var watch = Stopwatch.StartNew();
-        while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) host.Loop.Step();
-        for (var i = 0; i < 5; i++) host.Loop.Step();
-    }
-
-    private static void Shot(EngineHost host, DirectoryInfo dir, string name)
-    {
-        host.Graphics.CaptureScreen(Path.Combine(dir.FullName, name));
-        host.RunFrames(1);
-    }
-
-    private static string RunTool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output;
-    }
 }
