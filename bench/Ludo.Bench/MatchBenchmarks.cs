@@ -13,7 +13,7 @@ public class MatchBenchmarks
 {
     private EngineHost _host = null!;
     private QuickStart _start = null!;
-    private readonly Random _rng = new(9);
+    private readonly SeatAutoPlayer _player = new(new Random(9));
 
     [GlobalSetup]
     public void Setup()
@@ -40,14 +40,9 @@ public class MatchBenchmarks
         {
             _start.Start();
         }
-        else if (Gameplay_Manager.inst is { playerTurnComplete: false } gm && Board_Manager.inst is { } bm && m.turnSeatIndex == 0)
+        else
         {
-            if (m.diceState != (int)Constants.DiceState.Rolled) gm.TakeTurn_Dice();
-            else
-            {
-                var p = _rng.Next(4);
-                if (bm.Validate_Move(p, m.tData.dNum)) gm.UI_TakeTurn_Pawn(p);
-            }
+            _player.Act();
         }
         _host.Loop.Step();
     }

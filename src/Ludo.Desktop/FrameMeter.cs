@@ -29,25 +29,10 @@ internal static class FrameMeter
         return 0;
     }
 
-    private static readonly Random Rng = new(5);
+    private static readonly SeatAutoPlayer Player = new(new Random(5));
 
-    /// <summary>Plays the seats of this screen as a person would: roll, then a random legal pawn when there is a choice.</summary>
-    public static void PlaySeatZero()
-    {
-        var rng = Rng;
-        var gm = Gameplay_Manager.inst;
-        var bm = Board_Manager.inst;
-        var m = Gameplay_Manager.match;
-        var here = m.mmData.pot == 0 || m.turnSeatIndex == 0;
-        if (gm == null || bm == null || !here || gm.playerTurnComplete || m.winnerIDs is { Count: > 0 }) return;
-        if (m.diceState != (int)Constants.DiceState.Rolled)
-        {
-            gm.TakeTurn_Dice();
-            return;
-        }
-        var legal = Enumerable.Range(m.turnSeatIndex * 4, 4).Where(p => bm.Validate_Move(p, m.tData.dNum)).ToList();
-        if (legal.Count >= 2) gm.UI_TakeTurn_Pawn(legal[rng.Next(legal.Count)]);
-    }
+    /// <summary>Plays the seats of this screen as a person would.</summary>
+    public static void PlaySeatZero() => Player.Act();
 
     public static double ReadRssMegabytes()
     {

@@ -58,14 +58,7 @@ internal sealed class QuickStart
 
     public QuickStart(Network_Manager.GameType type, bool quick, bool bots)
     {
-        _choice = new Network_Manager.MatchMakingData
-        {
-            gameType = type,
-            quick = quick,
-            pot = bots ? -1 : 0,
-            platform = bots ? Network_Manager.Playtform.Bot : Network_Manager.Playtform.Local,
-        };
-        _choice.code = _choice.Get_GameCode();
+        _choice = Offline_Manager.CreateChoice(type, quick, bots);
         Offline_Manager.inst!.e_MatchData_Update += OnMatch;
         MatchScene.OnPlayAgain = Start;
     }

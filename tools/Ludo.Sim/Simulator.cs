@@ -14,7 +14,7 @@ public sealed class Simulator : IDisposable
     private readonly SimOptions _options;
     private readonly GameLoop _loop;
     private readonly OfflineMatchRunner _runner;
-    private readonly Random _player;
+    private readonly SeatAutoPlayer _player;
     private readonly Utf8JsonWriter? _trace;
     private readonly Stream? _traceStream;
 
@@ -30,7 +30,7 @@ public sealed class Simulator : IDisposable
         _options = options;
         _loop = new GameLoop(new ManualClock(options.Step));
         _runner = new OfflineMatchRunner(_loop, options.Seed) { ReuseScene = true };
-        _player = new Random(unchecked(options.Seed * 7919 + 17));
+        _player = new SeatAutoPlayer(new Random(unchecked(options.Seed * 7919 + 17)));
         _traceStream = trace;
         if (trace != null) _trace = new Utf8JsonWriter(trace, new JsonWriterOptions { SkipValidation = true });
 
@@ -76,28 +76,11 @@ public sealed class Simulator : IDisposable
                 Played++;
                 return;
             }
-            ActAsPlayer(m);
+            _player.Act();
             _loop.Step(_options.Step);
             Frames++;
         }
         throw new InvalidOperationException($"match {_game} did not end");
-    }
-
-    private void ActAsPlayer(in Network_Manager.MatchData m)
-    {
-        var gameplay = Gameplay_Manager.inst;
-        var board = Board_Manager.inst;
-        if (gameplay == null || board == null || m.turnSeatIndex != 0 || gameplay.playerTurnComplete) return;
-        if (m.diceState != (int)Constants.DiceState.Rolled)
-        {
-            gameplay.TakeTurn_Dice();
-            return;
-        }
-        Span<int> legal = stackalloc int[4];
-        var n = 0;
-        for (var k = 0; k < 4; k++)
-            if (board.Validate_Move(k, m.tData.dNum)) legal[n++] = k;
-        if (n >= 2) gameplay.UI_TakeTurn_Pawn(legal[_player.Next(n)]);
     }
 
     private void OnTurnPublished(Network_Manager.TurnData t)

@@ -54,14 +54,7 @@ public sealed class OfflineMatchRunner
     public void Start(Network_Manager.GameType type, bool quick, bool againstBots)
     {
         EndPanels.Clear();
-        var mm = new Network_Manager.MatchMakingData
-        {
-            gameType = type,
-            quick = quick,
-            pot = againstBots ? -1 : 0,
-            platform = againstBots ? Network_Manager.Playtform.Bot : Network_Manager.Playtform.Local,
-        };
-        mm.code = mm.Get_GameCode();
+        var mm = Offline_Manager.CreateChoice(type, quick, againstBots);
         _awaitingScene = true;
         Offline.Start_MatchMaking(mm);
     }

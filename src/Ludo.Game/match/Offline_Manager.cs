@@ -39,6 +39,20 @@ public sealed class Offline_Manager : Component
         for (var r = 0; r < DiceBags.RowCount; r++) dNumList.Add(DiceBags.Row(r).ToArray());
     }
 
+    /// <summary>The choice of an offline match: against bots (pot −1) or every seat on this device (pot 0).</summary>
+    public static Network_Manager.MatchMakingData CreateChoice(Network_Manager.GameType type, bool quick, bool againstBots)
+    {
+        var mm = new Network_Manager.MatchMakingData
+        {
+            gameType = type,
+            quick = quick,
+            pot = againstBots ? -1 : 0,
+            platform = againstBots ? Network_Manager.Playtform.Bot : Network_Manager.Playtform.Local,
+        };
+        mm.code = mm.Get_GameCode();
+        return mm;
+    }
+
     /// <summary>Creates and starts a match from the choices made on the match selection screen.</summary>
     public void Start_MatchMaking(Network_Manager.MatchMakingData mmData)
     {
