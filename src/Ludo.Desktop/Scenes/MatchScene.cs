@@ -134,7 +134,7 @@ internal static class MatchScene
             view.Body = body;
             view.Ring = ring;
             view.Shadow = shadow;
-            ValueBinding.On(ring, $"P{seat}{Constants.GE_PL_Dome}", _ => view.RingScale = ring.Transform.LocalScale);
+            SceneKit.Bind(ring, $"P{seat}{Constants.GE_PL_Dome}", _ => view.RingScale = ring.Transform.LocalScale);
         }
     }
 
@@ -162,9 +162,9 @@ internal static class MatchScene
         button.OnClick.AddListener(diceView.OnTap);
         var anim = face.AddComponent<DiceAnimation>();
         parts.Dice.anim = anim;
-        ValueBinding.On(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
-        ValueBinding.On(diceBack, Constants.GE_Turn_DImg, v => diceView.ShownFace = v as Sprite);
-        ValueBinding.On(diceBack, Constants.GE_Turn_DNum, v =>
+        SceneKit.Bind(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
+        SceneKit.Bind(diceBack, Constants.GE_Turn_DImg, v => diceView.ShownFace = v as Sprite);
+        SceneKit.Bind(diceBack, Constants.GE_Turn_DNum, v =>
         {
             if (v is int n && n > 0) diceView.Tumble();
         });

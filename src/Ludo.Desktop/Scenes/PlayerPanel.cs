@@ -31,14 +31,14 @@ internal sealed class PlayerPanel : Component
         var avatar = SceneKit.Panel(avatarRing.SceneObject, "Avatar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136), Color.White, 68);
         avatar.RaycastTarget = false;
         avatar.PreserveAspect = true;
-        ValueBinding.On(avatar, p + Constants.GE_PL_DPic, v => avatar.Sprite = v as Sprite);
+        SceneKit.Bind(avatar, p + Constants.GE_PL_DPic, v => avatar.Sprite = v as Sprite);
 
         var name = SceneKit.Label(back.SceneObject, "Name", "", 46, TextAnchor.MiddleLeft);
         name.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
         name.RectTransform.SizeDelta = new Vector2(-190, 0);
         name.RectTransform.AnchoredPosition = new Vector2(85, -4);
         name.Wrap = false;
-        ValueBinding.On(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
+        SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
         var turn = SceneKit.Label(back.SceneObject, "Turn", "", 34, TextAnchor.MiddleLeft, Color.FromBytes(255, 220, 120));
         turn.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
@@ -51,7 +51,7 @@ internal sealed class PlayerPanel : Component
         panel.Back = back;
         panel.NameLabel = name;
         panel.TurnLabel = turn;
-        ValueBinding.On(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
+        SceneKit.Bind(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
 
         ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
     }
@@ -82,7 +82,7 @@ internal sealed class ChatBubble : Component
         var bubble = SceneKit.Panel(canvas, p + Constants.UI_TT_ChalMsg, anchor, position, new Vector2(440, 110), Color.FromBytes(250, 250, 245), 44);
         bubble.RaycastTarget = false;
         var text = SceneKit.Label(bubble.SceneObject, "Line", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(30, 30, 40));
-        ValueBinding.On(text, p + Constants.GE_PL_Chat, v => text.Value = v as string ?? "");
+        SceneKit.Bind(text, p + Constants.GE_PL_Chat, v => text.Value = v as string ?? "");
         bubble.AddComponent<ChatBubble>();
         bubble.SceneObject.SetActive(false);
         UI_Manager.inst?.Add_UIElement(p + Constants.UI_TT_ChalMsg, bubble.SceneObject);

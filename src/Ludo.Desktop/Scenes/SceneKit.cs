@@ -41,7 +41,7 @@ internal static class SceneKit
     /// <summary>Shows the sprite held by a global value, fitted to a size.</summary>
     public static void BindSprite(SpriteRenderer sr, string key, float size)
     {
-        ValueBinding.On(sr, key, v =>
+        Bind(sr, key, v =>
         {
             sr.Sprite = v as Sprite;
             sr.Enabled = sr.Sprite != null;
@@ -103,46 +103,17 @@ internal static class SceneKit
         return b;
     }
 
+    /// <summary>
+    /// Follows a global value with the game's value binding: <paramref name="onValue"/> runs with the
+    /// held value when the object is enabled and with every new value after.
+    /// </summary>
+    public static Util_GVSync Bind(Component owner, string key, Action<object?> onValue)
+    {
+        var sync = new Util_GVSync { syncValueName = key, valueType = Util_GlobalValues.ValueType.Object, useObjectEvent = true };
+        sync.uObjectEvent.AddListener(onValue);
+        owner.SceneObject.AddComponent(sync);
+        return sync;
+    }
+
     public static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
-}
-
-/// <summary>Follows a global value: calls the handler with it when enabled and on every change.</summary>
-internal sealed class ValueBinding : Component
-{
-    private string _key = "";
-    private Action<object?>? _onValue;
-    private Action<object?>? _listener;
-
-    /// <summary>Adds a binding to <paramref name="owner"/>'s object.</summary>
-    public static ValueBinding On(Component owner, string key, Action<object?> onValue)
-    {
-        var b = owner.AddComponent<ValueBinding>();
-        b.Bind(key, onValue);
-        return b;
-    }
-
-    public void Bind(string key, Action<object?> onValue)
-    {
-        Unsubscribe();
-        _key = key;
-        _onValue = onValue;
-        if (IsActiveAndEnabled) Subscribe();
-    }
-
-    protected override void OnEnable() => Subscribe();
-
-    protected override void OnDisable() => Unsubscribe();
-
-    private void Subscribe()
-    {
-        if (_key.Length == 0 || _onValue == null || _listener != null) return;
-        _listener = v => _onValue?.Invoke(v);
-        Util_GlobalValues.Add_Listener(_key, _listener, instaCallback: true);
-    }
-
-    private void Unsubscribe()
-    {
-        if (_listener != null) Util_GlobalValues.Remove_Listener(_key, _listener);
-        _listener = null;
-    }
 }
