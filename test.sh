@@ -45,5 +45,10 @@ if [[ -f tests/pg-setup.sh ]]; then
 fi
 
 dotnet build Ludo.sln -c Release -nologo -v q
+# The window tests run on their own, after the rest: opening the GL window under Xvfb while every
+# other test project loads the machine has crashed the window tests' host now and then.
 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
+  dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" \
+  --filter "FullyQualifiedName!~Ludo.Desktop.Tests"
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test tests/Ludo.Desktop.Tests -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"

@@ -132,10 +132,7 @@ internal static class EmbeddedService
         await ServiceApp.PrepareAsync(app.Services);
         await app.StartAsync();
         _app = app;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { app.StopAsync().Wait(TimeSpan.FromSeconds(3)); } catch (AggregateException) { }
-        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);
     }
 
@@ -152,6 +149,31 @@ internal static class EmbeddedService
     }
 
     public static bool Running => _app != null;
+
+    /// <summary>
+    /// Stops the service this process started, if any (at the game's end, and by tests before their data
+    /// folder goes: a service left running over a deleted database faults on its own threads).
+    /// </summary>
+    public static void Stop()
+    {
+        WebApplication? app;
+        lock (Gate)
+        {
+            app = _app;
+            _app = null;
+            _ready = _starting = false;
+        }
+        if (app == null) return;
+        try
+        {
+            app.StopAsync().Wait(TimeSpan.FromSeconds(3));
+            ((IDisposable)app).Dispose();
+        }
+        catch (Exception ex) when (ex is AggregateException or ObjectDisposedException)
+        {
+            Log.Warning("The game service did not stop cleanly: " + ex.GetType().Name);
+        }
+    }
 
     private sealed class NoticeCodeSender : ICodeSender
     {

@@ -53,6 +53,7 @@ public static class Program
                 {
                     while (!quit && !host.Graphics.ShouldClose) host.Loop.Step();
                     PlayerPrefs.Save();
+                    EmbeddedService.Stop();
                     return 0;
                 }
             }

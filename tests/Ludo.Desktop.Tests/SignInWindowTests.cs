@@ -110,6 +110,7 @@ public sealed partial class SignInWindowTests
         finally
         {
             Keep(shots);
+            EmbeddedService.Stop();
             Environment.SetEnvironmentVariable("LUDO_DATA_DIR", before);
             data.Delete(recursive: true);
         }
