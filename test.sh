@@ -45,10 +45,12 @@ if [[ -f tests/pg-setup.sh ]]; then
 fi
 
 dotnet build Ludo.sln -c Release -nologo -v q
-# The window tests run on their own, after the rest: opening the GL window under Xvfb while every
-# other test project loads the machine has crashed the window tests' host now and then.
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+# -noreset: without it Xvfb resets whenever its last client leaves (between two windows of one test
+# run) and refuses connections for that moment; a window opened then failed and took the host down.
+# The window tests run on their own, after the rest, so that their frame timings see a quiet machine.
+xvfb_args="-screen 0 1280x1024x24 -noreset"
+xvfb-run -a -s "$xvfb_args" \
   dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" \
   --filter "FullyQualifiedName!~Ludo.Desktop.Tests"
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+xvfb-run -a -s "$xvfb_args" \
   dotnet test tests/Ludo.Desktop.Tests -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"

@@ -6,6 +6,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "DISPLAY is not set: run under xvfb-run -a -s \"-screen 0 1280x1024x24\" to open the window.";
+            Skip = "DISPLAY is not set: run under xvfb-run -a -s \"-screen 0 1280x1024x24 -noreset\" to open the window.";
     }
 }

@@ -44,10 +44,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= RL.ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
-        EnsureDisplay();
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(width, height, title);
+        using (HoldDisplay())
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            RL.Raylib.SetConfigFlags(flags);
+            RL.Raylib.InitWindow(width, height, title);
+        }
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
         // Escape is the game's back key, not a quit key.
@@ -63,22 +65,37 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
 
     /// <summary>
     /// Raylib crashes the process when it cannot reach the X display, so ask Xlib first and fail with an
-    /// exception instead. Elsewhere (or without Xlib) Raylib is left to try.
+    /// exception instead. An X server with no clients left resets itself and refuses connections for a
+    /// moment (Xvfb does so between two windows of one process), so a refused connection is tried again
+    /// for up to two seconds, and the connection is held until the window is open: while it lasts the
+    /// server has a client and cannot reset under the window's own connect. Elsewhere (or without Xlib)
+    /// Raylib is left to try.
     /// </summary>
-    private static void EnsureDisplay()
+    private static DisplayHold HoldDisplay()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return;
-        try
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return default;
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+        var display = open(0);
+        for (var tries = 0; display == 0 && tries < 40; tries++)
         {
-            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
-            var display = open(0);
-            if (display == 0)
-                throw new InvalidOperationException($"The window could not be opened: no X display at DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'.");
-            close(display);
+            Thread.Sleep(50);
+            display = open(0);
         }
-        finally
+        if (display == 0)
         {
+            NativeLibrary.Free(xlib);
+            throw new InvalidOperationException($"The window could not be opened: no X display at DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+        }
+        return new DisplayHold(xlib, display);
+    }
+
+    private readonly struct DisplayHold(nint xlib, nint display) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (xlib == 0) return;
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
+            close(display);
             NativeLibrary.Free(xlib);
         }
     }
