@@ -15,6 +15,9 @@ public sealed class RandomGame
     public const int MaxTurns = 100_000;
 
     private readonly int[] _board = new int[PawnCount];
+    // Kept with the board: which pawns stand on each tile, and each pawn's tile.
+    private readonly int[] _onTile = new int[TileCount];
+    private readonly int[] _tileOf = new int[PawnCount];
     private readonly FairDice[] _dice;
     private readonly Random _random;
 
@@ -63,9 +66,19 @@ public sealed class RandomGame
 
             int choices = BitOperations.PopCount((uint)legal);
             int pawn = seat * PawnsPerSeat + NthBit(legal, choices == 1 ? 0 : _random.Next(choices));
+            moves++;
+            if (!AlwaysPlan && MovedAlone(pawn, seat, dNum))
+            {
+                if (dNum != 6)
+                    player = NextPlayer(player);
+                continue;
+            }
+
             MoveRules.Plan(_board, GameType, pawn, dNum, out MovePlan plan);
             MoveRules.Apply(_board, plan);
-            moves++;
+            Retile(pawn);
+            foreach (SentHomePawn sent in plan.SentHome)
+                Retile(sent.Pawn);
             sentHome += plan.SentHome.Length;
             if (plan.GameWon)
                 return new RandomGameResult(seat, turn, moves, sentHome);
@@ -73,6 +86,39 @@ public sealed class RandomGame
                 player = NextPlayer(player);
         }
         return new RandomGameResult(-1, MaxTurns, moves, sentHome);
+    }
+
+    /// <summary>Every move goes through <see cref="MoveRules.Plan"/>; for checking the short cut.</summary>
+    internal bool AlwaysPlan { get; set; }
+
+    // Most moves go from a tile the mover has to itself onto an empty one, short of the finish:
+    // the rules then only move the pawn and give another roll for a six. Those are played here
+    // without a plan; every other move is planned in full.
+    private bool MovedAlone(int pawn, int seat, int dNum)
+    {
+        int from = _board[pawn];
+        int to = from + dNum;
+        if (from < 0 | to >= FinishProgress)
+            return false;
+        int oldTile = _tileOf[pawn];
+        int newTile = TileOfProgress(to, seat);
+        int bit = 1 << pawn;
+        if ((_onTile[oldTile] | _onTile[newTile]) != bit)
+            return false;
+        _board[pawn] = to;
+        _onTile[oldTile] = 0;
+        _onTile[newTile] = bit;
+        _tileOf[pawn] = newTile;
+        return true;
+    }
+
+    private void Retile(int pawn)
+    {
+        int bit = 1 << pawn;
+        _onTile[_tileOf[pawn]] &= ~bit;
+        int tile = TileOfProgress(_board[pawn], BoardLayout.SeatOf(pawn));
+        _onTile[tile] |= bit;
+        _tileOf[pawn] = tile;
     }
 
     // The offline match's starting position: in the normal game pawn 0 of each playing seat
@@ -86,18 +132,31 @@ public sealed class RandomGame
                 ? (index >= 2 ? FinishProgress : YardProgress)
                 : (index == 0 && IsPlayingSeat(BoardLayout.SeatOf(pawn)) ? StartProgress : YardProgress);
         }
+        Array.Clear(_onTile);
+        for (int pawn = 0; pawn < PawnCount; pawn++)
+        {
+            int tile = TileOfProgress(_board[pawn], BoardLayout.SeatOf(pawn));
+            _tileOf[pawn] = tile;
+            _onTile[tile] |= 1 << pawn;
+        }
         foreach (FairDice dice in _dice)
             dice.Reset();
     }
 
     private int NextPlayer(int player) => player + 1 == PlayerCount ? 0 : player + 1;
 
-    private static int NthBit(int mask, int n)
-    {
-        for (; n > 0; n--)
-            mask &= mask - 1;
-        return BitOperations.TrailingZeroCount(mask);
-    }
+    // Index of the n-th set bit of a four-bit mask, looked up: a loop over the bits would have a
+    // length the branch predictor cannot know.
+    private static int NthBit(int mask, int n) => NthBitOfNibble[(mask & 0xF) * PawnsPerSeat + (n & 3)];
+
+    // Row m lists the set bits of m in ascending order.
+    private static ReadOnlySpan<byte> NthBitOfNibble =>
+    [
+        0, 0, 0, 0,  0, 0, 0, 0,  1, 0, 0, 0,  0, 1, 0, 0,
+        2, 0, 0, 0,  0, 2, 0, 0,  1, 2, 0, 0,  0, 1, 2, 0,
+        3, 0, 0, 0,  0, 3, 0, 0,  1, 3, 0, 0,  0, 1, 3, 0,
+        2, 3, 0, 0,  0, 2, 3, 0,  1, 2, 3, 0,  0, 1, 2, 3,
+    ];
 
     private bool IsPlayingSeat(int seat) => PlayerCount == 4 || seat % 2 == 0;
 }

@@ -29,4 +29,21 @@ public class RandomGameTests
                 Assert.All(board.Skip(4).Take(4).Concat(board.Skip(12)), p => Assert.Equal(-1, p));
         }
     }
+
+    [Theory]
+    [InlineData(GameTypes.Solo, false)]
+    [InlineData(GameTypes.Duel, false)]
+    [InlineData(GameTypes.Team, false)]
+    [InlineData(GameTypes.Solo, true)]
+    [InlineData(GameTypes.Team, true)]
+    public void Moves_played_without_a_plan_end_exactly_as_planned_ones(int gameType, bool quick)
+    {
+        var fast = new RandomGame(gameType, quick, new Random(5));
+        var planned = new RandomGame(gameType, quick, new Random(5)) { AlwaysPlan = true };
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.Equal(planned.Play(), fast.Play());
+            Assert.Equal(planned.Board.ToArray(), fast.Board.ToArray());
+        }
+    }
 }
