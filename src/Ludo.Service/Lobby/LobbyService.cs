@@ -276,30 +276,33 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
     /// <summary>A multiple of 10, at least 100, and at least 200 left after it.</summary>
     public static bool IsValidWithdrawal(long amount, long balance) => amount >= 100 && amount % 10 == 0 && balance - amount >= 200;
 
+    // Two queries on one connection: the profile with its account and both balances, then the owned
+    // items (a list in the same query would need a lateral join, which SQLite lacks).
     private async Task<string?> ProfileJsonAsync(LudoDbContext db, long accountId, CancellationToken ct)
     {
-        // four reads on one connection instead of four trips to the pool
         await db.Database.OpenConnectionAsync(ct);
         try
         {
-            return await ReadProfileJsonAsync(db, accountId, ct);
+            var row = await (
+                from p in db.Profiles.AsNoTracking()
+                join a in db.Accounts.AsNoTracking() on p.AccountId equals a.Id
+                where p.AccountId == accountId
+                select new
+                {
+                    Profile = p,
+                    Account = a,
+                    // one wallet per currency: the sum is its balance, and 0 without one
+                    Coin = db.Wallets.Where(w => w.AccountId == accountId && w.Currency == (int)Currency.Coin).Sum(w => w.Balance),
+                    Cash = db.Wallets.Where(w => w.AccountId == accountId && w.Currency == (int)Currency.Cash).Sum(w => w.Balance),
+                }).SingleOrDefaultAsync(ct);
+            if (row == null) return null;
+            var owned = await db.OwnedItems.AsNoTracking().Where(o => o.AccountId == accountId).ToListAsync(ct);
+            return ProfileJson.Write(row.Account, row.Profile, row.Coin, row.Cash, Ordered(owned, Catalog.BoardSkin), Ordered(owned, Catalog.DiceSkin));
         }
         finally
         {
             await db.Database.CloseConnectionAsync();
         }
-    }
-
-    private async Task<string?> ReadProfileJsonAsync(LudoDbContext db, long accountId, CancellationToken ct)
-    {
-        var p = await db.Profiles.AsNoTracking().SingleOrDefaultAsync(x => x.AccountId == accountId, ct);
-        if (p == null) return null;
-        var account = await db.Accounts.AsNoTracking().SingleAsync(a => a.Id == accountId, ct);
-        var wallets = await db.Wallets.AsNoTracking().Where(w => w.AccountId == accountId).ToListAsync(ct);
-        var owned = await db.OwnedItems.AsNoTracking().Where(o => o.AccountId == accountId).ToListAsync(ct);
-        var coin = wallets.FirstOrDefault(w => w.Currency == (int)Currency.Coin)?.Balance ?? 0;
-        var cash = wallets.FirstOrDefault(w => w.Currency == (int)Currency.Cash)?.Balance ?? 0;
-        return ProfileJson.Write(account, p, coin, cash, Ordered(owned, Catalog.BoardSkin), Ordered(owned, Catalog.DiceSkin));
     }
 
     private List<string> Ordered(List<OwnedItem> owned, string kind)
