@@ -53,6 +53,27 @@ public sealed class Offline_Manager : Component
         return mm;
     }
 
+    /// <summary>
+    /// A random avatar ("1" to "6") that none of <paramref name="seated"/> shows, so that the bots of one
+    /// table do not look alike; any of the six when all are taken.
+    /// </summary>
+    public static string UnusedAvatar(IReadOnlyList<Network_Manager.PlayerData> seated)
+    {
+        Span<int> free = stackalloc int[AvatarCount];
+        var count = 0;
+        for (var pic = 1; pic <= AvatarCount; pic++)
+        {
+            var id = pic.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var taken = false;
+            foreach (var p in seated) taken |= p.picID == id;
+            if (!taken) free[count++] = pic;
+        }
+        var chosen = count == 0 ? EngineRandom.Range(1, AvatarCount + 1) : free[EngineRandom.Range(0, count)];
+        return chosen.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private const int AvatarCount = 6;
+
     /// <summary>Creates and starts a match from the choices made on the match selection screen.</summary>
     public void Start_MatchMaking(Network_Manager.MatchMakingData mmData)
     {
@@ -73,6 +94,8 @@ public sealed class Offline_Manager : Component
             if (i == 0 && Network_Manager.inst != null) record = Network_Manager.playerData;
             record.netID = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var seat = mmData.plrCount == 2 && i == 1 ? 2 : i;
+            if (string.IsNullOrEmpty(record.picID) || record.picID == "0")
+                record.picID = UnusedAvatar(mmData.players);
             mmData.players.Add(Network_Manager.Set_PlayerGV(record, seat));
         }
 

@@ -50,6 +50,38 @@ public sealed class WholeMatchTests
         Assert.Single(f.Runner.EndPanels, n => n is "GameWon" or "GameLost");
     }
 
+    [Fact]
+    public void The_seats_of_a_four_seat_table_show_four_different_avatars()
+    {
+        // Six pictures drawn freely for four seats repeat in seven tables of ten.
+        for (var seed = 1; seed <= 10; seed++)
+        {
+            using var f = new MatchFixture(seed);
+            EngineRandom.Seed(seed);
+            try
+            {
+                f.Start(GameType.Solo, quick: false, bots: true);
+                var pics = f.Match.mmData.players!.Select(p => p.picID).ToList();
+                Assert.Equal(4, pics.Distinct().Count());
+                Assert.All(pics, id => Assert.InRange(int.Parse(id!, System.Globalization.CultureInfo.InvariantCulture), 1, 6));
+            }
+            finally
+            {
+                EngineRandom.Unseed();
+            }
+        }
+    }
+
+    [Fact]
+    public void An_avatar_is_picked_among_the_free_ones_and_among_all_when_none_is_free()
+    {
+        Network_Manager.PlayerData Seated(string pic) => new() { picID = pic };
+        var five = new[] { "1", "2", "3", "5", "6" }.Select(Seated).ToList();
+        Assert.Equal("4", Offline_Manager.UnusedAvatar(five));
+        var all = Enumerable.Range(1, 6).Select(i => Seated(i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.InRange(int.Parse(Offline_Manager.UnusedAvatar(all), System.Globalization.CultureInfo.InvariantCulture), 1, 6);
+    }
+
     internal static void PlayAsPerson(MatchFixture f, Random rng, int[] localSeats)
     {
         var m = f.Match;
