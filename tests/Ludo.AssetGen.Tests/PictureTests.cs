@@ -24,7 +24,7 @@ public sealed class PictureTests(GeneratedAssets assets)
         (@"^Banner/\d+\.png$", 1080, 170),
         (@"^HouseAd/\d+\.png$", 900, 1400),
         (@"^HouseIcon/\d+\.png$", 256, 256),
-        (@"^UI/(Panel|Ring|Glow|Coin|Cash|Crown)\.png$", 128, 128),
+        (@"^UI/(Panel|Ring|Glow|Coin|Cash|Crown|Hand)\.png$", 128, 128),
         (@"^UI/Button\.png$", 192, 96),
         (@"^UI/Bubble\.png$", 128, 112),
         (@"^UI/AvatarFrame\.png$", 256, 256),

@@ -27,6 +27,7 @@ public static class UiArt
         a.Add("UI/Coin.png", () => Png(128, 128, Coin));
         a.Add("UI/Cash.png", () => Png(128, 128, Cash));
         a.Add("UI/Crown.png", () => Png(128, 128, Crown));
+        a.Add("UI/Hand.png", () => Png(128, 128, Hand));
         a.Add("UI/Logo.png", () => Png(1024, 512, Logo));
 
         for (var i = 0; i < Banners.Length; i++)
@@ -150,6 +151,33 @@ public static class UiArt
         SKColor[] gems = [Rgb(230, 40, 60), Rgb(40, 140, 230), Rgb(60, 200, 90)];
         for (var i = 0; i < 3; i++)
             using (var g = Fill(gems[i])) c.DrawCircle(40 + i * 24, 78, 6, g);
+    }
+
+    /// <summary>A white-gloved hand pointing up with its index finger, the fingertip at (51, 6).</summary>
+    public static void Hand(SKCanvas c)
+    {
+        using var finger = RoundRect(new SKRect(38, 6, 64, 78), 13);
+        using var palm = RoundRect(new SKRect(32, 58, 106, 122), 22);
+        using var thumb = Build(b =>
+        {
+            b.MoveTo(38, 100);
+            b.CubicTo(20, 94, 10, 80, 14, 68);
+            b.CubicTo(18, 58, 30, 62, 38, 72);
+            b.Close();
+        });
+        using var hand = Union(finger, palm, thumb);
+        Shadow(c, hand, 2, 4, 3, 110);
+        using (var f = Linear(new SKPoint(0, 6), new SKPoint(0, 122), White, Rgb(226, 230, 242))) c.DrawPath(hand, f);
+        using (var e = Stroke(Rgb(40, 44, 70), 5)) c.DrawPath(hand, e);
+        // The folded fingers' knuckles and the cuff.
+        using (var k = Stroke(Rgb(40, 44, 70), 3.5f))
+        {
+            c.DrawLine(64, 62, 64, 84, k);
+            c.DrawLine(78, 64, 78, 86, k);
+            c.DrawLine(92, 66, 92, 88, k);
+        }
+        using (var cuff = Fill(Rgb(255, 200, 40))) c.DrawRoundRect(new SKRect(36, 110, 102, 124), 6, 6, cuff);
+        using (var ce = Stroke(Rgb(40, 44, 70), 3.5f)) c.DrawRoundRect(new SKRect(36, 110, 102, 124), 6, 6, ce);
     }
 
     // ---- logo ----

@@ -35,7 +35,7 @@ internal static class MainMenuScene
         BuildLoading(canvas);
         MessageBoxLook.Template(canvas);
 
-        if (Util_Tutorial.inst == null || Util_Tutorial.inst.IsGone) Util_Tutorial.Create();
+        if (Util_Tutorial.inst == null || Util_Tutorial.inst.IsGone) Util_Tutorial.Create(SceneKit.Load("UI/Hand"));
         new SceneObject("Tutorial_Manager").AddComponent(new Tutorial_Manager
         {
             tutorials =
@@ -45,6 +45,7 @@ internal static class MainMenuScene
                     name = TutorialMenu,
                     menu = Constants.UI_Menu_Main,
                     target = play,
+                    pointer = true,
                     message = "Welcome to Vornek Ludo!\nTap PLAY to choose a table and start a match.",
                 },
                 new Tutorial_Manager.Tutorial
@@ -52,6 +53,7 @@ internal static class MainMenuScene
                     name = TutorialPots,
                     menu = Constants.UI_Menu_Pot,
                     target = pots.NextArrow,
+                    pointer = true,
                     message = "Page through the tables with the arrows: the computer, pass-and-play, coin and cash pots.\nPick a game and tap PLAY.",
                 },
             ],
