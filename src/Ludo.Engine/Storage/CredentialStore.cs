@@ -17,23 +17,39 @@ public sealed class CredentialStore
     private readonly byte[]? _key;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    /// <summary>A store in <paramref name="folder"/>; null keeps the secrets in memory only (tests).</summary>
+    /// <summary>
+    /// A store in <paramref name="folder"/>; null keeps the secrets in memory only (tests). When the folder
+    /// cannot be made or used (a file in its place, no right to write), the error is logged and the secrets
+    /// stay in memory for this run: saving them then reports failure.
+    /// </summary>
     public CredentialStore(string? folder)
     {
         Folder = folder;
         if (folder == null) return;
-        var keys = Path.Combine(folder, "keys");
-        Directory.CreateDirectory(keys);
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var keys = Path.Combine(folder, "keys");
+            Directory.CreateDirectory(keys);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            _key = LoadOrCreateKey(Path.Combine(keys, "credential.key"));
         }
-        _key = LoadOrCreateKey(Path.Combine(keys, "credential.key"));
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Unavailable = true;
+            Log.Error($"Credentials cannot be kept in {folder} ({ex.GetType().Name}); they are held in memory for this run only.");
+            return;
+        }
         Load();
     }
 
     public string? Folder { get; }
+
+    /// <summary>The folder could not be used: nothing is read from or written to disk.</summary>
+    public bool Unavailable { get; }
 
     private string? FilePath => Folder == null ? null : Path.Combine(Folder, "credentials.dat");
 
@@ -66,6 +82,7 @@ public sealed class CredentialStore
 
     private bool Persist()
     {
+        if (Unavailable) return false;
         if (_key == null || FilePath == null) return true;
         try
         {

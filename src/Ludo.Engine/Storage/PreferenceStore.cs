@@ -91,15 +91,25 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(FilePath, bytes);
+            if (_lastError != null)
+            {
+                _lastError = null;
+                Log.Info($"Preferences are saved to {FilePath} again.");
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             lock (_gate) _dirty = true;
-            Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            // Said once: the same failure again and again would only fill the log.
+            if (ex.Message != _lastError)
+                Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            _lastError = ex.Message;
             return false;
         }
     }
+
+    private string? _lastError;
 
     private void Set(string key, Action write)
     {

@@ -21,12 +21,28 @@ public sealed class PreferencesAutoSave : IFrameHook, IDisposable
         return hook;
     }
 
+    /// <summary>After a failed write the next try waits this long, doubling per failure up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 2.0;
+
+    public const double MaxRetryDelay = 60.0;
+
+    private double _retryDelay;
+
     public void Render(GameLoop loop)
     {
         var now = loop.Time.UnscaledTimeAsDouble;
         if (now < _nextSave || !PlayerPrefs.Store.IsDirty) return;
-        _nextSave = now + Interval;
-        PlayerPrefs.Save();
+        if (PlayerPrefs.Store.Save())
+        {
+            _retryDelay = 0;
+            _nextSave = now + Interval;
+        }
+        else
+        {
+            // An unwritable folder is not tried again every frame.
+            _retryDelay = _retryDelay == 0 ? FirstRetryDelay : Math.Min(_retryDelay * 2, MaxRetryDelay);
+            _nextSave = now + Math.Max(Interval, _retryDelay);
+        }
     }
 
     public void Dispose()

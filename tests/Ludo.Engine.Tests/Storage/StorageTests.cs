@@ -87,6 +87,23 @@ public sealed class StorageTests : IDisposable
         Assert.Null(store.Get("k"));
         Assert.DoesNotContain(log.Messages, m => m.Contains('v') && m.Contains("k="));
     }
+
+    [Fact]
+    public void A_credential_folder_that_cannot_be_made_keeps_secrets_in_memory_and_says_saving_failed()
+    {
+        // A file where the folder should be, as after a damaged or foreign data folder.
+        var folder = Path.Combine(_dir, "secure");
+        File.WriteAllText(folder, "not a folder");
+        using var log = new LogCapture();
+        var store = new CredentialStore(folder);
+
+        Assert.True(store.Unavailable);
+        Assert.False(store.Set("k", "secret-value"));
+        Assert.Equal("secret-value", store.Get("k"));
+        Assert.Equal("not a folder", File.ReadAllText(folder));
+        Assert.Contains(log.Messages, m => m.Contains("held in memory"));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("secret-value"));
+    }
 }
 
 public sealed class PreferencesAutoSaveTests : IDisposable
@@ -128,5 +145,29 @@ public sealed class PreferencesAutoSaveTests : IDisposable
         Assert.Equal(0, new PreferenceStore(path).GetInt("Pref_SFX", 1));
         loop.Dispose(); // shutdown writes what is left
         Assert.Equal(1, new PreferenceStore(path).GetInt("Pref_SFX", 0));
+    }
+
+    [Fact]
+    public void An_unwritable_folder_is_tried_again_later_not_every_frame_and_reported_once()
+    {
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var path = Path.Combine(blocked, "prefs.json");
+        PlayerPrefs.Store = new PreferenceStore(path);
+        using var log = new LogCapture();
+        var loop = new GameLoop();
+        PreferencesAutoSave.Install(loop);
+
+        PlayerPrefs.SetInt("Pref_SFX", 0);
+        for (var i = 0; i < 600; i++) loop.Step(1.0 / 60); // ten seconds of frames
+        Assert.Single(log.Messages, m => m.Contains("could not be saved"));
+
+        // The folder becomes usable: the next try, at most a minute later, writes the file.
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        for (var i = 0; i < 61 * 10 && !File.Exists(path); i++) loop.Step(0.1);
+        Assert.Equal(0, new PreferenceStore(path).GetInt("Pref_SFX", 1));
+        Assert.Contains(log.Messages, m => m.Contains("saved to") && m.Contains("again"));
+        loop.Dispose();
     }
 }
