@@ -20,11 +20,21 @@ internal static class OnlineSetup
     public const string LocalUrl = "http://127.0.0.1:5080/";
 
     /// <summary>The service address from the command line, else the setting, else the local service.</summary>
+    /// <remarks>An address that is not an absolute http or https address is said in the log and passed over.</remarks>
     public static string ServiceUrl(string[] args)
     {
         for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--service") return args[i + 1];
-        return GameSettings.Get("LUDO_SERVICE_URL", "ServiceUrl", LocalUrl);
+            if (args[i] == "--service" && Usable(args[i + 1], "--service")) return args[i + 1];
+        var setting = GameSettings.Get("LUDO_SERVICE_URL", "ServiceUrl", LocalUrl);
+        return Usable(setting, "the ServiceUrl setting") ? setting : LocalUrl;
+    }
+
+    private static bool Usable(string url, string from)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return true;
+        Log.Warning($"Ignoring the service address '{url}' from {from}: it is not an http:// or https:// address.");
+        return false;
     }
 
     public static bool IsLocal(string url) =>
