@@ -19,6 +19,9 @@ internal static class OnlineSetup
 {
     public const string LocalUrl = "http://127.0.0.1:5080/";
 
+    /// <summary>Title of the games account's sign-in prompt.</summary>
+    public const string PromptTitle = "Games account";
+
     /// <summary>The service address from the command line, else the setting, else the local service.</summary>
     /// <remarks>An address that is not an absolute http or https address is said in the log and passed over.</remarks>
     public static string ServiceUrl(string[] args)
@@ -54,6 +57,22 @@ internal static class OnlineSetup
         obj.AddComponent<Network_Manager>();
         SceneObject.DontDestroyOnLoad(obj);
         Plug_PlayerIO_Lobby.ShowMessageBox = (title, text) => Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
+        // The games account's one sign-in prompt of a run, before a key is made on this computer.
+        PlayServiceManager.Prompt = answer =>
+        {
+            Util_MessageBox? box = null;
+            box = Util_MessageBox.Show(PromptTitle,
+                "Sign in with this computer's games account?\nYour coins, cash and skins stay with it.",
+                Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel | Util_MessageBox.BTN.Close,
+                pressed =>
+                {
+                    box?.SelfDestruct();
+                    answer(pressed == Util_MessageBox.BTN.Okay);
+                });
+            if (box != null) return;
+            Log.Warning("The games account prompt could not be shown; sign-in is not made without it.");
+            answer(false);
+        };
         if (IsLocal(serviceUrl))
         {
             Network_Manager.EnsureService = EmbeddedService.Ensure;

@@ -101,8 +101,15 @@ public sealed partial class SignInWindowTests
                 Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not come back after the log-out");
 
                 // The games account signs in from the same screen, with a new account of its own.
+                // It asks once before it makes this computer's account.
                 Click(host, window, Centre(host, "GamesAccount"));
+                Assert.True(RunUntil(host, () => Prompt(host) != null, 5), "the games account did not ask first");
+                Settle(host);
+                Shot(host, shots, "games-account-prompt.png");
+                Assert.False(PlayServiceManager.IsLoggedIn);
+                Click(host, window, Centre(Prompt(host)!.button_Okay!.SceneObject));
                 Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main) && !Active(Constants.UI_Loading), 10), "the games account did not sign in");
+                Assert.True(RunUntil(host, () => Prompt(host) == null, 3), "the prompt stayed");
                 Assert.Equal(PlayServiceManager.UserId, Credentials.Store.Get(Constants.GV_UserName));
                 AssertProfile(host, PlayServiceManager.Username);
             }
@@ -164,6 +171,9 @@ public sealed partial class SignInWindowTests
 
     private static Util_MessageBox? CodeBox(EngineHost host) =>
         Boxes(host).FirstOrDefault(b => b.text_Title?.Value == "Your code" && b.SceneObject.ActiveInHierarchy);
+
+    private static Util_MessageBox? Prompt(EngineHost host) =>
+        Boxes(host).FirstOrDefault(b => b.text_Title?.Value == OnlineSetup.PromptTitle && b.SceneObject.ActiveInHierarchy);
 
     private static Util_MessageBox? Notice(EngineHost host, string text) =>
         Boxes(host).FirstOrDefault(b => b.text_Desc?.Value == text && b.SceneObject.ActiveInHierarchy);
