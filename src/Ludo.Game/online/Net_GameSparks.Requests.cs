@@ -77,27 +77,33 @@ public sealed partial class Net_GameSparks
         (nm ?? Network_Manager.inst)?.On_User_Logged_In(pData);
     }
 
+    /// <summary>A count from the wire (unsigned 32-bit) as the records keep it; above the int range it stays at the top.</summary>
+    internal static int Whole(uint value) => value > int.MaxValue ? int.MaxValue : (int)value;
+
+    // A list from the wire, without the holes a JSON null would leave.
+    private static List<string> Names(IEnumerable<string?>? names) => names == null ? [] : [.. names.OfType<string>()];
+
     /// <summary>The local player's record from a login profile.</summary>
     public static Network_Manager.PlayerData Extract_PlayerData(Plug_PlayerIO_Auth.PlayerProfile p)
     {
         ArgumentNullException.ThrowIfNull(p);
         return new Network_Manager.PlayerData
         {
-            netID = p.m_id,
-            dName = p.m_nickname,
+            netID = p.m_id ?? "",
+            dName = p.m_nickname ?? "",
             picID = string.IsNullOrEmpty(p.m_pictureId) ? EngineRandom.Range(1, 7).ToString(CultureInfo.InvariantCulture) : p.m_pictureId,
-            matchWon = (int)p.m_matchWon,
-            matchTotal = (int)p.m_matchPlayed,
-            bSkin = p.m_boardSkin,
-            dSkin = p.m_diceSkin,
-            boardSkins = [.. p.m_purchasedBoardSkins],
-            diceSkins = [.. p.m_purchasedDiceSkins],
-            coin = (int)p.m_coin,
-            cash = (int)p.m_cash,
-            iapSt = (int)p.m_iapState,
+            matchWon = Whole(p.m_matchWon),
+            matchTotal = Whole(p.m_matchPlayed),
+            bSkin = p.m_boardSkin ?? "",
+            dSkin = p.m_diceSkin ?? "",
+            boardSkins = Names(p.m_purchasedBoardSkins),
+            diceSkins = Names(p.m_purchasedDiceSkins),
+            coin = Whole(p.m_coin),
+            cash = Whole(p.m_cash),
+            iapSt = Whole(p.m_iapState),
             spinTicks = p.m_spinTicks,
             spinTime = TicksToTime(p.m_spinTicks),
-            m_lastRoomId = p.m_lastRoomId,
+            m_lastRoomId = p.m_lastRoomId ?? "",
         };
     }
 

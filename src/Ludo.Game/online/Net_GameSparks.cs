@@ -177,10 +177,10 @@ public sealed partial class Net_GameSparks : Component
     public void On_Response_ScriptData(Plug_PlayerIO_Auth.PlayerProfile playerProfile)
     {
         ArgumentNullException.ThrowIfNull(playerProfile);
-        SetValueLater(Constants.GV_Cash, (int)playerProfile.m_cash);
-        SetValueLater(Constants.GV_Coin, (int)playerProfile.m_coin);
+        SetValueLater(Constants.GV_Cash, Whole(playerProfile.m_cash));
+        SetValueLater(Constants.GV_Coin, Whole(playerProfile.m_coin));
         Network_Manager.playerData.spinTime = TicksToTime(playerProfile.m_spinTicks);
-        SetValueLater(Constants.GP_IAPState, (int)playerProfile.m_iapState);
+        SetValueLater(Constants.GP_IAPState, Whole(playerProfile.m_iapState));
     }
 
     /// <summary>Asks the lobby for the wallet; a profile answer updates cash and coins, an absent one changes nothing.</summary>
@@ -193,9 +193,9 @@ public sealed partial class Net_GameSparks : Component
     internal void Response_RefreshPlayerProfile(object? answer)
     {
         if (answer is not Message m || Plug_PlayerIO_Auth.PlayerProfile.FromJson(m.TryGetString(0)) is not { } p) return;
-        Network_Manager.playerData.cash = (int)p.m_cash;
+        Network_Manager.playerData.cash = Whole(p.m_cash);
         SetValueLater(Constants.GV_Cash, Network_Manager.playerData.cash);
-        Network_Manager.playerData.coin = (int)p.m_coin;
+        Network_Manager.playerData.coin = Whole(p.m_coin);
         SetValueLater(Constants.GV_Coin, Network_Manager.playerData.coin);
     }
 

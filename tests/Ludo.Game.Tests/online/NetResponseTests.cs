@@ -78,6 +78,30 @@ public sealed class NetResponseTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_with_nulls_and_numbers_past_the_int_range_gives_a_usable_record()
+    {
+        const string json = """
+            {"m_id":null,"m_username":"u","m_nickname":null,"m_pictureId":"2","m_cash":4294967295,"m_coin":2147483648,
+             "m_boardSkin":null,"m_diceSkin":"D0","m_purchasedBoardSkins":null,"m_purchasedDiceSkins":["D0",null],
+             "m_matchPlayed":4294967295,"m_matchWon":1,"m_lastRoomId":null,"m_iapState":3000000000,"m_spinTicks":0}
+            """;
+        var profile = Plug_PlayerIO_Auth.PlayerProfile.FromJson(json);
+        Assert.NotNull(profile);
+
+        var p = Net_GameSparks.Extract_PlayerData(profile);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue), (p.cash, p.coin, p.matchTotal, p.iapSt));
+        Assert.Equal(("", "", "", ""), (p.netID, p.dName, p.bSkin, p.m_lastRoomId));
+        Assert.Empty(p.boardSkins!);
+        Assert.Equal(["D0"], p.diceSkins);
+
+        _net.On_Response_ScriptData(profile);
+        _net.Response_RefreshPlayerProfile(Ludo.Net.Message.Create("UserProfileData", json));
+        _loop.Step(0.02);
+        Assert.Equal(int.MaxValue, GV.Get_Value(Constants.GV_Cash));
+        Assert.Equal(int.MaxValue, Network_Manager.playerData.coin);
+    }
+
+    [Fact]
     public void A_login_profile_with_no_picture_gets_an_avatar_one_to_six()
     {
         var p = Net_GameSparks.Extract_PlayerData(new Plug_PlayerIO_Auth.PlayerProfile { m_id = "u1", m_pictureId = "", m_spinTicks = -5 });
