@@ -195,7 +195,10 @@ internal static class EmbeddedService
         if (app == null) return;
         try
         {
+            // Called after the frame loop has ended (and by tests): waiting here blocks no frame.
+#pragma warning disable RS0030
             app.StopAsync().Wait(TimeSpan.FromSeconds(3));
+#pragma warning restore RS0030
             ((IDisposable)app).Dispose();
         }
         catch (Exception ex) when (ex is AggregateException or ObjectDisposedException)
