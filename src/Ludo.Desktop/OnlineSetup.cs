@@ -34,9 +34,10 @@ internal static class OnlineSetup
         return false;
     }
 
+    /// <summary>The address of the service this game can start itself: http on port 5080 of 127.0.0.1 (or localhost).</summary>
     public static bool IsLocal(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && Uri.TryCreate(LocalUrl, UriKind.Absolute, out var l) &&
-        u.Scheme == l.Scheme && u.Port == l.Port && (u.Host == l.Host || u.IsLoopback);
+        u.Scheme == l.Scheme && u.Port == l.Port && (u.Host == l.Host || u.Host == "localhost");
 
     public static SceneObject Install(string serviceUrl)
     {

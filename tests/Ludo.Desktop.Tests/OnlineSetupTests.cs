@@ -17,4 +17,14 @@ public sealed class OnlineSetupTests
         Assert.Equal(expected, OnlineSetup.ServiceUrl(args));
         Assert.Equal(warned, log.Messages.Any(m => m.Contains("Ignoring the service address")));
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", true)]
+    [InlineData("http://localhost:5080/", true)]
+    [InlineData("http://[::1]:5080/", false)] // the game's own service listens on 127.0.0.1 only
+    [InlineData("https://127.0.0.1:5080/", false)]
+    [InlineData("http://127.0.0.1:6000/", false)]
+    [InlineData("http://play.example.com:5080/", false)]
+    public void Only_the_address_the_game_can_serve_itself_counts_as_the_local_service(string url, bool local) =>
+        Assert.Equal(local, OnlineSetup.IsLocal(url));
 }

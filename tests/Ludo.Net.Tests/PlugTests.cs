@@ -59,6 +59,16 @@ public sealed class AuthPlugTests(ServiceFixture fixture) : IDisposable
     }
 
     [Fact]
+    public async Task A_platform_id_logging_in_is_offered_a_name_short_enough_for_a_profile()
+    {
+        var id = "pg" + new string('a', 28) + "b7c9"; // a device account's user id: 34 characters
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _g.Auth.Request_Authentication(id, "secret-" + id, r => done.TrySetResult(r));
+        Assert.Equal("Playerb7c9", _g.Auth.displayName);
+        Assert.Null(await GameSide.Within(done)); // no proof and nothing registered: refused
+    }
+
+    [Fact]
     public async Task A_refused_sign_in_and_a_refused_profile_complete_with_nothing()
     {
         var number = TestService.NewNumber();

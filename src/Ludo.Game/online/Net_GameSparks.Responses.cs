@@ -44,8 +44,8 @@ public sealed partial class Net_GameSparks
     {
         if (data is not Dictionary<string, object> map || !map.TryGetValue("cash", out var cash)) return;
         if (!uint.TryParse(Text(cash), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c)) return;
-        Network_Manager.playerData.cash = (int)c;
-        SetValueLater(Constants.GV_Cash, (int)c);
+        Network_Manager.playerData.cash = Whole(c);
+        SetValueLater(Constants.GV_Cash, Whole(c));
     }
 
     /// <summary>Fifty coins for a watched advertisement, whatever the answer holds.</summary>

@@ -234,6 +234,9 @@ public partial class Network_Manager
     public bool PlayService_User_Login()
     {
         if (IsLoggedIn()) return true;
+        // The platform's last proof went with the last login (proofs are single-use): a new login after a
+        // log-out or a refusal needs a new one, so the platform signs in afresh with its stored key.
+        PlayServiceManager.SignOut();
         UI(UI_Manager.Action.Open, Constants.UI_Loading);
         With_Service(() => PlayServiceManager.Authenticate(ok =>
         {

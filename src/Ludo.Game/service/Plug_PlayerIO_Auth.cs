@@ -96,7 +96,10 @@ public sealed class Plug_PlayerIO_Auth : Component
         this.username = username;
         this.password = password;
         // Ten digits give "Player" and the last four; an id of six characters or fewer gives "Player" and the whole id.
-        displayName = "Player" + (username.Length > 6 ? username[6..] : username);
+        // A longer id (a platform account's) keeps only its last four too, or the name would be longer than
+        // a profile name may be and its profile could never be made.
+        var tail = username.Length > 6 ? username[6..] : username;
+        displayName = "Player" + (tail.Length > 4 ? tail[^4..] : tail);
         OnAuthencationComplete = onLoginSuccess;
         Login();
     }

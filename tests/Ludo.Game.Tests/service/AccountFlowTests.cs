@@ -151,6 +151,12 @@ public sealed class AccountFlowTests : IDisposable
         PlayServiceManager.Authenticate(ok => again = ok);
         Assert.True(again);
 
+        // Logged out and in again in the same run: a fresh proof from the stored key, no second prompt.
+        _net.User_LogOut();
+        Assert.True(_nm.PlayService_User_Login());
+        StepUntil(() => _net.isLoggedIn);
+        Assert.Equal(id, _net.userName);
+
         // A new run: the stored key signs in with no prompt, as the same account.
         PlayServiceManager.ResetForTests();
         PlayServiceManager.Prompt = answer => { prompts++; answer(false); };
