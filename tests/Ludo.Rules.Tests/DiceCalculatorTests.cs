@@ -85,6 +85,33 @@ public class DiceCalculatorTests
         Assert.Equal(DiceBags.Rows.Select(r => r.ToList()), DiceCalculator.s_DNumList);
     }
 
+    [Theory]
+    [InlineData(-1, 4)]
+    [InlineData(5, 4)]
+    [InlineData(6, -1)]
+    [InlineData(6, 3)]
+    public void A_state_of_the_wrong_shape_deals_nothing_and_is_left_alone(int counts, int previous)
+    {
+        int[]? faceCounts = counts < 0 ? null : new int[counts];
+        int[]? seq = previous < 0 ? null : Enumerable.Repeat(6, previous).ToArray();
+        int row = 1;
+        Assert.Equal(-1, DiceCalculator.GetNextDice(faceCounts, ref row, seq, new Random(1)));
+        Assert.Equal(1, row);
+        Assert.True(faceCounts == null || faceCounts.All(c => c == 0));
+        Assert.True(seq == null || seq.All(n => n == 6));
+    }
+
+    [Fact]
+    public void Counts_far_beyond_the_bag_use_it_up_and_move_to_another_row()
+    {
+        int[] counts = [int.MaxValue, 0, 0, 0, 0, int.MaxValue];
+        int[] seq = new int[4];
+        int row = 0;
+        int n = DiceCalculator.GetNextDice(counts, ref row, seq, new Random(4));
+        Assert.InRange(n, 1, 6);
+        Assert.NotEqual(0, row);
+    }
+
     [Fact]
     public void Without_a_generator_of_its_own_it_still_deals_from_the_bag()
     {

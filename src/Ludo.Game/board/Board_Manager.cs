@@ -121,6 +121,50 @@ public sealed class Board_Manager : Component
         return plan.MovesAgain;
     }
 
+    /// <summary>
+    /// The left-behind rule on its own, after <paramref name="pwn"/> has left <paramref name="oldTile"/>: friends
+    /// left on an unsafe tile go to the yard, in ascending id, when the others there are at least as many.
+    /// (A move through <see cref="Play_Pawn"/> applies it as part of its plan.)
+    /// </summary>
+    public void CheckSolve_UnGroup(int pwn, int oldTile)
+    {
+        if (!InRange(pwn) || Tile_IsSafe(oldTile)) return;
+        gameType = ReadGameType();
+        _noted.Clear();
+        var others = 0;
+        foreach (var p in Tile_Group(oldTile, _tilePawns))
+        {
+            if (Pawn_FriendWith(pwn, p)) _noted.Add(p);
+            else others++;
+        }
+        if (_noted.Count == 0 || others < _noted.Count) return;
+        foreach (var p in _noted) Pawn_Kill(p);
+    }
+
+    /// <summary>
+    /// The capture rule on its own, for a pawn standing on its new tile; returns how many were captured. The
+    /// mover's group is counted once; each enemy's group when its turn in the scan comes, so it shrinks as
+    /// its members go. (A move through <see cref="Play_Pawn"/> applies it as part of its plan.)
+    /// </summary>
+    public int CheckSolve_Beat(int pwn)
+    {
+        if (!InRange(pwn) || Pawn_OnSafe(pwn)) return 0;
+        gameType = ReadGameType();
+        var tile = Pawn_Tile(pwn);
+        var group = Pawn_Group(pwn);
+        var captured = 0;
+        _noted.Clear();
+        _noted.AddRange(Tile_Group(tile, _tilePawns));
+        foreach (var p in _noted)
+        {
+            if (p == pwn || Pawn_FriendWith(pwn, p) || Pawn_Tile(p) != tile) continue;
+            if (group < Pawn_Group(p)) continue;
+            Pawn_Kill(p);
+            captured++;
+        }
+        return captured;
+    }
+
     /// <summary>Adopts the match's board array itself and puts every changed pawn on its tile.</summary>
     public void Board_Sync(int[] brd)
     {

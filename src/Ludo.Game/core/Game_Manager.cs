@@ -38,6 +38,8 @@ public sealed partial class Game_Manager
         if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Create_GlobalValues();
         Tween.Init(500);
         ForPlayStore = forPlayStore;
+        // The rules library writes its few log lines through the game's log.
+        Ludo.Rules.RulesLog.Log ??= line => Util_Debug.Log(line);
 
         _loop = Loop;
         _loop.Scenes.SceneLoaded += OnSceneLoaded;

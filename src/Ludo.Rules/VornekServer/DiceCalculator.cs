@@ -15,16 +15,13 @@ public static class DiceCalculator
     /// Deals the next number and updates the state: <paramref name="a_dNums"/> counts each face dealt
     /// from the current bag (index face − 1), <paramref name="a_dLId"/> is the current row,
     /// <paramref name="a_dSeq"/> the last four numbers dealt, oldest first. Without
-    /// <paramref name="random"/> a clock-seeded generator is made for the call.
+    /// <paramref name="random"/> a clock-seeded generator is made for the call. A state of the wrong
+    /// shape (missing arrays, not six counts or not four numbers) deals nothing: −1, the state untouched.
     /// </summary>
-    public static int GetNextDice(int[] a_dNums, ref int a_dLId, int[] a_dSeq, Random? random = null)
+    public static int GetNextDice(int[]? a_dNums, ref int a_dLId, int[]? a_dSeq, Random? random = null)
     {
-        ArgumentNullException.ThrowIfNull(a_dNums);
-        ArgumentNullException.ThrowIfNull(a_dSeq);
-        if (a_dNums.Length != 6)
-            throw new ArgumentException("Six face counts expected.", nameof(a_dNums));
-        if (a_dSeq.Length != 4)
-            throw new ArgumentException("Four previous numbers expected.", nameof(a_dSeq));
+        if (a_dNums is not { Length: 6 } || a_dSeq is not { Length: 4 })
+            return -1;
 
         random ??= new Random(unchecked((int)DateTime.UtcNow.Ticks));
 
@@ -56,7 +53,8 @@ public static class DiceCalculator
         var bag = new List<int>(s_DNumList[row]);
         for (int face = 1; face <= 6; face++)
         {
-            for (int k = 0; k < a_dNums[face - 1]; k++)
+            // An empty bag has nothing left to take: a count beyond the bag ends there.
+            for (int k = 0; k < a_dNums[face - 1] && bag.Count > 0; k++)
                 bag.Splice(bag.LastIndexOf(face), 1);
         }
         return bag;

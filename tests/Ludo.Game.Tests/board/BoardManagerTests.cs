@@ -22,6 +22,46 @@ public sealed class BoardManagerTests
         Assert.Equal(8, shared[0]); // the caller's record sees the move at once, before any walk
     }
 
+    [Theory]
+    [InlineData(GameType.Solo)]
+    [InlineData(GameType.Team)]
+    public void The_left_behind_and_capture_steps_on_their_own_give_what_a_planned_move_gives(GameType type)
+    {
+        using var f = new BoardFixture(type);
+        var random = new Random(17);
+        int captures = 0, leftBehind = 0;
+        for (var round = 0; round < 2000; round++)
+        {
+            // Pawns bunched on a few tiles, so that groups, captures and left-behind pawns come up often.
+            var start = new int[16];
+            var hot = new[] { random.Next(52), random.Next(52), random.Next(52) };
+            for (var p = 0; p < 16; p++)
+            {
+                var onHot = ((hot[random.Next(3)] - 13 * (p / 4)) % 52 + 52) % 52;
+                start[p] = random.Next(10) switch { 0 => -1, < 6 when onHot <= 50 => onHot, _ => random.Next(0, 51) };
+            }
+            var pawn = random.Next(16);
+            var dice = random.Next(1, 7);
+            if (start[pawn] < 0 || start[pawn] + dice > 56) continue;
+
+            var planned = (int[])start.Clone();
+            f.Board.Board_Sync(planned);
+            f.Board.Play_Pawn(pawn, dice);
+
+            var stepwise = (int[])start.Clone();
+            f.Board.Board_Sync(stepwise);
+            var oldTile = f.Board.Pawn_Tile(pawn);
+            f.Board.Pawn_Move(pawn, dice);
+            f.Board.CheckSolve_UnGroup(pawn, oldTile);
+            var beaten = f.Board.CheckSolve_Beat(pawn);
+
+            Assert.Equal(planned, stepwise);
+            captures += beaten;
+            leftBehind += stepwise.Count(v => v == -1) - start.Count(v => v == -1) - beaten;
+        }
+        Assert.True(captures > 50 && leftBehind > 20, $"the positions hardly tested the rules: {captures} captures, {leftBehind} left behind");
+    }
+
     [Fact]
     public void Play_turn_without_a_pawn_shows_the_turn_and_dice_and_moves_nothing()
     {
