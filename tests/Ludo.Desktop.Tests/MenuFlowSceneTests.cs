@@ -237,7 +237,15 @@ public sealed class MenuFlowSceneTests : IDisposable
         Assert.False(Active(Constants.UI_BG_Block));
         Assert.True(Active("P0_Msg"));
         Assert.Equal(MatchControls.Lines[0], Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_Chat));
-        Run(5);
+
+        // A second line while the bubble shows keeps it up for 5 s from that line, then it closes.
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_ChatBox, null);
+        Run(1.2);
+        Tap("Line1");
+        Run(3);
+        Assert.True(Active("P0_Msg"), "the bubble went before 5 s had passed since the latest line");
+        Assert.Equal(MatchControls.Lines[1], Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_Chat));
+        Run(3.5);
         Assert.False(Active("P0_Msg"));
 
         Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_ChatBox, null);

@@ -73,8 +73,11 @@ internal sealed class PlayerPanel : Component
     }
 }
 
-/// <summary>A seat's chat bubble: registered as "P{seat}_Msg"; shows the seat's last line, then closes after 5 s.</summary>
-internal sealed class ChatBubble : Component
+/// <summary>
+/// A seat's chat bubble: registered as "P{seat}_Msg" and shown with the seat's last line; the UI manager opens
+/// it for a line and closes it, with its effects, 5 s after the latest one.
+/// </summary>
+internal static class ChatBubble
 {
     public static void Build(SceneObject canvas, int seat, Vector2 anchor, Vector2 position)
     {
@@ -83,16 +86,7 @@ internal sealed class ChatBubble : Component
         bubble.RaycastTarget = false;
         var text = SceneKit.Label(bubble.SceneObject, "Line", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(30, 30, 40));
         SceneKit.Bind(text, p + Constants.GE_PL_Chat, v => text.Value = v as string ?? "");
-        bubble.AddComponent<ChatBubble>();
         bubble.SceneObject.SetActive(false);
         UI_Manager.inst?.Add_UIElement(p + Constants.UI_TT_ChalMsg, bubble.SceneObject);
     }
-
-    protected override void OnEnable()
-    {
-        CancelInvoke(nameof(Hide));
-        Invoke(nameof(Hide), Constants.GT_TimeChatMsg);
-    }
-
-    private void Hide() => SceneObject.SetActive(false);
 }
