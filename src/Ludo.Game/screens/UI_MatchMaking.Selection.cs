@@ -120,9 +120,19 @@ public sealed partial class UI_MatchMaking
         teamGame_Tog?.SetIsOnWithoutNotify(game == Network_Manager.GameType.Team);
 
         var id = Util_GlobalValues.Get_Value(Constants.GV_MM_Board) as string;
-        var found = Array.FindIndex(boards, b => b.id == id);
+        // Several tables may share a board design: the remembered pot tells them apart, and which of the
+        // table's two pots it was. Without a table of that pot, the first one of the design.
+        var pot = Util_GlobalValues.Get_Value(Constants.GV_MM_Pot) is int p ? p : int.MinValue;
+        var found = Array.FindIndex(boards, b => b.id == id && (ParsePot(b.pot_A) == pot || ParsePot(b.pot_B) == pot));
+        if (found < 0) found = Array.FindIndex(boards, b => b.id == id);
         // An unknown remembered board still leaves the screen filled in, with the board it shows.
         Select(found >= 0 ? found : selected);
+        if (found >= 0 && ParsePot(boards[found].pot_A) != pot && ParsePot(boards[found].pot_B) == pot && potB_Tog is not { Interactable: false })
+        {
+            Pot_B = true;
+            potB_Tog?.SetIsOnWithoutNotify(true);
+            potA_Tog?.SetIsOnWithoutNotify(false);
+        }
         CheckTimer();
     }
 

@@ -112,6 +112,26 @@ public sealed class PotMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData(200, 1, false)]
+    [InlineData(100, 1, true)]
+    [InlineData(-1, 0, true)]
+    [InlineData(777, 0, true)] // no table of that pot: the first of the design
+    public void Tables_of_one_design_are_told_apart_by_the_remembered_pot(int pot, int table, bool potA)
+    {
+        Util_GlobalValues.Set_Value(Constants.GV_Coin, 1000);
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Board, "B0");
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Pot, pot);
+
+        M.SceneObject.SetActive(false);
+        M.SceneObject.SetActive(true);
+
+        Assert.Equal(table, M.selected);
+        Assert.Equal(potA, M.Pot_A);
+        Assert.Equal(potA, M.potA_Tog!.IsOn);
+        Assert.Equal(!potA, M.potB_Tog!.IsOn);
+    }
+
+    [Theory]
     [InlineData(19, 59, 30, true, "00:00:30")]
     [InlineData(20, 30, 0, false, null)]
     [InlineData(21, 30, 0, true, "22:30:00")]
