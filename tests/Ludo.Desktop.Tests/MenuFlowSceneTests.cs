@@ -193,7 +193,18 @@ public sealed class MenuFlowSceneTests : IDisposable
     [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
-        Open_MainMenu();
+        Tap("PlayOffline");
+        Run(1.2);
+        Util_Tutorial.inst!.Tap(); // the welcome hint opens the pot menu
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        Assert.Equal(0, menu.selected);
+        Util_Tutorial.inst!.Tap(); // the hint on the arrow does what the arrow does
+        Run(0.5);
+        Assert.Equal(1, menu.selected);
+        Ui.UI_Back();
+        Run(1.2);
+
         Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
         Run(1.2);
         Tap("SoundSwitch");

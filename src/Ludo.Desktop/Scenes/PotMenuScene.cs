@@ -143,8 +143,9 @@ internal static class PotMenuScene
 
         var prev = Arrow(root, "Prev", new Vector2(-470, 330), right: false, menu.Prev);
         var next = Arrow(root, "Next", new Vector2(470, 330), right: true, menu.Next);
-        // Only a frame for the tutorial to point at; the arrow pages by itself.
+        // The arrow pages by its own click; these events are what the tutorial that points at it performs.
         var nextEvents = new UI_Events { type = UI_Events.Type.None, actionSFX = Sound_Manager.SoundName.None };
+        nextEvents.Acted += menu.Next;
         next.SceneObject.AddComponent(nextEvents);
 
         potA.OnValueChanged.AddListener(on => menu.Pot_A = on);

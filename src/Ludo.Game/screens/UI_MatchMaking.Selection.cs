@@ -120,9 +120,9 @@ public sealed partial class UI_MatchMaking
         teamGame_Tog?.SetIsOnWithoutNotify(game == Network_Manager.GameType.Team);
 
         var id = Util_GlobalValues.Get_Value(Constants.GV_MM_Board) as string;
-        // Several tables may share a board design: the remembered pot tells them apart, and which of the
-        // table's two pots it was. Without a table of that pot, the first one of the design.
-        var pot = Util_GlobalValues.Get_Value(Constants.GV_MM_Pot) is int p ? p : int.MinValue;
+        // Several tables may share a board design: a remembered money pot tells them apart, and which of
+        // the table's two pots it was. Otherwise (no pot yet, or an offline table) the first of the design.
+        var pot = Util_GlobalValues.Get_Value(Constants.GV_MM_Pot) is int p && p > 0 ? p : int.MinValue;
         var found = Array.FindIndex(boards, b => b.id == id && (ParsePot(b.pot_A) == pot || ParsePot(b.pot_B) == pot));
         if (found < 0) found = Array.FindIndex(boards, b => b.id == id);
         // An unknown remembered board still leaves the screen filled in, with the board it shows.

@@ -106,12 +106,19 @@ public sealed class UI_Events : Component
         On_Action();
     }
 
+    /// <summary>
+    /// What the control does besides its actions, for controls whose work is not a UI action (a paging
+    /// arrow): raised after them, so that a tutorial's tap does what the control does.
+    /// </summary>
+    public event System.Action? Acted;
+
     /// <summary>Plays the control's sound, then raises every action in order on the UI manager.</summary>
     public void On_Action()
     {
         if (actionSFX != Sound_Manager.SoundName.None) Sound_Manager.PlayAudio(actionSFX);
         var manager = UI_Manager.inst;
-        if (manager == null) return;
-        foreach (var a in actions) manager.Take_Action(a.action, a.target ?? "", value);
+        if (manager != null)
+            foreach (var a in actions) manager.Take_Action(a.action, a.target ?? "", value);
+        Acted?.Invoke();
     }
 }

@@ -115,6 +115,7 @@ public sealed class PotMenuTests : IDisposable
     [InlineData(200, 1, false)]
     [InlineData(100, 1, true)]
     [InlineData(-1, 0, true)]
+    [InlineData(0, 0, true)] // nothing confirmed yet
     [InlineData(777, 0, true)] // no table of that pot: the first of the design
     public void Tables_of_one_design_are_told_apart_by_the_remembered_pot(int pot, int table, bool potA)
     {
