@@ -55,11 +55,10 @@ public sealed class MenuFlowWindowTests
             Assert.False(Overlay());
             Assert.True(Done(MainMenuScene.TutorialPots));
             var menu = host.Loop.FindObjectOfType<UI_MatchMaking>()!;
-            Assert.Equal(0, menu.selected); // the tutorial's tap only closed it
+            Assert.Equal(1, menu.selected); // the tutorial's tap did what the arrow does
 
             // A coin table with coins in the wallet asks to confirm, with the prize.
             Util_GlobalValues.Set_Value(Constants.GV_Coin, 1500);
-            Click(host, window, Centre(host, "Next"));
             Click(host, window, Centre(host, "Next"));
             RunFor(host, 0.6);
             Assert.Equal(2, menu.selected);
