@@ -11,7 +11,7 @@ namespace Ludo.Game;
 /// one connection of each kind. Results arrive on the client library's delivery thread and the callers'
 /// callbacks run right there; the facade moves them to the main thread.
 /// </summary>
-public sealed partial class NetworkHandler : Component
+public sealed partial class NetworkHandler : BaseSingleton<NetworkHandler>
 {
     public const string CONNECTION_ID = "simpleuser";
 
