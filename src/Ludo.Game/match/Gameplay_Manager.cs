@@ -74,8 +74,8 @@ public sealed class Gameplay_Manager : Component
                 _subscribedOnline = true;
             }
         }
-        // The match arrived before this scene did: show its state now.
-        if (match.board != null) Update_Match(match);
+        // The match arrived before this scene did: show its state now (not a new match event to count).
+        if (match.board != null) Apply_Match(match, isEvent: false);
     }
 
     protected override void OnDestroy()
@@ -95,7 +95,9 @@ public sealed class Gameplay_Manager : Component
 
     // ---------------- events from the match source ----------------
 
-    public void Update_Match(Network_Manager.MatchData mData)
+    public void Update_Match(Network_Manager.MatchData mData) => Apply_Match(mData, isEvent: true);
+
+    private void Apply_Match(Network_Manager.MatchData mData, bool isEvent)
     {
         var mm = mData.mmData;
         if (Board_Assistant.inst != null &&
@@ -118,7 +120,7 @@ public sealed class Gameplay_Manager : Component
 
         if (!IsOffline)
         {
-            PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+            if (isEvent) PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
             if (matchEnded) return;
             if (mData.winnerIDs != null && LocalIsIn(mData.winnerIDs))
             {

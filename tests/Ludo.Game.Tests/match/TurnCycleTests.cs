@@ -22,6 +22,39 @@ public sealed class TurnCycleTests
     }
 
     [Fact]
+    public void An_online_match_shown_as_its_scene_starts_is_not_counted_as_a_match_event()
+    {
+        using var stores = new GameStores();
+        var loop = new GameLoop();
+        try
+        {
+            TweenSystem.For(loop);
+            Game_Manager.Create_GlobalValues();
+            var m = new Network_Manager.MatchData
+            {
+                cid = "c1",
+                board = Enumerable.Repeat(-1, 16).ToArray(),
+                mmData = new Network_Manager.MatchMakingData { platform = Network_Manager.Playtform.Coin, pot = 100, gameType = GameType.Duel, plrCount = 2, players = [] },
+                seatPIndex = [0, -1, 1, -1],
+                winnerIDs = [],
+                loserIDs = [],
+            };
+            Gameplay_Manager.match = m;
+            var parts = MatchSceneFactory.Build();
+            loop.Step(F);
+            Assert.Equal(0, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
+
+            parts.Gameplay.Update_Match(m);
+            Assert.Equal(1, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
+        }
+        finally
+        {
+            loop.Dispose();
+            Gameplay_Manager.match = default;
+        }
+    }
+
+    [Fact]
     public void One_legal_pawn_is_played_after_a_second_none_skips_and_two_wait_for_a_tap()
     {
         using var f = new MatchFixture();
