@@ -145,10 +145,10 @@ public sealed class CredentialStore
             if (map != null)
                 foreach (var (k, v) in map) _values[k] = v;
         }
-        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
+        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
         {
             var aside = path + ".bad";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Warning($"Stored credentials could not be read ({ex.GetType().Name}); set aside, sign-in needed again.");
         }
     }

@@ -82,7 +82,7 @@ public sealed class PreferenceStore
             var root = new JsonObject
             {
                 ["ints"] = ToJson(_ints, v => JsonValue.Create(v)),
-                ["floats"] = ToJson(_floats, v => JsonValue.Create(v)),
+                ["floats"] = ToJson(_floats, v => float.IsFinite(v) ? JsonValue.Create(v) : null),
                 ["strings"] = ToJson(_strings, v => JsonValue.Create(v)),
             };
             bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
@@ -140,15 +140,19 @@ public sealed class PreferenceStore
                 ?? throw new JsonException("not an object");
             Read(root["ints"], n => n.GetValue<int>(), _ints);
             Read(root["floats"], n => n.GetValue<float>(), _floats);
+            // A number beyond the float range reads as infinite, which could never be written back.
+            foreach (var key in _floats.Where(p => !float.IsFinite(p.Value)).Select(p => p.Key).ToList()) _floats.Remove(key);
             Read(root["strings"], n => n.GetValue<string>(), _strings);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        // Duplicate names come as ArgumentException; a file of another account as UnauthorizedAccessException.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException
+                                       or ArgumentException or UnauthorizedAccessException)
         {
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
             var aside = path + ".bad";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Warning($"Preferences file {path} was unreadable ({ex.Message}); kept as {aside}, starting fresh.");
         }
     }

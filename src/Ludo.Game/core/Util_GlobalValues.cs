@@ -43,6 +43,11 @@ public static partial class Util_GlobalValues
     /// <summary>Creates <paramref name="vName"/>; on an existing key it sets the value instead (listeners run, the type stays).</summary>
     public static object? Add_Value(string vName, object? value, ValueType type, bool loadFromMemory = false)
     {
+        if (vName == null)
+        {
+            Util_Debug.LogWarning("Trying to Add a value without a key; nothing is created.");
+            return value;
+        }
         if (_values.ContainsKey(vName))
         {
             Util_Debug.LogWarning("Trying to Add exisitng value : " + vName + ", Using Set_Value instead.");
@@ -59,7 +64,7 @@ public static partial class Util_GlobalValues
     /// </summary>
     public static bool Set_Value(string vName, object? value, bool save = false)
     {
-        if (!_values.TryGetValue(vName, out var rec))
+        if (!TryGet(vName, out var rec))
         {
             Util_Debug.LogError(vName + " : Unable to SET value, GlobalKey does not exist.");
             return false;
@@ -78,7 +83,7 @@ public static partial class Util_GlobalValues
 
     public static object? Get_Value(string vName)
     {
-        if (_values.TryGetValue(vName, out var rec)) return rec.value;
+        if (TryGet(vName, out var rec)) return rec.value;
         Util_Debug.LogError(vName + " : Unable to GET value, GlobalKey does not exist.");
         return null;
     }
@@ -89,7 +94,7 @@ public static partial class Util_GlobalValues
     /// </summary>
     public static object? Load_Value(string vName, bool setValue = false)
     {
-        if (!_values.TryGetValue(vName, out var rec)) return null;
+        if (!TryGet(vName, out var rec)) return null;
 
         if (!Stored_Has(vName))
             Util_Debug.Log("Requested Key is not avaiable in Database : " + vName);
@@ -121,21 +126,21 @@ public static partial class Util_GlobalValues
     /// <summary>Writes the held value to the stored preferences under its key.</summary>
     public static bool Save_Value(string vName)
     {
-        if (!_values.TryGetValue(vName, out var rec)) return false;
+        if (!TryGet(vName, out var rec)) return false;
         return Write(vName, rec.type, rec.value);
     }
 
     /// <summary>Writes <paramref name="value"/> under <paramref name="vName"/>, only when the preferences already hold that entry; the store is not touched.</summary>
     public static bool Save_Value_In_Prefs(string vName, ValueType valueType, object? value)
     {
-        if (!Stored_Has(vName)) return false;
+        if (vName == null || !Stored_Has(vName)) return false;
         return Write(vName, valueType, value);
     }
 
     /// <summary>Subscribes to the change event; with <paramref name="instaCallback"/> it is called at once with the held value.</summary>
     public static bool Add_Listener(string vName, Action<object?> callbackAction, bool instaCallback = false)
     {
-        if (callbackAction == null || !_values.TryGetValue(vName, out var rec) || rec.onChange == null) return false;
+        if (callbackAction == null || !TryGet(vName, out var rec) || rec.onChange == null) return false;
         rec.onChange.AddListener(callbackAction);
         if (instaCallback) GEvent.Call(vName, callbackAction, rec.value);
         return true;
@@ -143,13 +148,21 @@ public static partial class Util_GlobalValues
 
     public static bool Remove_Listener(string vName, Action<object?> callbackAction)
     {
-        if (!_values.TryGetValue(vName, out var rec) || rec.onChange == null) return false;
+        if (!TryGet(vName, out var rec) || rec.onChange == null) return false;
         rec.onChange.RemoveListener(callbackAction);
         return true;
     }
 
     /// <summary>Flushes pending preference writes to disk.</summary>
     public static void Save_Finish() => PlayerPrefs.Save();
+
+    // A missing key, null included (keys can come from scene data): no operation throws for one.
+    private static bool TryGet(string? vName, out GValues rec)
+    {
+        if (vName != null) return _values.TryGetValue(vName, out rec);
+        rec = default;
+        return false;
+    }
 
     /// <summary>Forgets every value (tests only: the store otherwise lives for the whole process).</summary>
     internal static void ResetForTests() => _values.Clear();

@@ -57,6 +57,28 @@ public sealed class StorageTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}", false)] // a name twice
+    [InlineData("{\"ints\":{\"a\":1},\"ints\":{\"b\":2}}", false)]
+    [InlineData("{\"ints\":{\"a\":1},\"floats\":{\"big\":1e39,\"f\":0.5}}", true)] // beyond a float
+    public void Files_that_parse_oddly_neither_crash_the_load_nor_a_later_save(string json, bool keepsTheRest)
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(path, json);
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(path);
+        Assert.Equal(keepsTheRest, store.HasKey("a"));
+        Assert.False(store.HasKey("big"));
+        store.SetFloat("g", float.PositiveInfinity);
+        store.SetInt("c", 3);
+        Assert.True(store.Save());
+
+        var again = new PreferenceStore(path);
+        Assert.Equal(3, again.GetInt("c"));
+        Assert.Equal(keepsTheRest ? 0.5f : 0f, again.GetFloat("f"));
+    }
+
     [Fact]
     public void Credentials_are_encrypted_owner_only_and_survive_a_reload()
     {

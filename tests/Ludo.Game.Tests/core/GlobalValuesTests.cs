@@ -66,6 +66,20 @@ public sealed class GlobalValuesTests : IDisposable
     }
 
     [Fact]
+    public void A_null_key_is_a_missing_key_for_every_operation()
+    {
+        string key = null!;
+        Assert.Equal(5, GV.Add_Value(key, 5, VT.Int));
+        Assert.False(GV.Set_Value(key, 1, save: true));
+        Assert.Null(GV.Get_Value(key));
+        Assert.Null(GV.Load_Value(key, true));
+        Assert.False(GV.Save_Value(key));
+        Assert.False(GV.Save_Value_In_Prefs(key, VT.Int, 1));
+        Assert.False(GV.Add_Listener(key, _ => { }, instaCallback: true));
+        Assert.False(GV.Remove_Listener(key, _ => { }));
+    }
+
+    [Fact]
     public void Adding_an_existing_key_sets_it_keeps_its_type_and_warns()
     {
         GV.Add_Value("Cash", 5, VT.Int);
