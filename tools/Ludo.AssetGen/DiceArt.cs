@@ -19,6 +19,8 @@ public static class DiceArt
         new("Green", Rgb(150, 226, 96), Rgb(52, 150, 40), Rgb(255, 255, 255), Rgb(26, 90, 20)),
         new("Gold", Rgb(255, 236, 150), Rgb(214, 150, 20), Rgb(92, 50, 8), Rgb(140, 90, 10)),
         new("Night", Rgb(58, 62, 110), Rgb(18, 18, 40), Rgb(110, 240, 255), Rgb(120, 130, 220), Glow: true),
+        new("Ruby", Rgb(236, 70, 120), Rgb(130, 10, 50), Rgb(255, 236, 240), Rgb(90, 0, 30)),
+        new("Ice", Rgb(236, 250, 255), Rgb(150, 205, 235), Rgb(20, 80, 130), Rgb(90, 150, 190), Glow: true),
     ];
 
     /// <summary>Pip centres per face, in thirds of the face: (column, row) with 0 left/top, 1 middle, 2 right/bottom.</summary>
