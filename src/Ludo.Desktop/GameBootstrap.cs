@@ -43,9 +43,10 @@ internal static class GameBootstrap
     }
 
     /// <summary>Sound follows the saved "Pref_SFX" choice.</summary>
+    /// <summary>The saved sound choice, at start: output on or off. The music itself starts a second after the sound manager is enabled.</summary>
     public static void ApplySoundPreference(Sound_Manager sound)
     {
         var on = Util_GlobalValues.Get_Value(Constants.GV_Pref_SFX) is not false;
-        sound.EnableSounds(on);
+        sound.SetOnMute(!on);
     }
 }

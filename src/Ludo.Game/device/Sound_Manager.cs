@@ -94,8 +94,10 @@ public sealed class Sound_Manager : Component
 
     public AudioClip? Get_AudioClip(string name)
     {
-        if (Enum.TryParse<SoundName>(name, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed) && !char.IsDigit(name[0]))
+        // Exactly a name of the list: no spaces, numbers or comma-joined names that parsing would accept.
+        if (!string.IsNullOrEmpty(name) && Enum.IsDefined(typeof(SoundName), name))
         {
+            var parsed = Enum.Parse<SoundName>(name);
             foreach (var s in sounds)
                 if (s.name == parsed && s.clip != null) return s.clip;
         }

@@ -69,6 +69,21 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(["AudioClip Not Found Pawn_Cut", "AudioClip Not Found NoSuchSound"], log.Messages);
     }
 
+    [Theory]
+    [InlineData("BgMusic", true)]
+    [InlineData(" BgMusic ", false)]
+    [InlineData("bgmusic", false)]
+    [InlineData("Dice_Roll, BgMusic", false)]
+    [InlineData("+1", false)]
+    [InlineData("1", false)]
+    [InlineData("", false)]
+    public void A_sound_named_by_text_is_found_only_by_its_exact_name(string name, bool found)
+    {
+        using var log = new LogCapture();
+        Assert.Equal(found, _sm.Get_AudioClip(name) != null);
+        Assert.Equal(!found, log.Messages.Contains("AudioClip Not Found " + name));
+    }
+
     [Fact]
     public void Re_enabling_sounds_restarts_the_music_only_when_no_source_holds_it()
     {
