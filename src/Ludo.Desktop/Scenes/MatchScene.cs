@@ -123,7 +123,6 @@ internal static class MatchScene
             var pawn = parts.Pawns[id];
             var seat = id / 4;
             var o = pawn.SceneObject;
-            var shadow = SceneKit.Child(o, "Shadow", SceneKit.Load("Board/Common/Shadow") ?? SceneKit.Load("Board/Common/Dome"), 0.8f, 200, new Vector2(0, -0.28f), new Color(0, 0, 0, 0.35f));
             var ring = SceneKit.Child(o, "Ring", null, 1.15f, 200, new Vector2(0, -0.15f));
             SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", 1.15f);
             var body = SceneKit.Child(o, "Body", null, 1.05f, 201, new Vector2(0, 0.18f));
@@ -133,7 +132,6 @@ internal static class MatchScene
             view.PawnId = id;
             view.Body = body;
             view.Ring = ring;
-            view.Shadow = shadow;
             SceneKit.Bind(ring, $"P{seat}{Constants.GE_PL_Dome}", _ => view.RingScale = ring.Transform.LocalScale);
         }
     }

@@ -14,13 +14,11 @@ internal sealed class PawnView : Component
     public int PawnId;
     public SpriteRenderer Body = null!;
     public SpriteRenderer Ring = null!;
-    public SpriteRenderer Shadow = null!;
 
     protected override void LateUpdate()
     {
         var y = Transform.Position.Y;
         var order = 200 + (int)((10f - y) * 20f);
-        Shadow.SortingOrder = order - 2;
         Ring.SortingOrder = order - 1;
         Body.SortingOrder = order;
 

@@ -68,7 +68,11 @@ public sealed partial class Board_Assistant : Component
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: false)) return;
     }
 
-    protected override void OnEnable() => Reset();
+    // A second board object goes away at creation; it must not lay out the seats on its way.
+    protected override void OnEnable()
+    {
+        if (inst == this) Reset();
+    }
 
     protected override void OnDestroy()
     {
