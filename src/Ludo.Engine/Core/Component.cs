@@ -22,6 +22,9 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
     internal bool InUpdateList { get; set; }
+
+    /// <summary>The component has an entry in the update list (it may still be there, unwanted, until the list is swept).</summary>
+    internal bool HasUpdateEntry { get; set; }
     public bool IsDestroyPending { get; internal set; }
     public bool IsDestroyed { get; internal set; }
 
@@ -69,9 +72,13 @@ public abstract class Component
 
     /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
-        Loop.Invokes.Schedule(this, methodName, delay, Math.Max(repeatRate, 0.0001f));
+        Loop.Invokes.Schedule(this, methodName, delay, float.IsNaN(repeatRate) ? 0.0001f : Math.Max(repeatRate, 0.0001f));
 
-    public void CancelInvoke(string methodName) => Loop.Invokes.Cancel(this, methodName);
+    /// <summary>Cancels the pending calls of <paramref name="methodName"/>; a null name cancels nothing (use <see cref="CancelInvoke()"/> for all).</summary>
+    public void CancelInvoke(string methodName)
+    {
+        if (methodName != null) Loop.Invokes.Cancel(this, methodName);
+    }
 
     public void CancelInvoke() => Loop.Invokes.Cancel(this, null);
 

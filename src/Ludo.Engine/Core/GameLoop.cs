@@ -63,7 +63,8 @@ public sealed class GameLoop : IDisposable
     public void Step(double unscaledDelta)
     {
         _current = this;
-        Time.Advance(Math.Max(0, unscaledDelta));
+        // A delta that is not a number would stop every timer for good.
+        Time.Advance(double.IsFinite(unscaledDelta) ? Math.Max(0, unscaledDelta) : 0);
         Scenes.ProcessPending();
         foreach (var h in _hookSnapshot) h.FrameStart(this);
         Lifecycle.RunStarts();

@@ -35,7 +35,7 @@ public sealed class InvokeScheduler
 
     internal void Schedule(Component target, string methodName, float delay, float repeat)
     {
-        var info = Resolve(target.GetType(), methodName);
+        var info = methodName == null ? null : Resolve(target.GetType(), methodName);
         if (info == null)
         {
             Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.", target);
@@ -43,9 +43,10 @@ public sealed class InvokeScheduler
         }
         var entry = _pool.Count > 0 ? _pool.Pop() : new Entry();
         entry.Target = target;
-        entry.Method = methodName;
+        entry.Method = methodName!; // known by now: a null name resolves to nothing
         entry.Call = info;
-        entry.Due = _loop.Time.TimeAsDouble + Math.Max(0f, delay);
+        // A delay that is not a number counts as none; it would never come due.
+        entry.Due = _loop.Time.TimeAsDouble + (float.IsNaN(delay) ? 0f : Math.Max(0f, delay));
         entry.Repeat = repeat;
         entry.Order = _sequence++;
         entry.Cancelled = false;

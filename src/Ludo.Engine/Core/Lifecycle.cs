@@ -46,7 +46,12 @@ public sealed class Lifecycle
         if (!c.InUpdateList && (frame.HasUpdate || frame.HasLateUpdate))
         {
             c.InUpdateList = true;
-            _updateList.Add(c);
+            // Disabled and enabled again before the sweep: its old entry serves, a second would update it twice.
+            if (!c.HasUpdateEntry)
+            {
+                c.HasUpdateEntry = true;
+                _updateList.Add(c);
+            }
         }
         if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
         Guard(c, c.OnEnable);
@@ -100,7 +105,12 @@ public sealed class Lifecycle
         }
         if (_updateListDirty)
         {
-            _updateList.RemoveAll(c => !c.InUpdateList);
+            _updateList.RemoveAll(c =>
+            {
+                if (c.InUpdateList) return false;
+                c.HasUpdateEntry = false;
+                return true;
+            });
             _updateListDirty = false;
         }
     }

@@ -42,9 +42,24 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var co = _running[i];
-            if (co.IsRunning && IsReady(co)) Advance(co);
+            if (co.IsRunning && Ready(co)) Advance(co);
         }
         _running.RemoveAll(c => !c.IsRunning);
+    }
+
+    // A wait condition that throws ends its routine, as a failing step does.
+    private bool Ready(Coroutine co)
+    {
+        try
+        {
+            return IsReady(co);
+        }
+        catch (Exception ex) when (!GameLoop.RethrowExceptions)
+        {
+            Log.Error($"{co.Owner}: routine's wait condition failed: {ex}", co.Owner);
+            co.IsRunning = false;
+            return false;
+        }
     }
 
     private bool IsReady(Coroutine co)

@@ -97,7 +97,15 @@ public sealed class SceneSet
         _loop.Lifecycle.FlushDestroyed();
 
         ActiveScene = new Scene(index, name);
-        build(ActiveScene);
+        try
+        {
+            build(ActiveScene);
+        }
+        catch (Exception ex) when (!GameLoop.RethrowExceptions)
+        {
+            // What was built stays; the frame and the rest of the game go on.
+            Log.Error($"Scene {index} ({name}) failed while it was built: {ex}");
+        }
         SceneLoaded?.Invoke(ActiveScene);
     }
 }

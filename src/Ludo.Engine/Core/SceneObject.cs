@@ -105,6 +105,8 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
+        // A destroyed object has left its parent or scene for good; reordering must not put it back.
+        if (IsDestroyed) return;
         var list = Parent != null ? Parent._children : Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

@@ -9,8 +9,14 @@ public sealed class TimeState
     public double UnscaledTimeAsDouble { get; internal set; }
     public long FrameCount { get; internal set; }
 
-    /// <summary>Multiplier of scaled time; 0 pauses the game's timers and tweens on scaled time.</summary>
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>Multiplier of scaled time; 0 pauses the game's timers and tweens on scaled time. Negative or not a number counts as 0.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    private float _timeScale = 1f;
 
     internal void Advance(double unscaledDelta)
     {
@@ -38,6 +44,6 @@ public static class Time
     public static float TimeScale
     {
         get => State.TimeScale;
-        set => State.TimeScale = Math.Max(0f, value);
+        set => State.TimeScale = value;
     }
 }

@@ -36,6 +36,7 @@ public sealed class ResourceStore
             _textures.Clear();
             _sprites.Clear();
             _fonts.Clear();
+            _missing.Clear(); // what one folder lacks, another may have
         }
     }
 
