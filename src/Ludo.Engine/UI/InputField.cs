@@ -95,7 +95,11 @@ public sealed class InputField : Selectable
     internal void TypeCharacter(char c)
     {
         if (!IsFocused || !Accepts(c, _text)) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
+        // A character outside the basic plane (an emoji) comes as two halves: both fit or neither goes in.
+        var completesPair = char.IsLowSurrogate(c) && _text.Length > 0 && char.IsHighSurrogate(_text[^1]);
+        if (char.IsLowSurrogate(c) && !completesPair) return;
+        var room = char.IsHighSurrogate(c) ? 2 : 1;
+        if (!completesPair && CharacterLimit > 0 && _text.Length + room > CharacterLimit) return;
         _text += c;
         Refresh();
         OnValueChanged.Invoke(_text);
@@ -104,7 +108,8 @@ public sealed class InputField : Selectable
     internal void Backspace()
     {
         if (!IsFocused || _text.Length == 0) return;
-        _text = _text[..^1];
+        var n = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
+        _text = _text[..^n];
         Refresh();
         OnValueChanged.Invoke(_text);
     }
@@ -132,8 +137,19 @@ public sealed class InputField : Selectable
     private void SetText(string? value, bool notify)
     {
         var filtered = "";
-        foreach (var c in value ?? "")
+        var text = value ?? "";
+        for (var i = 0; i < text.Length; i++)
         {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                // Both halves of the character, or neither.
+                if (CharacterLimit > 0 && filtered.Length + 2 > CharacterLimit) break;
+                if (Accepts(c, filtered) && Accepts(text[i + 1], filtered + c)) filtered += text.Substring(i, 2);
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c)) continue; // half a character is none
             if (CharacterLimit > 0 && filtered.Length >= CharacterLimit) break;
             if (Accepts(c, filtered)) filtered += c;
         }

@@ -106,8 +106,19 @@ public sealed class Text : Graphic
     {
         while (word.Length > 1 && Measure(backend, word) > width)
         {
-            var n = word.Length - 1;
-            while (n > 1 && Measure(backend, word[..n]) > width) n--;
+            // The longest head that fits (one character at least), found by halving: trying every length
+            // took seconds for a long word.
+            int lo = 1, hi = word.Length - 1;
+            while (lo < hi)
+            {
+                var mid = (lo + hi + 1) / 2;
+                if (Measure(backend, word[..mid]) <= width) lo = mid;
+                else hi = mid - 1;
+            }
+            var n = lo;
+            // Never between the two halves of a character outside the basic plane (an emoji).
+            if (char.IsHighSurrogate(word[n - 1]) && char.IsLowSurrogate(word[n])) n = n > 1 ? n - 1 : n + 1;
+            if (n >= word.Length) break;
             AddLine(backend, word[..n]);
             word = word[n..];
         }

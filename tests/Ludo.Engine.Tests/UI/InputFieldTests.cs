@@ -120,6 +120,28 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(text, field.Text);
     }
 
+    [Theory]
+    [InlineData(3, "ab\U0001F600", "ab")] // the emoji's two halves do not fit in the one place left
+    [InlineData(4, "ab\U0001F600c", "ab\U0001F600")]
+    [InlineData(0, "a\U0001F600\U0001F601", "a\U0001F600\U0001F601")]
+    public void Characters_outside_the_basic_plane_go_in_whole_or_not_at_all(int limit, string typed, string text)
+    {
+        var field = AddField();
+        field.CharacterLimit = limit;
+        _ui.Tap(Vector2.Zero);
+        Type(typed);
+        Assert.Equal(text, field.Text);
+        field.Text = typed;
+        Assert.Equal(text, field.Text);
+
+        // Backspace takes the whole last character.
+        field.Text = "a\U0001F600";
+        Press(Key.Backspace);
+        Assert.Equal("a", field.Text);
+        field.Text = "x\uD83D"; // a lone half from outside is no character
+        Assert.Equal("x", field.Text);
+    }
+
     [Fact]
     public void Setting_the_text_without_notify_raises_nothing_and_the_placeholder_shows_only_while_empty()
     {
