@@ -157,7 +157,7 @@ public sealed class Board_Manager : Component
         _noted.AddRange(Tile_Group(tile, _tilePawns));
         foreach (var p in _noted)
         {
-            if (p == pwn || Pawn_FriendWith(pwn, p) || Pawn_Tile(p) != tile) continue;
+            if (p == pwn || Pawn_FriendWith(pwn, p)) continue;
             if (group < Pawn_Group(p)) continue;
             Pawn_Kill(p);
             captured++;

@@ -127,6 +127,7 @@ public sealed partial class UI_MatchMaking
         if (found < 0) found = Array.FindIndex(boards, b => b.id == id);
         // An unknown remembered board still leaves the screen filled in, with the board it shows.
         Select(found >= 0 ? found : selected);
+        // Select switched pot A on; the remembered pot may have been the table's second.
         if (found >= 0 && ParsePot(boards[found].pot_A) != pot && ParsePot(boards[found].pot_B) == pot && potB_Tog is not { Interactable: false })
         {
             Pot_B = true;

@@ -120,7 +120,7 @@ public static class PlayServiceManager
         {
             NetworkHandler.SetIdentityProof(proof.Proof);
             UserId = proof.Subject;
-            Username = "Player" + (UserId.Length > 6 ? UserId[^4..] : UserId);
+            Username = Plug_PlayerIO_Auth.OfferedName(UserId);
             IsLoggedIn = true;
             key.Dispose();
             callback(true);

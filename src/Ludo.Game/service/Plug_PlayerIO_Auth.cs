@@ -95,13 +95,20 @@ public sealed class Plug_PlayerIO_Auth : Component
     {
         this.username = username;
         this.password = password;
-        // Ten digits give "Player" and the last four; an id of six characters or fewer gives "Player" and the whole id.
-        // A longer id (a platform account's) keeps only its last four too, or the name would be longer than
-        // a profile name may be and its profile could never be made.
-        var tail = username.Length > 6 ? username[6..] : username;
-        displayName = "Player" + (tail.Length > 4 ? tail[^4..] : tail);
+        displayName = OfferedName(username);
         OnAuthencationComplete = onLoginSuccess;
         Login();
+    }
+
+    /// <summary>
+    /// The profile name offered for a unique id: ten digits give "Player" and the last four; an id of six
+    /// characters or fewer gives "Player" and the whole id. A longer id (a platform account's) keeps only its
+    /// last four too, or the name would be longer than a profile name may be and its profile could never be made.
+    /// </summary>
+    public static string OfferedName(string uniqueId)
+    {
+        var tail = uniqueId.Length > 6 ? uniqueId[6..] : uniqueId;
+        return "Player" + (tail.Length > 4 ? tail[^4..] : tail);
     }
 
     public void LogOut() => NetworkHandler.LogOut_s();
