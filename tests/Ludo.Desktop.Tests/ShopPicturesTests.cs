@@ -1,14 +1,15 @@
+using Ludo.Engine;
 using Ludo.Service.Economy;
 
-namespace Ludo.Service.Tests;
+namespace Ludo.Desktop.Tests;
 
-public sealed class CatalogTests
+public sealed class ShopPicturesTests
 {
-    // Everything the shop sells must have the pictures the game draws it with.
+    // Everything the service's shop sells must have the pictures the game draws it with.
     [Fact]
     public void Every_item_for_sale_has_its_pictures_in_the_game()
     {
-        var resources = FindResources();
+        var resources = ResourceStore.FindDefaultRoot()!;
         var missing = new List<string>();
         foreach (var item in new Catalog().Items)
         {
@@ -22,15 +23,5 @@ public sealed class CatalogTests
             missing.AddRange(paths.Where(p => !File.Exists(Path.Combine(resources, p))));
         }
         Assert.Empty(missing);
-    }
-
-    private static string FindResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "Resources");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/Resources not found above " + AppContext.BaseDirectory);
     }
 }

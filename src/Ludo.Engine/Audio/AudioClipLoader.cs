@@ -9,7 +9,7 @@ public sealed class AudioClipLoader
     private readonly Dictionary<string, AudioClip?> _cache = [];
     private string _root;
 
-    public AudioClipLoader(string? root = null) => _root = root ?? DefaultRoot();
+    public AudioClipLoader(string? root = null) => _root = root ?? ResourceStore.DefaultRoot;
 
     /// <summary>Shared by game code; its root can be pointed elsewhere (tests, a packaged build).</summary>
     public static AudioClipLoader Default { get; set; } = new();
@@ -42,16 +42,5 @@ public sealed class AudioClipLoader
         }
         _cache[key] = clip;
         return clip;
-    }
-
-    /// <summary>The first <c>assets/Resources</c> folder in the program's folder or above it.</summary>
-    private static string DefaultRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "Resources");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
     }
 }

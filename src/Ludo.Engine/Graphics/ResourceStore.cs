@@ -24,7 +24,7 @@ public sealed class ResourceStore
     public ResourceStore(IGraphicsBackend? backend, string? root = null)
     {
         _backend = backend;
-        _root = root ?? FindDefaultRoot() ?? Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
+        _root = root ?? DefaultRoot;
     }
 
     public string Root
@@ -88,6 +88,9 @@ public sealed class ResourceStore
         if (font != null) _fonts[key] = font;
         return font;
     }
+
+    /// <summary>The resources folder a store or clip loader uses when given none.</summary>
+    public static string DefaultRoot => FindDefaultRoot() ?? Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
 
     /// <summary>The first <c>assets/Resources</c> folder in the program's folder or above it.</summary>
     public static string? FindDefaultRoot()
