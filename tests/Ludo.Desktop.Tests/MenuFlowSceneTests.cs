@@ -191,6 +191,39 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_first_run_hints_answer_only_their_own_control_and_go_with_their_screen()
+    {
+        static bool Hint() => Util_Tutorial.inst?.visualBody is { ActiveInHierarchy: true };
+        Tap("PlayOffline");
+        Run(1.2);
+        Assert.True(Hint());
+
+        // Options pressed while the welcome hint frames PLAY: the options open, not the tables.
+        Tap(Constants.UI_PP_Options + "Tile");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_PP_Options));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Hint());
+        Assert.Equal(0, PlayerPrefs.GetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialMenu)));
+
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Hint()); // the main menu is back, and so is its hint
+        Tap("Play");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Pot));
+        Assert.True(Hint());
+
+        // Back from the tables with the table hint on show: no hint is left on the main menu.
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Main));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Hint());
+        Assert.Equal(0, PlayerPrefs.GetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialPots)));
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");
