@@ -224,6 +224,33 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_pager_shows_only_arrows_that_page_and_the_big_pot_countdown_keeps_clear_of_its_label()
+    {
+        Open_MainMenu();
+        Tap("Play");
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        SceneObject Arrow(string name) => Element(Constants.UI_Menu_Pot)!.Find(name)!;
+
+        menu.Select(0);
+        Assert.Equal((false, true), (Arrow("Prev").ActiveSelf, Arrow("Next").ActiveSelf));
+        var last = PotMenuScene.Boards.Length - 1;
+        menu.Select(last);
+        Assert.Equal((true, false), (Arrow("Prev").ActiveSelf, Arrow("Next").ActiveSelf));
+
+        var timer = Element(Constants.UI_Menu_Pot)!.Find("BigPotTimer")!;
+        var label = timer.Find("Label")!.GetComponent<Text>()!;
+        var countdown = timer.Find("Countdown")!.GetComponent<Text>()!;
+        countdown.Value = "05:41:26";
+        var a = label.RectTransform.GetCanvasRect();
+        var b = countdown.RectTransform.GetCanvasRect();
+        var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+        Assert.True(apart, $"'Opens in' {a} and the countdown {b} overlap");
+        foreach (var t in new[] { label, countdown })
+            Assert.True(_host.Graphics.MeasureText(t.Font, t.Value, t.FontSize).X <= t.RectTransform.GetCanvasRect().Width, t.Value + " does not fit its box");
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");
