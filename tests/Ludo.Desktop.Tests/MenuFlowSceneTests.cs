@@ -250,6 +250,44 @@ public sealed class MenuFlowSceneTests : IDisposable
             Assert.True(_host.Graphics.MeasureText(t.Font, t.Value, t.FontSize).X <= t.RectTransform.GetCanvasRect().Width, t.Value + " does not fit its box");
     }
 
+    [Theory]
+    [InlineData(540, 1200)]
+    [InlineData(1280, 720)]
+    public void Dialogs_and_hints_dim_the_whole_window_whatever_its_shape(int width, int height)
+    {
+        _host.Headless!.Resize(width, height);
+        Run(0.1);
+        Tap("PlayOffline");
+        Run(1.2);
+        var hint = Util_Tutorial.inst!.visualBody!.GetComponent<Image>()!;
+        Covers(hint);
+        Util_Tutorial.inst!.Tap();
+        Run(1.2);
+        Util_Tutorial.inst!.Tap();
+        Ui.UI_Back();
+        Run(1.2);
+
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        Covers(Element(Constants.UI_BG_Block)!.GetComponent<Image>()!);
+        var box = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay, null)!;
+        Run(1.2);
+        Covers(box.background!);
+
+        void Covers(Image img)
+        {
+            Assert.True(img.SceneObject.ActiveInHierarchy, img.SceneObject.Name + " is not showing");
+            var canvas = img.SceneObject.GetComponentInParent<Canvas>()!;
+            var r = img.RectTransform.GetCanvasRect();
+            var a = canvas.CanvasToScreen(new Vector2(r.X, r.Y));
+            var b = canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
+            var (left, right) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
+            var (top, bottom) = (MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+            Assert.True(left <= 0.5f && top <= 0.5f && right >= width - 0.5f && bottom >= height - 0.5f,
+                $"{img.SceneObject.Name} covers {left},{top} to {right},{bottom} of a {width}x{height} window");
+        }
+    }
+
     [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {

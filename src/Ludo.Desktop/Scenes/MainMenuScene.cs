@@ -173,6 +173,7 @@ internal static class MainMenuScene
         ]).SceneObject;
         var img = root.AddComponent<Image>();
         img.Color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
+        WindowCover.Add(root);
     }
 
     private static void BuildLoading(SceneObject canvas)

@@ -20,6 +20,7 @@ internal static class MessageBoxLook
         var background = new SceneObject("Background", root).AddComponent<Image>();
         SceneKit.Stretch(background.RectTransform);
         background.Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
+        WindowCover.Add(background.SceneObject);
 
         var body = Panel(root, "Body", Vector2.Zero, new Vector2(920, 700), Card, 56);
         var band = SceneKit.Panel(body.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(880, 130), Gold, 46);

@@ -22,6 +22,7 @@ public sealed partial class Util_Tutorial
         Stretch(dim.RectTransform);
         dim.Color = new Color(0f, 0f, 0f, 0.55f);
         dim.RaycastTarget = false;
+        WindowCover.Add(body);
 
         // The frame's own clear picture catches the tap that answers the hint.
         var catcher = new SceneObject("Focus", body).AddComponent<Image>();
