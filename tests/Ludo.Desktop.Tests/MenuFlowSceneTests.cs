@@ -289,6 +289,47 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_guest_keeps_one_name_and_avatar_through_matches_and_a_match_given_up_counts_as_played()
+    {
+        Open_MainMenu();
+        var title = Element(Constants.UI_Title)!;
+        (string, Sprite?) Header()
+        {
+            var guest = title.FindDeep("Guest")!;
+            var name = (guest.ActiveInHierarchy ? guest : title.FindDeep("Name")!).GetComponent<Text>()!.Value;
+            var pic = title.FindDeep("Picture")!;
+            return (name, (pic.ActiveInHierarchy ? pic : title.FindDeep("Default")!).GetComponent<Image>()!.Sprite);
+        }
+        var before = Header();
+        Assert.Equal("Guest", before.Item1);
+
+        for (var match = 1; match <= 2; match++)
+        {
+            var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+            menu.Select(0); // the computer
+            menu.Confirm();
+            Run(0.5);
+            Assert.Equal(MatchScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+            Assert.Equal("Guest", Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_Name));
+            Assert.Same(before.Item2, Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_DPic));
+
+            Tap("QuitButton");
+            Run(1.2);
+            _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance).OnClick_Button((int)Util_MessageBox.BTN.Okay);
+            Run(4);
+            Assert.True(Active(Constants.UI_Menu_Lost));
+            MenuFlow.Leave_Match();
+            Run(2);
+            Assert.True(Active(Constants.UI_Menu_Main));
+            title = Element(Constants.UI_Title)!;
+            Assert.Equal(before, Header());
+
+            Assert.Equal((match, 0), (Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl), Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MWon)));
+            Assert.Equal(match.ToString(System.Globalization.CultureInfo.InvariantCulture), new PreferenceStore(_prefs).GetString(Constants.GE_Prof_MTtl));
+        }
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");

@@ -329,6 +329,7 @@ public sealed class Gameplay_Manager : Component
     public void OnMatchWon()
     {
         EndMatchHere();
+        Count_Match();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Won);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -341,6 +342,7 @@ public sealed class Gameplay_Manager : Component
     public void OnMatchLose()
     {
         EndMatchHere();
+        Count_Match();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Lost);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -351,6 +353,31 @@ public sealed class Gameplay_Manager : Component
     }
 
     public void ShowInterstitialAd() => InterstitialAd?.Invoke();
+
+    private bool _counted;
+
+    /// <summary>
+    /// Counts this match in the player's profile, once, however it ended: won, lost, or given up (the quit
+    /// dialog ends it here, or leaves an online match at once).
+    /// </summary>
+    public void Count_Match()
+    {
+        if (_counted) return;
+        _counted = true;
+        MatchTally.Count(ProfileSideWon(match));
+    }
+
+    // Whether the side of the player of this device won: seat 0, or its team (seats 0 and 2).
+    private static bool ProfileSideWon(Network_Manager.MatchData mData)
+    {
+        if (!IsOfflinePlatform(mData.mmData.platform)) return mData.winnerIDs != null && LocalIsIn(mData.winnerIDs);
+        var players = mData.mmData.players;
+        if (players == null || mData.winnerIDs is not { Count: > 0 }) return false;
+        var winner = players.FindIndex(p => p.netID == mData.winnerIDs[0]);
+        if (winner < 0) return false;
+        var seat = players[winner].seatIndex;
+        return mData.mmData.gameType == Network_Manager.GameType.Team ? seat % 2 == 0 : seat == 0;
+    }
 
     // Whatever brought the end (a winner, or the player quitting), nothing plays on behind the end screen.
     private void EndMatchHere()

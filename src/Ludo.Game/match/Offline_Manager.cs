@@ -91,7 +91,7 @@ public sealed class Offline_Manager : Component
         for (var i = 0; i < mmData.plrCount; i++)
         {
             var record = default(Network_Manager.PlayerData);
-            if (i == 0 && Network_Manager.inst != null) record = Network_Manager.playerData;
+            if (i == 0) record = Network_Manager.LocalSeatRecord();
             record.netID = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var seat = mmData.plrCount == 2 && i == 1 ? 2 : i;
             if (string.IsNullOrEmpty(record.picID) || record.picID == "0")

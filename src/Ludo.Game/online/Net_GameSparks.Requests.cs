@@ -91,7 +91,7 @@ public sealed partial class Net_GameSparks
         {
             netID = p.m_id ?? "",
             dName = p.m_nickname ?? "",
-            picID = string.IsNullOrEmpty(p.m_pictureId) ? EngineRandom.Range(1, 7).ToString(CultureInfo.InvariantCulture) : p.m_pictureId,
+            picID = string.IsNullOrEmpty(p.m_pictureId) ? Network_Manager.AvatarFor(p.m_id) : p.m_pictureId,
             matchWon = Whole(p.m_matchWon),
             matchTotal = Whole(p.m_matchPlayed),
             bSkin = p.m_boardSkin ?? "",

@@ -62,7 +62,10 @@ public sealed partial class UI_Manager
             return;
         }
         Take_Action(Action.SendChat, "iQuit", null);
-        if (mm.plrCount >= 3) Take_Action(Action.Function, "ExitGame", null);
+        if (mm.plrCount < 3) return;
+        // Leaving at once: the match is given up, and counts as played.
+        Gameplay_Manager.inst?.Count_Match();
+        Take_Action(Action.Function, "ExitGame", null);
     }
 
     /// <summary>Leaves the match: forgets it, leaves the game room and returns to the main menu.</summary>
