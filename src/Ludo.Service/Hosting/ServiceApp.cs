@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
 using Ludo.Service.Economy;
