@@ -7,6 +7,7 @@ using Ludo.Service.Data;
 using Ludo.Service.Economy;
 using Ludo.Service.Http;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
 using Ludo.Service.Lobby;
 using Ludo.Service.Rooms;
 using Microsoft.AspNetCore.Builder;
@@ -49,6 +50,8 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
+        s.AddSingleton<ServiceLimits>();
+        s.AddSingleton<RoomConnections>();
         if (!string.Equals(settings.CodeSender, "Development", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}'; this build has only 'Development'.");
         s.AddSingleton<ICodeSender, DevelopmentCodeSender>();
