@@ -23,11 +23,8 @@ public sealed class PawnTapTests
     [InlineData(Network_Manager.GameType.Team, true)]
     public void Every_movable_pawn_answers_clicks_all_over_its_picture(Network_Manager.GameType type, bool quick)
     {
-        MenuFlowFreshStart.Begin();
-        using var host = EngineHost.CreateHeadless(540, 960);
-        GameBootstrap.CreateManagers(host, headlessAudio: true);
-        new QuickStart(type, quick, bots: false).Start();
-        host.Loop.Advance(1);
+        using var match = new HeadlessMatch(type, quick);
+        var host = match.Host;
         var random = new Random(7 + (int)type * 2 + (quick ? 1 : 0));
         var checkedPoints = 0;
         var tapped = new HashSet<int>();
@@ -46,7 +43,7 @@ public sealed class PawnTapTests
             if (m.diceState != (int)Constants.DiceState.Rolled)
             {
                 // Plenty of sixes: pawns leave the yard, so yards, start tiles and groups all come up.
-                Offline_Manager.inst!.fairDices[m.seatPIndex![m.turnSeatIndex]].Feed([random.Next(10) < 4 ? 6 : random.Next(1, 6)]);
+                HeadlessMatch.NextRoll(random.Next(10) < 4 ? 6 : random.Next(1, 6));
                 Gameplay_Manager.inst!.TakeTurn_Dice();
                 host.Loop.Step();
                 continue;
