@@ -27,7 +27,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
 
     private readonly object _gate = new();
     private volatile Connection? _connection;
-    private Action<Dictionary<string, object>?>? _iap, _cust, _coin, _kyc, _spin;
+    private Action<Dictionary<string, object>?>? _iap, _cust, _coin, _kyc, _spin, _wd;
     private Action<object?>? _refresh;
     private int _failedJoins;
     private TweenHandle? _retry;
@@ -39,6 +39,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
     public Action<Dictionary<string, object>?>? coinResponse { get { lock (_gate) return _coin; } }
     public Action<Dictionary<string, object>?>? kycResponse { get { lock (_gate) return _kyc; } }
     public Action<Dictionary<string, object>?>? spinResponse { get { lock (_gate) return _spin; } }
+    public Action<Dictionary<string, object>?>? withdrawResponse { get { lock (_gate) return _wd; } }
     public Action<object?>? refreshProfileResponse { get { lock (_gate) return _refresh; } }
 
     protected override void Awake() => inst = this;
@@ -93,6 +94,10 @@ public sealed class Plug_PlayerIO_Lobby : Component
     public void Request_LogEvent_Spin(Action<Dictionary<string, object>?> response) =>
         Request(ref _spin, response, new Message(RoomMessages.Spin), null);
 
+    /// <summary>A payout request: the amount, the way it is paid ("Paytm", "Account", "PayPal") and that way's details.</summary>
+    public void Request_LogEvent_Withdraw(int amount, string method, string details, Action<Dictionary<string, object>?> response) =>
+        Request(ref _wd, response, Message.Create(RoomMessages.Withdraw, amount.ToString(CultureInfo.InvariantCulture), method, details), null);
+
     public void Request_RefreshData(Action<object?> response)
     {
         if (_connection is not { Connected: true } conn)
@@ -131,6 +136,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
             case RoomMessages.CoinReward: Reply(ref _coin, m, () => new() { ["AdLimit"] = m.GetUInt(1), ["Coin"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.Kyc: Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.Spin: Reply(ref _spin, m, () => SpinMap(m)); break;
+            case RoomMessages.Withdraw: Reply(ref _wd, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.UserProfileData:
             {
                 Action<object?>? callback;

@@ -44,6 +44,7 @@ public static class ServiceApp
         s.TryAddSingleton<ServiceClock>();
         s.AddSingleton<ServiceKeys>();
         s.AddSingleton<Catalog>();
+        s.AddSingleton<StoreStandIn>();
         s.AddSingleton<RegistrationWriter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<PhoneCodeService>();

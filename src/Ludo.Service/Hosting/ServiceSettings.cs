@@ -26,6 +26,8 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public StoreSettings Store { get; set; } = new();
+
     /// <summary>Which code sender delivers phone sign-in codes: "Development" writes them to the service log.</summary>
     public string CodeSender { get; set; } = "Development";
 
@@ -153,4 +155,10 @@ public sealed class LimitSettings
 
     /// <summary>Unreadable frames a connection may send before it is closed.</summary>
     public int MalformedFramesBeforeClose { get; set; } = 5;
+}
+
+public sealed class StoreSettings
+{
+    /// <summary>The store stand-in declines every payment (to see the game's failed purchase).</summary>
+    public bool DeclinePayments { get; set; }
 }

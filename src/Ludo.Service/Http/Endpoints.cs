@@ -91,6 +91,15 @@ public static class Endpoints
         app.MapGet("/" + Routes.Catalog, (HttpContext ctx, Catalog catalog) =>
             WriteAsync(ctx, catalog.ToBody(), ProtocolJson.Default.CatalogResponse));
 
+        app.MapPost("/" + Routes.StoreCheckout, async (HttpContext ctx, AccountService accounts, StoreStandIn store) =>
+        {
+            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            if (account == null) { await NotSignedIn(ctx); return; }
+            var body = await ReadAsync(ctx, ProtocolJson.Default.CheckoutRequest);
+            if (body == null) { await ErrorAsync(ctx, invalid); return; }
+            await WriteAsync(ctx, await store.CheckoutAsync(account.Value, body.ProductId, ctx.RequestAborted), ProtocolJson.Default.CheckoutResponse);
+        });
+
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
             ServiceSettings settings, ILoggerFactory logs) =>
         {
