@@ -140,6 +140,7 @@ internal static class MatchScene
     {
         var root = canvas.SceneObject;
         for (var seat = 0; seat < 4; seat++) PlayerPanel.Build(root, seat, PanelAnchors[seat], PanelOffsets[seat]);
+        TurnTimerRing.Build(root);
 
         // The dice sits between the two lower panels.
         var diceBack = SceneKit.Panel(root, "DiceButton", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(200, 200), new Color(1, 1, 1, 0.08f), 48);

@@ -120,7 +120,7 @@ public sealed class Gameplay_Manager : Component
 
         if (!IsOffline)
         {
-            if (isEvent) PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+            if (isEvent) Count_Match(mData.cid);
             if (matchEnded) return;
             if (mData.winnerIDs != null && LocalIsIn(mData.winnerIDs))
             {
@@ -148,6 +148,20 @@ public sealed class Gameplay_Manager : Component
         }
     }
 
+    /// <summary>Preference holding the id of the online match counted last.</summary>
+    public const string Pref_CountedMatch = "Pref_CountedMatch";
+
+    /// <summary>
+    /// Counts an online match once: every turn of it arrives as a match event, and a match rejoined after a
+    /// restart was counted when it began, so only an id not counted before adds one.
+    /// </summary>
+    private static void Count_Match(string? cid)
+    {
+        if (string.IsNullOrEmpty(cid) || PlayerPrefs.GetString(Pref_CountedMatch) == cid) return;
+        PlayerPrefs.SetString(Pref_CountedMatch, cid);
+        PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+    }
+
     public void Update_Turn(Network_Manager.TurnData tData)
     {
         playerTurnComplete = false;
@@ -159,6 +173,7 @@ public sealed class Gameplay_Manager : Component
 
     public void OnTurn_Start(int pIndx)
     {
+        TurnStarted?.Invoke(pIndx);
         var b = bm ?? Board_Manager.inst;
         if (match.diceState == (int)Constants.DiceState.Rolled)
         {
@@ -188,6 +203,9 @@ public sealed class Gameplay_Manager : Component
     public void OnTurn_Complete(int pawnID, int dNum) => TurnCompleted?.Invoke(pawnID, dNum);
 
     public event Action<int, int>? TurnCompleted;
+
+    /// <summary>A turn (a roll or a move) starts for a seat; the online turn timers follow it.</summary>
+    public event Action<int>? TurnStarted;
 
     // ---------------- player actions ----------------
 
