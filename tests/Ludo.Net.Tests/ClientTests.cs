@@ -1,4 +1,5 @@
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
 namespace Ludo.Net.Tests;

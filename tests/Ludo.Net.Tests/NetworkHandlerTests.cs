@@ -1,5 +1,6 @@
 using Ludo.Game;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
 namespace Ludo.Net.Tests;

@@ -23,6 +23,7 @@ public sealed class AssetSet
         DiceArt.Draw(a);
         FaceArt.Draw(a);
         UiArt.Draw(a);
+        AccountArt.Draw(a);
         AudioGen.Draw(a);
         // Each file depends only on its own drawing code and seeds, so the order of work changes nothing.
         var made = new byte[a._jobs.Count][];

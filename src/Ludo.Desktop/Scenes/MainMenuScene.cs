@@ -28,6 +28,7 @@ internal static class MainMenuScene
         var play = BuildMainMenu(canvas);
         var pots = PotMenuScene.Build(canvas);
         PotMenuScene.BuildSearch(canvas, pots.Menu);
+        AccountScreens.Build(canvas);
         BuildTitle(canvas);
         BuildBlock(canvas);
         MenuPopups.Build(canvas);
@@ -116,7 +117,11 @@ internal static class MainMenuScene
             disc.RaycastTarget = false;
             if (icon.Length > 0) Picture(tile.SceneObject, "Icon", icon, new Vector2(0, 30), new Vector2(118, 118));
             else Sliders(tile.SceneObject, new Vector2(0, 30));
-            if (name == Constants.UI_PP_Kyc) Badge(tile.SceneObject, new Vector2(48, -10));
+            if (name == Constants.UI_PP_Kyc)
+            {
+                Badge(tile.SceneObject, new Vector2(48, -10));
+                root.AddComponent(new BTN_KYC { kycBtnObj = tile.SceneObject });
+            }
             Text(tile.SceneObject, "Caption", caption, 42, new Vector2(0, -92), new Vector2(290, 56));
             tile.AddComponent<Button>();
             tile.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Open(name)] });

@@ -6,31 +6,13 @@ using static Ludo.Desktop.Scenes.MenuKit;
 namespace Ludo.Desktop.Scenes;
 
 /// <summary>
-/// The popups of the main menu, each a titled card over the blocking overlay with a close cross:
-/// store, customisation, profile, options (sound), spin wheel and KYC. Those that online play fills
-/// say what they will hold.
+/// The popups of the main menu, each a titled card over the blocking overlay: options (sound) with its
+/// close cross, and the store's checkout sheet. The account's screens are built by <see cref="AccountScreens"/>.
 /// </summary>
 internal static class MenuPopups
 {
     public static void Build(SceneObject canvas)
     {
-        var store = Popup(canvas, Constants.UI_PP_Store, "Store", Green, out var _);
-        Body(store, "Cash packs and coin offers open here with online play.", 80);
-        Picture(store, "Cash", "UI/Cash", new Vector2(-140, -170), new Vector2(200, 200));
-        Picture(store, "Coin", "UI/Coin", new Vector2(140, -170), new Vector2(200, 200));
-
-        var customize = Popup(canvas, Constants.UI_PP_Customize, "Customize", Purple, out _);
-        Body(customize, "Board skins, dice and avatars to choose from, with online play.", 120);
-        string[] skins = ["Red", "Green", "Yellow", "Blue", "Tiger", "Lava", "Wood", "Camo"];
-        for (var i = 0; i < skins.Length; i++)
-            Picture(customize, skins[i], "Board/Icon_" + skins[i], new Vector2(-270 + 180 * (i % 4), -90 - 180 * (i / 4)), new Vector2(150, 150));
-
-        var profile = Popup(canvas, Constants.UI_PP_Profile, "Profile", Blue, out _);
-        Avatar(profile, new Vector2(0, 170), 220);
-        PlayerName(profile, new Vector2(0, 10), new Vector2(700, 80), 60, TextAnchor.MiddleCenter);
-        Stat(profile, "Won", "Matches won", "P0" + Constants.GE_PL_MWon, new Vector2(-190, -170));
-        Stat(profile, "Played", "Matches played", "P0" + Constants.GE_PL_MTtl, new Vector2(190, -170));
-
         var options = Popup(canvas, Constants.UI_PP_Options, "Options", Teal, out _);
         var row = Panel(options, "SoundRow", new Vector2(0, 80), new Vector2(760, 150), CardHigh, 40);
         row.RaycastTarget = false;
@@ -40,12 +22,7 @@ internal static class MenuPopups
         SoundOption(sound);
         Text(options, "Version", "Vornek Ludo · made for the desktop", 32, new Vector2(0, -250), new Vector2(760, 50), TextAnchor.MiddleCenter, Muted);
 
-        var spin = Popup(canvas, Constants.UI_PP_SpinWheel, "Spin Wheel", Gold, out _);
-        Body(spin, "A free spin every day for coins, cash and skins, with online play.", 80);
-        Picture(spin, "Crown", "UI/Crown", new Vector2(0, -170), new Vector2(220, 220));
-
-        var kyc = Popup(canvas, Constants.UI_PP_Kyc, "KYC", Red, out _);
-        Body(kyc, "Cash withdrawals need your identity checked first. The form opens here with cash play.", 60);
+        StoreScreen.BuildCheckout(canvas);
     }
 
     /// <summary>
@@ -90,10 +67,7 @@ internal static class MenuPopups
         return card.SceneObject;
     }
 
-    private static void Body(SceneObject card, string text, float y) =>
-        Text(card, "Body", text, 44, new Vector2(0, y), new Vector2(760, 300), TextAnchor.MiddleCenter, Paper);
-
-    private static void Stat(SceneObject card, string name, string caption, string key, Vector2 position)
+    internal static void Stat(SceneObject card, string name, string caption, string key, Vector2 position)
     {
         var box = Panel(card, name, position, new Vector2(330, 220), CardHigh, 40);
         box.RaycastTarget = false;

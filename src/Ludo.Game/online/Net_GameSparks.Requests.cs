@@ -115,11 +115,19 @@ public sealed partial class Net_GameSparks
         pio_lobby.Request_LogEvent_Customize(type, item ?? "", d => Enqueue(Response_Customize_IO, d));
     }
 
-    public void IAP_Purchase(string productId, string receipt)
+    /// <summary>Reports a store receipt; <paramref name="answered"/> learns on the main thread whether the service credited it.</summary>
+    public void IAP_Purchase(string productId, string receipt, Action<bool>? answered = null)
     {
         if (!IsActive || pio_lobby == null) return;
-        pio_lobby.Request_LogEvent_IAP(productId, receipt, d => Enqueue(Response_IAP_Purchase_IO, d));
+        pio_lobby.Request_LogEvent_IAP(productId, receipt, d => Enqueue(Answered(Response_IAP_Purchase_IO, answered, "cash"), d));
     }
+
+    // A response handler followed by the caller's yes or no: whether the answer holds the key the handler reads.
+    private static Action<object?> Answered(Action<object?> handler, Action<bool>? answered, string key) => a =>
+    {
+        handler(a);
+        answered?.Invoke(a is Dictionary<string, object> map && map.ContainsKey(key));
+    };
 
     public void Reward_Coin()
     {
@@ -143,10 +151,32 @@ public sealed partial class Net_GameSparks
         });
     }
 
-    public void Update_KYC(string data)
+    /// <summary>Sends the KYC form's text; <paramref name="answered"/> learns whether the service took it (its refusal shows in a box).</summary>
+    public void Update_KYC(string data, Action<bool>? answered = null)
     {
         if (!IsActive || pio_lobby == null) return;
-        pio_lobby.Request_LogEvent_KYC(data, d => Enqueue(Response_KYC_IO, d));
+        pio_lobby.Request_LogEvent_KYC(data, d => Enqueue(Answered(Response_KYC_IO, answered, "m_iapState"), d));
+    }
+
+    /// <summary>Payout to the phone wallet of <paramref name="phone"/>.</summary>
+    public void Withdraw_Cash(int amt, string phone = "", Action<bool>? answered = null) =>
+        Withdraw(amt, WithdrawPhone, "PHN>" + phone, answered);
+
+    public void Withdraw_Cash(string accountName, string accountNumber, int amt, Action<bool>? answered = null) =>
+        Withdraw(amt, WithdrawAccount, "ACN>" + accountName + "|ACC>" + accountNumber, answered);
+
+    public void Withdraw_Cash(string paypalName, string email, string paypalId, int amt, Action<bool>? answered = null) =>
+        Withdraw(amt, WithdrawPayPal, "PPN>" + paypalName + "|EML>" + email + "|PPI>" + paypalId, answered);
+
+    public const string WithdrawPhone = "Paytm";
+    public const string WithdrawAccount = "Account";
+    public const string WithdrawPayPal = "PayPal";
+
+    // The service moves the amount out of the wallet into a payout that waits for an operator's approval.
+    private void Withdraw(int amt, string method, string details, Action<bool>? answered)
+    {
+        if (!IsActive || pio_lobby == null) return;
+        pio_lobby.Request_LogEvent_Withdraw(amt, method, details, d => Enqueue(Answered(Response_Withdraw_IO, answered, "Pending"), d));
     }
 
     // Requests that reach no service in this build.
@@ -154,9 +184,6 @@ public sealed partial class Net_GameSparks
     public void User_Profile_Fetch() { }
     public void User_Profile_Edit() { }
     public void Redeem_Coupon() { }
-    public void Withdraw_Cash(int amt) { }
-    public void Withdraw_Cash(string accountName, string accountNumber, int amt) { }
-    public void Withdraw_Cash(string paypalName, string email, string paypalId, int amt) { }
     public void Challenge_Reject(Network_Manager.MatchData mData) { }
 
     // ---- game room: the online match flow sends these ----

@@ -51,13 +51,36 @@ public sealed partial class Net_GameSparks
     /// <summary>Fifty coins for a watched advertisement, whatever the answer holds.</summary>
     public void Response_Reward_Coin_IO(object? data)
     {
+        Util_AdMob.On_RewardAnswer(data is Dictionary<string, object>);
         if (data is not Dictionary<string, object>) return;
         var coins = (Util_GlobalValues.Get_Value(Constants.GV_Coin) is int now ? now : 0) + 50;
         Util_GlobalValues.Set_Value(Constants.GV_Coin, coins, false);
         Network_Manager.playerData.coin = coins;
     }
 
-    public void Response_KYC_IO(object? data) { }
+    /// <summary>The sent form puts the account in the KYC state; the answer carries the state and the cash balance.</summary>
+    public void Response_KYC_IO(object? data)
+    {
+        if (data is not Dictionary<string, object> map) return;
+        if (map.TryGetValue("m_iapState", out var st) && Int(st) is { } state)
+        {
+            Network_Manager.playerData.iapSt = state;
+            SetValueLater(Constants.GP_IAPState, state);
+        }
+    }
+
+    /// <summary>A payout waiting for approval: the wallet shows the cash left after it.</summary>
+    public void Response_Withdraw_IO(object? data)
+    {
+        if (data is not Dictionary<string, object> map || !map.ContainsKey("Pending")) return;
+        if (map.TryGetValue("Cash", out var cash) && Int(cash) is { } c)
+        {
+            Network_Manager.playerData.cash = c;
+            SetValueLater(Constants.GV_Cash, c);
+        }
+        Network_Manager.playerData.iapSt = (int)Constants.IAPState.Complete;
+        SetValueLater(Constants.GP_IAPState, (int)Constants.IAPState.Complete);
+    }
 
     public void Response_Reward_Spin_IO(object? data)
     {

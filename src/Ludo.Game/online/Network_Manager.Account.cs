@@ -265,13 +265,15 @@ public partial class Network_Manager
     public void Customize_Pic(string item) => Customize("Avatar", item);
     public void Customize_Dice(string item) => Customize("Dice", item);
     public void Customize_Skin(string item) => Customize("Skin", item);
-    public void IAP_Purchase(string productId, string receipt) => Net?.IAP_Purchase(productId, receipt);
+    public void IAP_Purchase(string productId, string receipt, Action<bool>? answered = null) => Net?.IAP_Purchase(productId, receipt, answered);
     public void Reward_Coin() => Net?.Reward_Coin();
     public void Check_SpinItem(Action<string?, string?>? callback) => Net?.Check_SpinItem(callback);
-    public void Update_KYC(string kycData) => Net?.Update_KYC(kycData);
-    public void Withdraw_Cash(int amt) => Net?.Withdraw_Cash(amt);
-    public void Withdraw_Cash(string accountName, string accountNumber, int amt) => Net?.Withdraw_Cash(accountName, accountNumber, amt);
-    public void Withdraw_Cash(string paypalName, string email, string paypalId, int amt) => Net?.Withdraw_Cash(paypalName, email, paypalId, amt);
+    public void Update_KYC(string kycData, Action<bool>? answered = null) => Net?.Update_KYC(kycData, answered);
+    public void Withdraw_Cash(int amt, string phone = "", Action<bool>? answered = null) => Net?.Withdraw_Cash(amt, phone, answered);
+    public void Withdraw_Cash(string accountName, string accountNumber, int amt, Action<bool>? answered = null) =>
+        Net?.Withdraw_Cash(accountName, accountNumber, amt, answered);
+    public void Withdraw_Cash(string paypalName, string email, string paypalId, int amt, Action<bool>? answered = null) =>
+        Net?.Withdraw_Cash(paypalName, email, paypalId, amt, answered);
     public void Redeem_Coupon() => Net?.Redeem_Coupon();
 
     /// <summary>Raises the matchmaking event (no subscriber in this build).</summary>

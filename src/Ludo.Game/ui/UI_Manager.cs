@@ -86,7 +86,7 @@ public sealed partial class UI_Manager : Component
     protected override void Update()
     {
         if (inst != this) return;
-        if (Input.GetKeyDown(Key.Escape)) UI_Back();
+        if (Input.GetKeyDown(Key.Escape)) Back_Key();
     }
 
     protected override void OnDestroy()

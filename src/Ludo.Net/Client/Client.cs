@@ -28,6 +28,14 @@ public sealed class Client
 
     public bool IsLoggedOut { get; private set; }
 
+    /// <summary>
+    /// Pays for a cash pack at the service's store stand-in; success gets its signed receipt or the name of
+    /// the reason it failed. Both run on the delivery thread.
+    /// </summary>
+    public void StoreCheckout(string productId, Action<CheckoutResponse>? success, Action<ServiceError>? error) =>
+        Deliver.Result(() => HttpTransport.PostAsync(Endpoint, Routes.StoreCheckout, new CheckoutRequest(productId),
+            ProtocolJson.Default.CheckoutRequest, ProtocolJson.Default.CheckoutResponse, Token), success, error);
+
     /// <summary>Ends the session on the service and closes this client's room connections. Never fails.</summary>
     public void Logout()
     {

@@ -41,6 +41,11 @@ public sealed record SpinSlotBody(string Id, string Kind, string Value, string D
 
 public sealed record CatalogResponse(List<CatalogItemBody> Items, List<StorePackBody> Packs, List<SpinSlotBody> SpinSlots);
 
+public sealed record CheckoutRequest(string ProductId);
+
+/// <summary>A paid checkout's signed receipt, or the name of the reason it failed (then no receipt).</summary>
+public sealed record CheckoutResponse(string Receipt, string Failure);
+
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(ErrorBody))]
 [JsonSerializable(typeof(AuthRequest))]
@@ -56,4 +61,6 @@ public sealed record CatalogResponse(List<CatalogItemBody> Items, List<StorePack
 [JsonSerializable(typeof(DeviceNonceResponse))]
 [JsonSerializable(typeof(DeviceVerifyRequest))]
 [JsonSerializable(typeof(CatalogResponse))]
+[JsonSerializable(typeof(CheckoutRequest))]
+[JsonSerializable(typeof(CheckoutResponse))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

@@ -14,6 +14,7 @@ public static class Routes
     public const string DeviceNonce = "api/identity/device/nonce";
     public const string DeviceVerify = "api/identity/device/verify";
     public const string Catalog = "api/catalog";
+    public const string StoreCheckout = "api/store/checkout";
 
     /// <summary>The room identifier of the rooms every user of the game shares.</summary>
     public const string ServiceRoomId = "$service-room$";

@@ -2,14 +2,15 @@ using Ludo.Service.Hosting;
 namespace Ludo.Service.Grains;
 
 /// <summary>
-/// Room listings of one type. A room stays listed while someone is connected; a room nobody
-/// connects to within <see cref="EmptyGrace"/> of its last activity is dropped.
+/// Room listings of one type. A room stays listed while someone is connected; a room nobody connects to
+/// within <see cref="EmptyGrace"/> (a join key's lifetime) of its making or its last connection is dropped.
+/// Joins without a connection keep nothing alive.
 /// </summary>
 public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirectoryGrain
 {
     public const int MaxRooms = 20_000;
 
-    public static readonly TimeSpan EmptyGrace = TimeSpan.FromMinutes(1);
+    public static readonly TimeSpan EmptyGrace = Rooms.RoomService.JoinKeyLifetime;
 
     private sealed class Entry(Dictionary<string, string> data, bool visible, long order)
     {
@@ -30,9 +31,9 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
         {
             if (_rooms.Count >= MaxRooms) return Task.FromResult(false);
             e = new Entry(new Dictionary<string, string>(data, StringComparer.Ordinal), visible, _order++);
+            e.LastActivityTicks = Now;
             _rooms[roomId] = e;
         }
-        e.LastActivityTicks = Now;
         // The listings live in this activation: keep it while rooms are listed.
         DelayDeactivation(TimeSpan.FromDays(1));
         return Task.FromResult(true);
@@ -41,9 +42,7 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
     public Task<bool> Exists(string roomId)
     {
         Prune();
-        if (!_rooms.TryGetValue(roomId, out var e)) return Task.FromResult(false);
-        e.LastActivityTicks = Now;
-        return Task.FromResult(true);
+        return Task.FromResult(_rooms.ContainsKey(roomId));
     }
 
     public Task<List<RoomListing>> List(Dictionary<string, string> criteria, int limit, int offset)

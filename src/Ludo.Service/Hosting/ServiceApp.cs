@@ -1,11 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
 using Ludo.Service.Economy;
 using Ludo.Service.Http;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
 using Ludo.Service.Lobby;
 using Ludo.Service.Rooms;
 using Microsoft.AspNetCore.Builder;
@@ -42,12 +44,15 @@ public static class ServiceApp
         s.TryAddSingleton<ServiceClock>();
         s.AddSingleton<ServiceKeys>();
         s.AddSingleton<Catalog>();
+        s.AddSingleton<StoreStandIn>();
         s.AddSingleton<RegistrationWriter>();
         s.AddSingleton<AccountService>();
         s.AddSingleton<PhoneCodeService>();
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
+        s.AddSingleton<ServiceLimits>();
+        s.AddSingleton<RoomConnections>();
         if (!string.Equals(settings.CodeSender, "Development", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}'; this build has only 'Development'.");
         s.AddSingleton<ICodeSender, DevelopmentCodeSender>();

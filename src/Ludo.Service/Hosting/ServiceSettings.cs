@@ -26,6 +26,8 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public StoreSettings Store { get; set; } = new();
+
     /// <summary>Which code sender delivers phone sign-in codes: "Development" writes them to the service log.</summary>
     public string CodeSender { get; set; } = "Development";
 
@@ -89,7 +91,8 @@ public sealed class AccountSettings
 
     public int CodeMinutes { get; set; } = 5;
 
-    public int CodeTries { get; set; } = 5;
+    /// <summary>Wrong guesses at one pending code from every address range together (see Limits:CodeGuessesPerAddress).</summary>
+    public int CodeTries { get; set; } = 20;
 }
 
 public sealed class EconomySettings
@@ -104,15 +107,58 @@ public sealed class EconomySettings
 
 public sealed class LimitSettings
 {
-    public int CodesPerNumberPerHour { get; set; } = 5;
+    /// <summary>Codes a number gets at once; after these each further send within the hour waits twice as long.</summary>
+    public int CodesPerNumberPerHour { get; set; } = 3;
 
+    public int CodeFirstDelaySeconds { get; set; } = 30;
+
+    public int CodeMaxDelayMinutes { get; set; } = 10;
+
+    /// <summary>Codes sent per hour for one address range (a /24 or /64).</summary>
     public int CodesPerAddressPerHour { get; set; } = 20;
 
-    /// <summary>Room messages a connection may send per second, and the burst above that.</summary>
+    /// <summary>Wrong guesses at one pending code from one address range; from all ranges together, four times as many.</summary>
+    public int CodeGuessesPerAddress { get; set; } = 5;
+
+    /// <summary>Room creations and joins per minute, per account and per address range.</summary>
+    public int RoomCallsPerMinutePerAccount { get; set; } = 30;
+
+    public int RoomCallsPerMinutePerAddress { get; set; } = 300;
+
+    /// <summary>Game rooms made and not yet connected to, per account and per address range.</summary>
+    public int OpenRoomsPerAccount { get; set; } = 3;
+
+    public int OpenRoomsPerAddress { get; set; } = 30;
+
+    /// <summary>Room connections one account may hold open per room type.</summary>
+    public int SocketsPerAccountAndRoomType { get; set; } = 2;
+
+    /// <summary>Device sign-in nonces per minute per address range, and how many may be outstanding in all.</summary>
+    public int NoncesPerMinutePerAddress { get; set; } = 30;
+
+    public int MaxOutstandingNonces { get; set; } = 50_000;
+
+    /// <summary>Existence checks per minute per address range.</summary>
+    public int ChecksPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>Failed device-secret logins before the wait grows, per account and per address range.</summary>
+    public int FailedLoginsPerAccount { get; set; } = 5;
+
+    public int FailedLoginsPerAddress { get; set; } = 20;
+
+    public int FailedLoginMaxDelayMinutes { get; set; } = 15;
+
+    /// <summary>Room messages an account may send per second over all its connections, and the burst above that.</summary>
     public int MessagesPerSecond { get; set; } = 20;
 
     public int MessageBurst { get; set; } = 40;
 
     /// <summary>Unreadable frames a connection may send before it is closed.</summary>
     public int MalformedFramesBeforeClose { get; set; } = 5;
+}
+
+public sealed class StoreSettings
+{
+    /// <summary>The store stand-in declines every payment (to see the game's failed purchase).</summary>
+    public bool DeclinePayments { get; set; }
 }

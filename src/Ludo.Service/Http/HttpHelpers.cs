@@ -50,7 +50,8 @@ internal static class HttpHelpers
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
     }
 
-    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The caller's address range, the unit of the per-address limits.</summary>
+    public static string AddressKey(HttpContext ctx) => Limits.AddressPrefix.Of(ctx.Connection.RemoteIpAddress);
 
     private static int StatusOf(ErrorCode code) => code switch
     {

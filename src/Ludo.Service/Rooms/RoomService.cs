@@ -5,6 +5,7 @@ using Ludo.Service.Accounts;
 using Ludo.Service.Grains;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
 
 namespace Ludo.Service.Rooms;
 
@@ -12,14 +13,15 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits)
 {
     public const int MaxDataEntries = 16;
     public const int MaxKeyLength = 32;
     public const int MaxValueLength = 128;
     public static readonly TimeSpan JoinKeyLifetime = TimeSpan.FromSeconds(30);
 
-    public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId);
+    /// <summary>What a join key names; <see cref="Id"/> makes it single use.</summary>
+    public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId, string Id = "", long ExpiresTicks = 0);
 
     public async Task<Outcome<List<RoomInfoBody>>> ListAsync(ListRoomsRequest? req)
     {
@@ -31,8 +33,9 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         return Outcome<List<RoomInfoBody>>.Success(list.Select(r => new RoomInfoBody(r.Id, req.RoomType, r.OnlineUsers, r.Data)).ToList());
     }
 
-    public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req)
+    public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req, string addressPrefix = "")
     {
+        if (!TakeRoomCall(accountId, addressPrefix)) return TooMany;
         if (req?.RoomType == null || !IsValidData(req.RoomData) || (req.RoomId?.Length ?? 0) > 64)
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room request could not be read.");
         if (!RoomTypes.IsKnown(req.RoomType)) return Outcome<JoinResponse>.Fail(ErrorCode.UnknownRoomType, "Unknown room type.");
@@ -45,13 +48,23 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         var roomId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
         if (roomId == Routes.ServiceRoomId || !IsValidRoomId(roomId))
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
+        // A room counts against its maker until someone connects to it or its join key runs out.
+        var until = time.UtcNow.Ticks + JoinKeyLifetime.Ticks;
+        if (!limits.OpenRoomsByAccount.TryOpen(ServiceLimits.Key(accountId), roomId, until))
+            return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "You have opened rooms nobody has joined yet; wait a moment.");
+        if (!limits.OpenRoomsByAddress.TryOpen(addressPrefix, roomId, until))
+        {
+            limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), roomId);
+            return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many rooms are waiting for players from your network; wait a moment.");
+        }
         if (!await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).CreateOrJoin(roomId, req.RoomData ?? [], req.Visible))
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
         return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
     }
 
-    public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req)
+    public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req, string addressPrefix = "")
     {
+        if (!TakeRoomCall(accountId, addressPrefix)) return TooMany;
         if (req?.RoomId == null || !IsValidRoomId(req.RoomId) || req.RoomId == Routes.ServiceRoomId)
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
         if (!await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).Exists(req.RoomId))
@@ -65,8 +78,15 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         if (!SignedToken.TryRead(keys.JoinKey, joinKey, ProofKinds.RoomJoin, time.UtcNow.Ticks, out var c)) return false;
         var nl = c.Extra.IndexOf('\n');
         if (nl <= 0 || !long.TryParse(c.Subject, out var accountId)) return false;
-        ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..]);
+        ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..], c.Id, c.ExpiresTicks);
         return RoomTypes.IsKnown(ticket.RoomType);
+    }
+
+    /// <summary>A connection to the room has opened: the room no longer counts as waiting for its maker.</summary>
+    public void Connected(JoinTicket t, string addressPrefix)
+    {
+        limits.OpenRoomsByAccount.Close(ServiceLimits.Key(t.AccountId), t.RoomId);
+        limits.OpenRoomsByAddress.Close(addressPrefix, t.RoomId);
     }
 
     public IRoomSession CreateSession(JoinTicket t) => t.RoomType switch
@@ -82,6 +102,12 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
             type + "\n" + roomId, SignedToken.NewId(), time.UtcNow.Ticks + JoinKeyLifetime.Ticks));
         return new JoinResponse(roomId, key);
     }
+
+    private static readonly Outcome<JoinResponse> TooMany =
+        Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many room requests; wait a moment and try again.");
+
+    private bool TakeRoomCall(long accountId, string addressPrefix) =>
+        limits.RoomCallsByAccount.TryTake(ServiceLimits.Key(accountId)) && limits.RoomCallsByAddress.TryTake(addressPrefix);
 
     private static bool IsValidRoomId(string id) => id.Length is > 0 and <= 64 && id.All(c => c > ' ' && c < 127);
 

@@ -59,6 +59,13 @@ public sealed class TestService : IAsyncDisposable
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
             "--Ludo:Accounts:SecretHashIterations=1000",
             "--Logging:LogLevel:Default=Warning",
+            // every test shares 127.0.0.1: the per-account and per-address limits are tested on services of their own
+            "--Ludo:Limits:RoomCallsPerMinutePerAccount=100000",
+            "--Ludo:Limits:RoomCallsPerMinutePerAddress=100000",
+            "--Ludo:Limits:OpenRoomsPerAddress=100000",
+            "--Ludo:Limits:NoncesPerMinutePerAddress=100000",
+            "--Ludo:Limits:ChecksPerMinutePerAddress=100000",
+            "--Ludo:Limits:FailedLoginsPerAddress=100000",
         };
         if (postgres != null)
         {
@@ -125,6 +132,69 @@ public sealed class TestService : IAsyncDisposable
             Assert.Equal("UserProfileData", (await login.NextAsync()).Type);
         }
         return player;
+    }
+
+    // ---- raw calls from any loopback address (127.0.0.0/8 is all this machine) ----
+
+    /// <summary>An HTTP client whose connections come from <paramref name="localAddress"/>, such as 127.0.5.1.</summary>
+    public static HttpClient HttpFrom(string localAddress) => new(HandlerFrom(localAddress));
+
+    private static SocketsHttpHandler HandlerFrom(string localAddress) => new()
+    {
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    /// <summary>POSTs <paramref name="json"/> to <paramref name="route"/>; the status and the error code ("" on success) or body.</summary>
+    public async Task<(int Status, string Code, string Body)> PostAsync(HttpClient http, string route, string json, string? token = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(Endpoint.BaseUri, route))
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (token != null) req.Headers.Authorization = new("Bearer", token);
+        using var res = await http.SendAsync(req);
+        var body = await res.Content.ReadAsStringAsync();
+        var code = res.IsSuccessStatusCode ? "" : System.Text.Json.JsonSerializer.Deserialize(body, ProtocolJson.Default.ErrorBody)!.Code;
+        return ((int)res.StatusCode, code, body);
+    }
+
+    /// <summary>A join key of <paramref name="roomType"/> (the service room, or a game room by id), or the refusal's error code.</summary>
+    public async Task<(string? Key, string Code)> JoinKeyAsync(HttpClient http, string token, string roomType, string roomId = Routes.ServiceRoomId)
+    {
+        var r = await PostAsync(http, Routes.CreateJoinRoom, $"{{\"roomId\":\"{roomId}\",\"roomType\":\"{roomType}\",\"visible\":true}}", token);
+        return r.Status == 200 ? (System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.JoinResponse)!.JoinKey, "") : (null, r.Code);
+    }
+
+    /// <summary>A room WebSocket opened with <paramref name="joinKey"/>; throws when the service refuses it.</summary>
+    public async Task<ClientWebSocket> SocketAsync(string joinKey, string localAddress = "127.0.0.1")
+    {
+        var ws = new ClientWebSocket();
+        var uri = new UriBuilder(Endpoint.BaseUri) { Scheme = "ws", Path = Routes.RoomSocket, Query = "key=" + Uri.EscapeDataString(joinKey) }.Uri;
+        try
+        {
+            using var invoker = new HttpMessageInvoker(HandlerFrom(localAddress));
+            await ws.ConnectAsync(uri, invoker, CancellationToken.None);
+        }
+        catch
+        {
+            ws.Dispose();
+            throw;
+        }
+        return ws;
     }
 
     public async ValueTask DisposeAsync()

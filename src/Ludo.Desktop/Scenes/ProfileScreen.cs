@@ -1,0 +1,80 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game;
+using static Ludo.Desktop.Scenes.MenuKit;
+
+namespace Ludo.Desktop.Scenes;
+
+/// <summary>
+/// The profile: avatar, name, matches won and played, the board and dice skin in use, every board skin
+/// owned with its icon and colour and every dice skin with its six face; the ways to customisation, KYC
+/// and the privacy policy.
+/// </summary>
+internal static class ProfileScreen
+{
+    public static void Build(SceneObject canvas)
+    {
+        var root = AccountKit.Screen(canvas, Constants.UI_PP_Profile, "Profile", Blue);
+        Avatar(root, new Vector2(0, 500), 230);
+        PlayerName(root, new Vector2(0, 340), new Vector2(800, 80), 60, TextAnchor.MiddleCenter);
+        MenuPopups.Stat(root, "Won", "Matches won", "P0" + Constants.GE_PL_MWon, new Vector2(-190, 160));
+        MenuPopups.Stat(root, "Played", "Matches played", "P0" + Constants.GE_PL_MTtl, new Vector2(190, 160));
+
+        var sync = new ProfileSync();
+        sync.boardSkin = InUse(root, "Board", "Board", "P0" + Constants.GE_PL_BSkn, new Vector2(-190, -60));
+        sync.diceSkin = InUse(root, "Dice", "Dice", "P0" + Constants.GE_PL_DSkn, new Vector2(190, -60));
+        root.AddComponent(sync);
+
+        Text(root, "BoardsLabel", "Your board skins", 34, new Vector2(-20, -215), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
+        var boards = SceneKit.Rect(root, "Boards", Centre, new Vector2(0, -300), new Vector2(980, 120)).SceneObject;
+        Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -400), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
+        var dice = SceneKit.Rect(root, "DiceRow", Centre, new Vector2(0, -480), new Vector2(980, 110)).SceneObject;
+        root.AddComponent(new OwnedRows { Boards = boards, Dice = dice });
+
+        Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 130), Purple, null, Paper, 50, Open(Constants.UI_PP_Customize));
+        var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 130), Red, null, Paper, 50, Open(Constants.UI_PP_Kyc));
+        root.AddComponent(new BTN_KYC { kycBtnObj = kyc.SceneObject });
+        KycScreen.PrivacyLink(root, new Vector2(0, -790));
+    }
+
+    // A box with the skin in use: its picture and its name.
+    private static Image InUse(SceneObject parent, string name, string caption, string key, Vector2 position)
+    {
+        var box = Panel(parent, name, position, new Vector2(330, 220), CardHigh, 40);
+        box.RaycastTarget = false;
+        var pic = Picture(box.SceneObject, "Picture", "UI/Gift", new Vector2(-80, 10), new Vector2(130, 130));
+        box.SceneObject.AddComponent(new HideWithoutSprite { Image = pic });
+        var value = Text(box.SceneObject, "Name", "", 38, new Vector2(70, 30), new Vector2(160, 56), TextAnchor.MiddleLeft, Gold);
+        value.Wrap = false;
+        Util_GVSync.BindText(value, key, Util_GlobalValues.ValueType.String);
+        Text(box.SceneObject, "Caption", caption, 30, new Vector2(70, -24), new Vector2(160, 44), TextAnchor.MiddleLeft, Muted);
+        return pic;
+    }
+
+    /// <summary>The owned skins, read from the player record each time the profile opens.</summary>
+    internal sealed class OwnedRows : Component
+    {
+        public SceneObject Boards = null!;
+        public SceneObject Dice = null!;
+
+        protected override void OnEnable()
+        {
+            foreach (var row in new[] { Boards, Dice })
+                foreach (var child in row.Children.ToList()) SceneObject.Destroy(child);
+            var p = Network_Manager.playerData;
+            var boards = p.boardSkins ?? [];
+            for (var i = 0; i < boards.Count && i < 8; i++)
+            {
+                var x = -420 + 120 * i;
+                var chip = SceneKit.Panel(Boards, boards[i], Centre, new Vector2(x, 0), new Vector2(108, 118), Constants.Get_SCol(boards[i]), 24);
+                chip.RaycastTarget = false;
+                Picture(chip.SceneObject, "Icon", "Board/Icon_" + boards[i], new Vector2(0, 6), new Vector2(92, 92));
+            }
+            var dice = p.diceSkins ?? [];
+            for (var i = 0; i < dice.Count && i < 8; i++)
+                Picture(Dice, dice[i], "Dice/" + dice[i] + "/Dice_6", new Vector2(-420 + 120 * i, 0), new Vector2(96, 96));
+            if (boards.Count == 0)
+                AccountKit.Note(Boards, "None", "Sign in to keep your skins with your account.", Vector2.Zero, 900);
+        }
+    }
+}
