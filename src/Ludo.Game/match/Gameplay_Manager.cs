@@ -26,6 +26,9 @@ public sealed class Gameplay_Manager : Component
     /// <summary>Set when a match event first carries the end of the match; the end screen is scheduled once.</summary>
     public bool matchEnded;
 
+    /// <summary>Rolls, sixes and captures of each seat in this match, for the end screen.</summary>
+    public readonly MatchFigures figures = new();
+
     /// <summary>Uniform choice among a bot's legal pawns; the simulator seeds it.</summary>
     public Random random = EngineRandom.Shared;
 
@@ -166,7 +169,9 @@ public sealed class Gameplay_Manager : Component
     {
         playerTurnComplete = false;
         var b = bm ?? Board_Manager.inst;
+        figures.Before_Turn(match, tData, b?.board);
         var freeMove = b != null && b.Play_Turn(-1, tData.dNum, tData.pwnId);
+        figures.After_Turn(b?.board);
         if (IsOffline && tData.pwnId >= 0) (om ?? Offline_Manager.inst)?.On_Turn_Complete(freeMove, b?.GameWon ?? false);
         if (tData.dNum < 0) OnTurn_Complete(tData.pwnId, tData.dNum);
     }
