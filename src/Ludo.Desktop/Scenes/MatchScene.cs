@@ -14,7 +14,7 @@ internal static class MatchScene
 
     // Canvas layout (1080 × 1920 reference): the board fills the middle, panels above and below it.
     private static readonly Vector2[] PanelAnchors = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-    private static readonly Vector2[] PanelOffsets = [new(235, 300), new(235, -300), new(-235, -300), new(-235, 300)];
+    private static readonly Vector2[] PanelOffsets = [new(226, 300), new(226, -300), new(-226, -300), new(-226, 300)];
 
     public static Action? OnLeave { get; set; }
     public static Action? OnPlayAgain { get; set; }
@@ -29,12 +29,38 @@ internal static class MatchScene
         ctl.minHeight = (ctl.minWidth + ctl.sidePadding) * 1920f / 1080f;
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.Expand = true;
         MatchSceneFactory.Build(parts =>
         {
             BuildBoardArt(parts);
             BuildPawns(parts);
             BuildUi(parts, canvas);
         });
+        FollowTheWindow(canvas, ctl);
+    }
+
+    // Upright or landscape by the window's shape, chosen again whenever the window changes size.
+    private static void FollowTheWindow(Canvas canvas, CameraController camera)
+    {
+        var root = canvas.SceneObject;
+        RectTransform? Rect(SceneObject? o) => o?.GetComponent<RectTransform>();
+        var view = new MatchLayoutView
+        {
+            Canvas = canvas,
+            CameraControl = camera,
+            Panels = Enumerable.Range(0, 4).Select(s => Rect(root.Find($"P{s}_Panel"))!).ToArray(),
+            Bubbles = Enumerable.Range(0, 4).Select(s => Rect(root.Find($"P{s}{Constants.UI_TT_ChalMsg}"))!).ToArray(),
+            Dice = Rect(root.Find("DiceButton"))!,
+            Quit = Rect(root.Find("QuitButton"))!,
+            Chat = Rect(root.Find("ChatButton"))!,
+            Badge = Rect(root.Find("MatchInfo"))!,
+        };
+        // The chat box's sheet stands low on the tall canvas; the rematch marks lie beside the rematch offer.
+        if (Rect(root.Find(Constants.UI_PP_ChatBox)?.Find("Sheet")) is { } sheet) view.Fixed.Add((sheet, Vector2.Zero));
+        string[] marks = [Constants.UI_ReMatch_1, Constants.UI_ReMatch_2, "ReM3"];
+        for (var i = 0; i < marks.Length; i++)
+            if (Rect(root.Find(marks[i])) is { } mark) view.Fixed.Add((mark, new Vector2(470 + 100 * i, -470)));
+        root.AddComponent(view);
     }
 
     private static void BuildBoardArt(MatchSceneParts parts)
