@@ -142,6 +142,12 @@ internal static class MatchScene
         _ => new Vector2(0.75f, 0),
     };
 
+    // A pawn is about a cell wide (its picture is 128×160) and stands with its foot a little below the
+    // tile's centre, so that its head rises over the tile above as a standing piece would.
+    private const float PawnHeight = 1.3f;
+    private const float PawnLift = 0.19f;
+    private const float RingSize = 1.25f;
+
     private static void BuildPawns(MatchSceneParts parts)
     {
         for (var id = 0; id < 16; id++)
@@ -149,10 +155,10 @@ internal static class MatchScene
             var pawn = parts.Pawns[id];
             var seat = id / 4;
             var o = pawn.SceneObject;
-            var ring = SceneKit.Child(o, "Ring", null, 1.15f, 200, new Vector2(0, -0.15f));
-            SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", 1.15f);
-            var body = SceneKit.Child(o, "Body", null, 1.05f, 201, new Vector2(0, 0.18f));
-            SceneKit.BindSprite(body, $"P{seat}{Constants.GE_PL_Pawn}", 1.05f);
+            var ring = SceneKit.Child(o, "Ring", null, RingSize, 200, new Vector2(0, -0.22f));
+            SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", RingSize);
+            var body = SceneKit.Child(o, "Body", null, PawnHeight, 201, new Vector2(0, PawnLift));
+            SceneKit.BindSprite(body, $"P{seat}{Constants.GE_PL_Pawn}", PawnHeight);
             var view = o.AddComponent<PawnView>();
             view.Pawn = pawn;
             view.PawnId = id;
