@@ -21,6 +21,7 @@ internal static class EndPanels
     private static void Panel(SceneObject canvas, string name, string title, Color accent, bool won)
     {
         var shade = SceneKit.Panel(canvas, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920), new Color(0, 0, 0, 0.55f), 0);
+        SceneKit.Stretch(shade.RectTransform); // dims the whole window, of any shape
         var card = SceneKit.Panel(shade.SceneObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 700), Color.FromBytes(30, 42, 66), 56);
         var band = SceneKit.Panel(card.SceneObject, "Band", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(760, 150), accent, 40);
         SceneKit.Label(band.SceneObject, "Title", title, 88, TextAnchor.MiddleCenter, Color.FromBytes(30, 24, 12));
