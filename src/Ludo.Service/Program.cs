@@ -1,6 +1,7 @@
 using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 // `Ludo.Service [--Ludo:Key=value ...]` runs the service; `Ludo.Service kyc-approve USERNAME [...]` approves
 // a player's sent KYC details and exits.
@@ -17,7 +18,8 @@ try
 
     var app = ServiceApp.Build(args);
     await ServiceApp.PrepareAsync(app.Services);
-    await app.RunAsync();
+    await ServiceApp.StartAsync(app);
+    await app.WaitForShutdownAsync();
     return 0;
 }
 catch (InvalidOperationException ex)
