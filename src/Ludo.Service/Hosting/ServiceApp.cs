@@ -67,9 +67,14 @@ public static class ServiceApp
             }
             catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
+                // a real fault: the only kind that logs a trace
                 app.Logger.LogError(ex, "Request {Path} failed", ctx.Request.Path.Value);
                 await HttpHelpers.ErrorAsync(ctx, ErrorCode.InternalError, "The service could not do this right now. Please try again.");
+                return;
             }
+            // an expected refusal: one line, no trace; a flood of rate-limited calls stays out of the usual log
+            if (ctx.Items[HttpHelpers.RefusalItem] is ErrorCode refused)
+                app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
         });
         Endpoints.Map(app);
         return app;
@@ -222,7 +227,7 @@ public static class ServiceApp
         {
             if (string.IsNullOrEmpty(d.ConnectionString))
                 throw new InvalidOperationException("Ludo:Database:ConnectionString must be set for PostgreSQL.");
-            services.AddPooledDbContextFactory<PostgresLudoDbContext>(o => o.UseNpgsql(d.ConnectionString));
+            services.AddPooledDbContextFactory<PostgresLudoDbContext>(o => QuietExpectedFailures(o.UseNpgsql(d.ConnectionString)));
             services.AddSingleton<ILudoDb>(sp => new LudoDb<PostgresLudoDbContext>(sp.GetRequiredService<IDbContextFactory<PostgresLudoDbContext>>(), true));
             return;
         }
@@ -231,9 +236,19 @@ public static class ServiceApp
         var path = string.IsNullOrEmpty(d.Path) ? Path.Combine(DataFolder(), "service.db") : Path.GetFullPath(d.Path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
-        services.AddPooledDbContextFactory<SqliteLudoDbContext>(o => o.UseSqlite(cs).AddInterceptors(new SqlitePragmas()));
+        services.AddPooledDbContextFactory<SqliteLudoDbContext>(o => QuietExpectedFailures(o.UseSqlite(cs).AddInterceptors(new SqlitePragmas())));
         services.AddSingleton<ILudoDb>(sp => new LudoDb<SqliteLudoDbContext>(sp.GetRequiredService<IDbContextFactory<SqliteLudoDbContext>>(), false));
     }
+
+    /// <summary>
+    /// EF Core logs every failed statement with its trace, and a taken unique key (a spent proof, a used receipt)
+    /// is an expected answer here. The service logs what it refuses in one line and real faults with their
+    /// trace where it catches them, so EF's own lines go down to Debug.
+    /// </summary>
+    private static DbContextOptionsBuilder QuietExpectedFailures(DbContextOptionsBuilder o) =>
+        o.ConfigureWarnings(w => w.Log(
+            (Microsoft.EntityFrameworkCore.Diagnostics.CoreEventId.SaveChangesFailed, LogLevel.Debug),
+            (Microsoft.EntityFrameworkCore.Diagnostics.RelationalEventId.CommandError, LogLevel.Debug)));
 
     /// <summary>The game's data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo, else ~/.local/share/ludo).</summary>
     private static string DataFolder()
