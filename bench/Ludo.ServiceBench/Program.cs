@@ -39,7 +39,7 @@ var psi = new ProcessStartInfo("dotnet")
 foreach (var a in new[]
          {
              dll, $"--Ludo:Listen=http://127.0.0.1:{port}", "--Ludo:Database:Path=" + Path.Combine(folder, "bench.db"),
-             "--Ludo:Cluster:SiloPort=0", "--Ludo:Cluster:GatewayPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
+             "--Ludo:Cluster:SiloPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
              "--Ludo:Secrets:StoreKey=" + serviceKey, "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000",
              "--Logging:LogLevel:Default=Warning",
          })

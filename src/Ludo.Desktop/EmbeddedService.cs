@@ -79,7 +79,6 @@ internal static class EmbeddedService
         [
             "--Ludo:Listen=http://127.0.0.1:" + Port,
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
             "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
             "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
@@ -97,7 +96,7 @@ internal static class EmbeddedService
             });
         });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        await ServiceApp.StartAsync(app);
         _app = app;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);

@@ -241,7 +241,7 @@ public sealed class LobbyTests(ServiceFixture fixture)
         lobby.Send(Message.Create("PL_KYC", "IDT>0|IDN>A1|FNM>Asha|EML>a@b.in|DOB>1990|CTY>Pune|ST>0"));
         await lobby.NextAsync();
         AssertError(await Wd("100"), "PL_WD"); // sent, not approved
-        Assert.True(await OperatorCommands.ApproveKycAsync(S.Db, p.UserName));
+        Assert.True(await OperatorCommands.ApproveKycAsync(S.Db, p.UserName, (await OperatorCommands.PendingKycAsync(S.Db, p.UserName))!.Value.SubmissionId));
 
         foreach (var bad in new[] { "110", "105", "90", "-100", "1e3", "" }) AssertError(await Wd(bad), "PL_WD");
         var ok = await Wd("100");

@@ -7,6 +7,7 @@ using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Ludo.Service.Limits;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Identity;
 
@@ -18,7 +19,8 @@ namespace Ludo.Service.Identity;
 /// Wrong guesses count per address range as well as in all, so one stranger cannot use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
-public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits)
+public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits,
+    ILogger<PhoneCodeService> log)
 {
     public const string CountryCode = "+91";
 
@@ -58,7 +60,15 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
             await tx.CommitAsync(ct);
         }
         limits.CodeGuessesByAddress.Reset(GuessKey(number, address));
-        await sender.SendAsync(CountryCode + number, code, ct);
+        try
+        {
+            await sender.SendAsync(CountryCode + number, code, ct);
+        }
+        catch (CodeSendException ex)
+        {
+            log.LogWarning("A sign-in code could not be sent: {Reason}", ex.Message);
+            return Outcome<bool>.Fail(ErrorCode.InternalError, "The code could not be sent right now; please try again in a minute.");
+        }
         return Outcome<bool>.Success(true);
     }
 

@@ -46,7 +46,10 @@ public sealed class TestService : IAsyncDisposable
 
     public static byte[] StoreKey => System.Text.Encoding.UTF8.GetBytes(StoreKeyText);
 
-    public static async Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs)
+    public static Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs) => StartAsync(postgres, true, extraArgs);
+
+    /// <summary>As above; with <paramref name="captureCodes"/> false the configured code sender stays.</summary>
+    public static async Task<TestService> StartAsync(string? postgres, bool captureCodes, params string[] extraArgs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-service-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -54,7 +57,6 @@ public sealed class TestService : IAsyncDisposable
         {
             "--Ludo:Listen=http://127.0.0.1:0",
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Secrets:ServiceKey=service-key-for-tests-0123456789abcdef",
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
             "--Ludo:Accounts:SecretHashIterations=1000",
@@ -80,12 +82,20 @@ public sealed class TestService : IAsyncDisposable
         var app = ServiceApp.Build(args.ToArray(), s =>
         {
             s.AddSingleton<CapturedCodes>();
-            s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
+            if (captureCodes) s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
             s.AddSingleton<MovableClock>();
             s.AddSingleton<ServiceClock>(sp => sp.GetRequiredService<MovableClock>());
         });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        try
+        {
+            await ServiceApp.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestService(app, folder, new Uri(address));
     }
