@@ -76,11 +76,7 @@ public sealed class MatchReadingTests
     {
         using var match = new HeadlessMatch(Network_Manager.GameType.Solo);
         // Pawn 0 at progress 2 and pawn 1 at 10; seat 1's pawn 4 at its progress 44 stands on tile 5.
-        var board = (int[])Gameplay_Manager.match.board!.Clone();
-        (board[0], board[1], board[4]) = (2, 10, 44);
-        Array.Copy(board, Gameplay_Manager.match.board!, 16);
-        Board_Manager.inst!.Board_Sync((int[])board.Clone());
-        Board_Manager.inst.Board_Sync(Gameplay_Manager.match.board!);
+        HeadlessMatch.SetBoard((0, 2), (1, 10), (4, 44));
         match.Run(1);
         HeadlessMatch.NextRoll(3);
         Gameplay_Manager.inst!.TakeTurn_Dice();
@@ -95,6 +91,7 @@ public sealed class MatchReadingTests
         Assert.Equal([4], preview.Captured);
         Assert.True(view.Landing.Enabled && view.Victims[0].Enabled && !view.Victims[1].Enabled);
         Assert.True(Vector3.Distance(Board_Assistant.inst!.Get_TilePos(5), view.Landing.Transform.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Board_Assistant.inst.Get_Pawn(4)!.Transform.Position, view.Victims[0].Transform.Position) < 0.1f);
 
         var other = PawnTargets.Picture(1).Rect;
         match.Host.Headless.PointerMove(other.X + other.Width / 2, other.Y + other.Height / 2);
