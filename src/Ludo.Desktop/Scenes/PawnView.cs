@@ -6,7 +6,7 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// Draws a pawn above the tiles (lower pawns in front), marks it with a pulsing ring while it may be
-/// played with the rolled number, and keeps its tap area over its tile while it is playable.
+/// played with the rolled number, and keeps its tap area over its pictures while it is playable.
 /// </summary>
 internal sealed class PawnView : Component
 {
@@ -29,8 +29,10 @@ internal sealed class PawnView : Component
             // The pawn chosen by key or under the pointer beats faster and larger.
             var chosen = MatchKeys.inst?.Choice == PawnId;
             var pulse = chosen ? 1.2f + 0.15f * MathF.Sin(Time.UnscaledNow * 12f) : 1.05f + 0.12f * MathF.Sin(Time.UnscaledNow * 7f);
-            Ring.Transform.LocalScale = RingScale * pulse;
+            // The tap area is laid over the ring at rest, so that it holds still between a press and its release.
+            Ring.Transform.LocalScale = RingScale;
             Pawn.Set_Collision(true);
+            Ring.Transform.LocalScale = RingScale * pulse;
         }
         else
         {
