@@ -181,10 +181,12 @@ internal static class MatchScene
         face.PreserveAspect = true;
         face.RaycastTarget = false;
         glow.RaycastTarget = false;
-        var hint = SceneKit.Label(diceBack.SceneObject, "Hint", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(230, 236, 245));
-        hint.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        hint.RectTransform.SizeDelta = new Vector2(200, 60);
+        // The status line: wide enough for the longest line, below the dice and clear of the panels beside it.
+        var hint = SceneKit.Label(diceBack.SceneObject, "Hint", "", 36, TextAnchor.MiddleCenter, Color.FromBytes(230, 236, 245));
+        hint.RectTransform.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        hint.RectTransform.SizeDelta = new Vector2(1040, 60);
         hint.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        hint.Wrap = false;
         var diceView = diceBack.AddComponent<DiceView>();
         diceView.Face = face;
         diceView.Glow = glow;
@@ -194,13 +196,9 @@ internal static class MatchScene
         var anim = face.AddComponent<DiceAnimation>();
         parts.Dice.anim = anim;
         SceneKit.Bind(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
-        SceneKit.Bind(diceBack, Constants.GE_Turn_DImg, v => diceView.ShownFace = v as Sprite);
-        SceneKit.Bind(diceBack, Constants.GE_Turn_DNum, v =>
-        {
-            if (v is int n && n > 0) diceView.Tumble();
-        });
 
         EndPanels.Build(root, parts);
         MatchControls.Build(root, parts);
+        MatchPlayLayer.Build(parts, canvas);
     }
 }

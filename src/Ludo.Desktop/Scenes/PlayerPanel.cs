@@ -67,7 +67,8 @@ internal sealed class PlayerPanel : Component
         var onTurn = m.turnSeatIndex == Seat && m.winnerIDs is not { Count: > 0 };
         var glow = onTurn ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 4f) : 0.25f;
         Frame.Color = Color.Lerp(Color.FromBytes(40, 52, 78), SeatColour, glow);
-        TurnLabel.Value = onTurn ? (m.diceState == (int)Constants.DiceState.Rolled ? "Moving..." : "Rolling...") : "";
+        // What the seat on turn does next is told once, by the status line under the dice.
+        TurnLabel.Value = "";
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
         if (winner) TurnLabel.Value = "Winner!";

@@ -165,8 +165,21 @@ public sealed class Gameplay_Manager : Component
         PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
     }
 
+    /// <summary>Each seat's last roll (0 before its first), kept until that seat rolls again.</summary>
+    public readonly int[] seatRolls = new int[4];
+
+    /// <summary>How many times each seat has rolled; a view that sees the count change shows a new roll.</summary>
+    public readonly int[] seatRollCounts = new int[4];
+
     public void Update_Turn(Network_Manager.TurnData tData)
     {
+        // A roll record arrives while the dice is still unrolled; a skip keeps the number of a roll already shown.
+        var seat = match.turnSeatIndex;
+        if (tData.pwnId < 0 && tData.dNum > 0 && match.diceState != (int)Constants.DiceState.Rolled && seat is >= 0 and < 4)
+        {
+            seatRolls[seat] = tData.dNum;
+            seatRollCounts[seat]++;
+        }
         playerTurnComplete = false;
         var b = bm ?? Board_Manager.inst;
         figures.Before_Turn(match, tData, b?.board);
