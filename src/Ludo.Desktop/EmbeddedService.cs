@@ -83,6 +83,8 @@ internal static class EmbeddedService
             "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
             "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
             "--Logging:LogLevel:Default=Warning",
+            // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
+            "--Logging:LogLevel:Orleans.Runtime.Silo=Error",
         ], s =>
         {
             s.AddSingleton<ICodeSender, NoticeCodeSender>();

@@ -253,7 +253,7 @@ public static class ServiceApp
             (Microsoft.EntityFrameworkCore.Diagnostics.RelationalEventId.CommandError, LogLevel.Debug)));
 
     /// <summary>The game's data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo, else ~/.local/share/ludo).</summary>
-    private static string DataFolder()
+    internal static string DataFolder()
     {
         var env = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return env;
