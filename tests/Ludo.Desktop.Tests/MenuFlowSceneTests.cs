@@ -328,6 +328,40 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_loss_screen_names_the_winner_and_lists_both_players_with_their_figures()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0); // a duel against the computer
+        menu.Confirm();
+        Run(0.5);
+        // The computer (seat 2) has three pawns home and the fourth six tiles away; the guest has none out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(8);
+
+        Assert.True(Active(Constants.UI_Menu_Lost));
+        var screen = Element(Constants.UI_Menu_Lost)!;
+        string Shown(string name) => screen.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var winner = Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name) as string;
+        Assert.False(string.IsNullOrEmpty(winner));
+        Assert.Equal("You lost", Shown("Title"));
+        Assert.Equal(winner + " wins the match", Shown("Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf);
+        Assert.Same(Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_DPic), screen.FindDeep("WinnerRing0")!.FindDeep("Avatar")!.GetComponent<Image>()!.Sprite);
+
+        var row0 = screen.FindDeep("Row0")!;
+        var row1 = screen.FindDeep("Row1")!;
+        Assert.Equal((winner, "1 roll · 1 six · 0 captures", "4/4 home"),
+            (row0.Find("Name")!.GetComponent<Text>()!.Value, row0.Find("Figures")!.GetComponent<Text>()!.Value, row0.Find("Home")!.GetComponent<Text>()!.Value));
+        Assert.Equal(("Guest (you)", "1 roll · 0 sixes · 0 captures"),
+            (row1.Find("Name")!.GetComponent<Text>()!.Value, row1.Find("Figures")!.GetComponent<Text>()!.Value));
+        Assert.False(screen.FindDeep("Row2")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");
