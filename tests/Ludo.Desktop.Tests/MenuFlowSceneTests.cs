@@ -328,6 +328,81 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_loss_screen_names_the_winner_and_lists_both_players_with_their_figures()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0); // a duel against the computer
+        menu.Confirm();
+        Run(0.5);
+        // The computer (seat 2) has three pawns home and the fourth six tiles away; the guest has none out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(8);
+
+        Assert.True(Active(Constants.UI_Menu_Lost));
+        var screen = Element(Constants.UI_Menu_Lost)!;
+        string Shown(string name) => screen.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var winner = Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name) as string;
+        Assert.False(string.IsNullOrEmpty(winner));
+        Assert.Equal("You lost", Shown("Title"));
+        Assert.Equal(winner + " wins the match", Shown("Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf);
+        Assert.Same(Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_DPic), screen.FindDeep("WinnerRing0")!.FindDeep("Avatar")!.GetComponent<Image>()!.Sprite);
+
+        var row0 = screen.FindDeep("Row0")!;
+        var row1 = screen.FindDeep("Row1")!;
+        Assert.Equal((winner, "1 roll · 1 six · 0 captures", "4/4 home"),
+            (row0.Find("Name")!.GetComponent<Text>()!.Value, row0.Find("Figures")!.GetComponent<Text>()!.Value, row0.Find("Home")!.GetComponent<Text>()!.Value));
+        Assert.Equal(("Guest (you)", "1 roll · 0 sixes · 0 captures"),
+            (row1.Find("Name")!.GetComponent<Text>()!.Value, row1.Find("Figures")!.GetComponent<Text>()!.Value));
+        Assert.False(screen.FindDeep("Row2")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_main_menu_tile_is_captioned_as_the_screen_it_opens_is_headed()
+    {
+        Open_MainMenu();
+        string[] screens = [Constants.UI_PP_Store, Constants.UI_PP_Customize, Constants.UI_PP_Profile, Constants.UI_PP_SpinWheel, Constants.UI_PP_Options, Constants.UI_PP_Kyc];
+        foreach (var name in screens)
+        {
+            var caption = Element(Constants.UI_Menu_Main)!.Find(name + "Tile")!.Find("Caption")!.GetComponent<Text>()!.Value;
+            var screen = Element(name)!;
+            var heading = (screen.FindDeep("Heading") ?? screen.FindDeep("Title"))!.GetComponent<Text>()!.Value;
+            Assert.Equal(heading, caption);
+        }
+    }
+
+    [Fact]
+    public void The_quit_dialog_draws_giving_up_in_red_and_cancel_plainly()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0);
+        menu.Confirm();
+        Run(0.5);
+        Tap("QuitButton");
+        Run(1.2);
+        var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
+        static bool Reddish(Color c) => c.R > 0.6f && c.G < 0.45f && c.B < 0.45f;
+        Color Face(Button b) => b.SceneObject.Find("Face")!.GetComponent<Image>()!.Color;
+
+        Assert.Equal(UI_Manager.QuitText, box.text_Desc!.Value);
+        Assert.True(Reddish(Face(box.button_Okay!)), "the button that gives the match up is not red");
+        Assert.False(Reddish(Face(box.button_Cancel!)), "Cancel is red");
+        Assert.Equal(UI_Manager.QuitOkay, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+
+        // Other boxes keep a green Okay.
+        box.OnClick_Button((int)Util_MessageBox.BTN.Cancel);
+        var plain = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, null)!;
+        Run(0.5);
+        Assert.False(Reddish(Face(plain.button_Okay!)));
+        Assert.False(Reddish(Face(plain.button_Cancel!)));
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");

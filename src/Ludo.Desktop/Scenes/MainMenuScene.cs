@@ -104,7 +104,7 @@ internal static class MainMenuScene
             (Constants.UI_PP_Store, "Store", "UI/Cash", Green),
             (Constants.UI_PP_Customize, "Customize", "Board/Icon_Tiger", Purple),
             (Constants.UI_PP_Profile, "Profile", "Avatar/Pic_2", Blue),
-            (Constants.UI_PP_SpinWheel, "Spin Wheel", "UI/Crown", Gold),
+            (Constants.UI_PP_SpinWheel, "Daily spin", "UI/Crown", Gold),
             (Constants.UI_PP_Options, "Options", "", Teal),
             (Constants.UI_PP_Kyc, "KYC", "Avatar/Pic_4", Red),
         ];

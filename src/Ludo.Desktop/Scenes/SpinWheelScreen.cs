@@ -22,7 +22,7 @@ internal static class SpinWheelScreen
 
     public static SpinWheel Build(SceneObject canvas)
     {
-        var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily Spin", Gold);
+        var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily spin", Gold);
         AccountKit.Note(root, "Detail", "One free spin a day. The prize is yours the moment the wheel stops.", new Vector2(0, 590), 900);
 
         var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 120), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;

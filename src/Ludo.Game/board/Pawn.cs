@@ -112,7 +112,7 @@ public sealed class Pawn : Component, IPointerTapHandler
             var size = sizeCurve.Evaluate(t);
             Transform.LocalScale = new Vector3(size, size, size);
             yield return null;
-            t += Time.DeltaTime / Constants.GT_TimePawnMove;
+            t += Time.DeltaTime / (Constants.GT_TimePawnMove * PlayerOptions.WalkScale);
         }
         Transform.Position = dst;
     }
@@ -126,7 +126,7 @@ public sealed class Pawn : Component, IPointerTapHandler
         {
             Transform.Position = src + (dst - src) * t;
             yield return null;
-            t += Time.DeltaTime / Constants.GT_TimePawnRun;
+            t += Time.DeltaTime / (Constants.GT_TimePawnRun * PlayerOptions.WalkScale);
         }
         Transform.Position = dst;
         Transform.LocalScale = Vector3.One;

@@ -7,6 +7,9 @@ public sealed partial class UI_Manager
     public const string QuitTitle = "Quit Match";
     public const string QuitText = "You will lose the Match instantly, \nAre you Sure ?";
 
+    /// <summary>The quit dialog's Okay: it gives the match up.</summary>
+    public const string QuitOkay = "Quit match";
+
     // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
 
     /// <summary>Logs in with the saved account, 0.1 s later.</summary>
@@ -44,6 +47,9 @@ public sealed partial class UI_Manager
             box?.SelfDestruct();
             Quit_Answer(answer);
         });
+        if (box == null) return;
+        box.destructive = true;
+        box.okayCaption = QuitOkay;
     }
 
     /// <summary>

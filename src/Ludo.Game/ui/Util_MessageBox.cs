@@ -31,6 +31,14 @@ public sealed partial class Util_MessageBox : Component
     public Button? button_Okay;
     public Button? button_Cancel;
 
+    /// <summary>
+    /// Okay confirms something that cannot be undone (giving up a match): the box draws it in the warning
+    /// colour, captioned <see cref="okayCaption"/> when one is given.
+    /// </summary>
+    public bool destructive;
+
+    public string? okayCaption;
+
     /// <summary>The caller's answer handler; it decides whether the box closes.</summary>
     public Action<BTN>? userResponse;
 

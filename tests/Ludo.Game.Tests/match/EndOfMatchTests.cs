@@ -72,9 +72,10 @@ public sealed class EndOfMatchTests
     [Fact]
     public void Finishers_come_first_in_their_order_then_the_others_by_how_far_they_got_and_in_team_both_partners_share_the_place()
     {
-        // Solo: seat 2 then seat 0 finished; seat 3's pawns got further than seat 1's.
-        var solo = MatchStandings.Of(Ended(GameType.Solo, [0, 1, 2, 3], ["n2", "n0"], (4, 10), (12, 30), (13, 5)));
-        Assert.Equal([(2, 1), (0, 2), (3, 3), (1, 4)], solo.Select(r => (r.Seat, r.Place)));
+        // Solo: seat 2 then seat 0 finished; seat 3's pawns got further than seat 1's, but one of seat 1's is home.
+        var solo = MatchStandings.Of(Ended(GameType.Solo, [0, 1, 2, 3], ["n2", "n0"], (4, 56), (12, 30), (13, 40), (14, 50)));
+        Assert.Equal([(2, 1), (0, 2), (1, 3), (3, 4)], solo.Select(r => (r.Seat, r.Place)));
+        Assert.Equal(1, solo[2].Home);
         Assert.Equal([true, true, false, false], solo.Select(r => r.Finished));
 
         var duel = MatchStandings.Of(Ended(GameType.Duel, [0, 2], ["n2"], (0, 50)));
