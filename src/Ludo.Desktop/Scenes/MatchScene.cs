@@ -169,5 +169,6 @@ internal static class MatchScene
 
         EndPanels.Build(root, parts);
         MatchControls.Build(root, parts);
+        HouseAdsLook.Build_Match(root);
     }
 }
