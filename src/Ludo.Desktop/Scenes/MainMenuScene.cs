@@ -31,6 +31,7 @@ internal static class MainMenuScene
         var pots = PotMenuScene.Build(canvas);
         PotMenuScene.BuildSearch(canvas, pots.Menu);
         AccountScreens.Build(canvas);
+        HouseAdsLook.Build_Menu(canvas);
         BuildTitle(canvas);
         BuildBlock(canvas);
         MenuPopups.Build(canvas);
@@ -111,7 +112,8 @@ internal static class MainMenuScene
         for (var i = 0; i < tiles.Length; i++)
         {
             var (name, caption, icon, color) = tiles[i];
-            var pos = new Vector2(-340 + 340 * (i % 3), -480 - 300 * (i / 3));
+            // The lower row ends above the house banner along the bottom.
+            var pos = new Vector2(-340 + 340 * (i % 3), -385 - 300 * (i / 3));
             var tile = Panel(root, name + "Tile", pos, new Vector2(310, 270), Card);
             var band = SceneKit.Panel(tile.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(250, 10), color, 5);
             band.RaycastTarget = false;

@@ -200,5 +200,6 @@ internal static class MatchScene
         EndPanels.Build(root, parts);
         MatchControls.Build(root, parts);
         MatchPlayLayer.Build(parts, canvas);
+        HouseAdsLook.Build_Match(root);
     }
 }
