@@ -22,6 +22,8 @@ public sealed record JoinRequest(string RoomId);
 
 public sealed record JoinResponse(string RoomId, string JoinKey);
 
+public sealed record DiceLogRequest(string MatchId);
+
 public sealed record PhoneSendRequest(string CountryCode, string Number);
 
 public sealed record PhoneVerifyRequest(string CountryCode, string Number, string Code);
@@ -56,4 +58,6 @@ public sealed record CatalogResponse(List<CatalogItemBody> Items, List<StorePack
 [JsonSerializable(typeof(DeviceNonceResponse))]
 [JsonSerializable(typeof(DeviceVerifyRequest))]
 [JsonSerializable(typeof(CatalogResponse))]
+[JsonSerializable(typeof(DiceLogRequest))]
+[JsonSerializable(typeof(DiceLogBody))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

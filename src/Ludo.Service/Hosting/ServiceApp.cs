@@ -49,6 +49,7 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
+        s.AddSingleton<Matches.MatchStore>();
         if (!string.Equals(settings.CodeSender, "Development", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}'; this build has only 'Development'.");
         s.AddSingleton<ICodeSender, DevelopmentCodeSender>();

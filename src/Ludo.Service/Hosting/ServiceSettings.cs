@@ -26,6 +26,8 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public RoomSettings Rooms { get; set; } = new();
+
     /// <summary>Which code sender delivers phone sign-in codes: "Development" writes them to the service log.</summary>
     public string CodeSender { get; set; } = "Development";
 

@@ -5,6 +5,8 @@ using Ludo.Service.Accounts;
 using Ludo.Service.Grains;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Ludo.Service.Matches;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Rooms;
 
@@ -12,7 +14,7 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ILogger<GameRoomSession> log)
 {
     public const int MaxDataEntries = 16;
     public const int MaxKeyLength = 32;
@@ -42,21 +44,56 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
                 ? Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, Routes.ServiceRoomId))
                 : Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "This room is reached only by its service room id.");
         }
-        var roomId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
-        if (roomId == Routes.ServiceRoomId || !IsValidRoomId(roomId))
+        var game = GameCode.FromRoomData(req.RoomData);
+        if (game == null)
+            return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "A game room needs a game code, a pot and its player count.");
+        var newId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
+        if (newId == Routes.ServiceRoomId || !IsValidRoomId(newId))
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
-        if (!await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).CreateOrJoin(roomId, req.RoomData ?? [], req.Visible))
+        var directory = grains.GetGrain<IRoomDirectoryGrain>(req.RoomType);
+        if (string.IsNullOrEmpty(req.RoomId))
+        {
+            // Matchmaking: an open room of the same kind takes the player, in one step of the directory.
+            var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, HoldUntil);
+            return found == null
+                ? Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.")
+                : Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, found));
+        }
+        if (!await directory.CreateOrJoin(newId, req.RoomData!, req.Visible))
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
-        return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+        return await SeatAsync(accountId, newId);
     }
 
     public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req)
     {
         if (req?.RoomId == null || !IsValidRoomId(req.RoomId) || req.RoomId == Routes.ServiceRoomId)
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
-        if (!await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).Exists(req.RoomId))
-            return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
-        return Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, req.RoomId));
+        return await SeatAsync(accountId, req.RoomId);
+    }
+
+    private async Task<Outcome<JoinResponse>> SeatAsync(long accountId, string roomId) =>
+        await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).TakeSeat(roomId, accountId, HoldUntil) switch
+        {
+            SeatResult.Taken => Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, roomId)),
+            SeatResult.Full => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room is full."),
+            SeatResult.Started => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room's match has started without you."),
+            _ => Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id."),
+        };
+
+    private long HoldUntil => time.UtcNow.Ticks + JoinKeyLifetime.Ticks;
+
+    /// <summary>The dice log of an ended match; the match id names its room (room id, "-", the match's number).</summary>
+    public async Task<Outcome<DiceLogBody>> DiceLogAsync(DiceLogRequest? req)
+    {
+        var id = req?.MatchId ?? "";
+        var dash = id.LastIndexOf('-');
+        if (dash <= 0 || id.Length > 96 || !IsValidRoomId(id[..dash]))
+            return Outcome<DiceLogBody>.Fail(ErrorCode.InvalidArguments, "The match id could not be read.");
+        var json = await grains.GetGrain<IGameRoomGrain>(id[..dash]).DiceLog(id);
+        var log = RoomJson.Read(json, RoomJson.Default.DiceLogBody);
+        return log == null
+            ? Outcome<DiceLogBody>.Fail(ErrorCode.RoomNotFound, "There is no ended match with this id.")
+            : Outcome<DiceLogBody>.Success(log);
     }
 
     public bool TryReadTicket(string? joinKey, out JoinTicket ticket)
@@ -73,7 +110,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
     {
         RoomTypes.Login => new LoginRoomSession(grains, t.AccountId),
         RoomTypes.Lobby => new LobbyRoomSession(grains, t.AccountId),
-        _ => new GameRoomSession(grains, t.RoomId),
+        _ => new GameRoomSession(grains, t.AccountId, t.RoomId, log),
     };
 
     private JoinResponse Ticket(long accountId, string type, string roomId)
