@@ -110,9 +110,8 @@ public sealed class MatchTests(RoomFixture fixture)
 
     private async Task<List<long>> AccountIdsAsync(Table t)
     {
-        await using var db = S.Db.Create();
         var ids = new List<long>();
-        foreach (var b in t.Bots) ids.Add(await db.Accounts.Where(a => a.UserName == b.Player.UserName).Select(a => a.Id).SingleAsync());
+        foreach (var b in t.Bots) ids.Add(await S.AccountIdAsync(b.Player));
         return ids;
     }
 }

@@ -127,6 +127,25 @@ public sealed class TestService : IAsyncDisposable
         return player;
     }
 
+    public async Task<long> AccountIdAsync(Player p)
+    {
+        await using var db = Db.Create();
+        return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleAsync(
+            db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id));
+    }
+
+    /// <summary>Credits the player's <paramref name="currency"/> wallet, as a purchase or prize would.</summary>
+    public async Task<long> GiveAsync(Player p, long amount, Ludo.Service.Wallets.Currency currency = Ludo.Service.Wallets.Currency.Cash)
+    {
+        var id = await AccountIdAsync(p);
+        await using var db = Db.Create();
+        await using var tx = await db.Database.BeginTransactionAsync();
+        await Ludo.Service.Wallets.WalletStore.CreditAsync(db, id, currency, amount, "test", null, DateTime.UtcNow.Ticks);
+        await db.SaveChangesAsync();
+        await tx.CommitAsync();
+        return id;
+    }
+
     public async ValueTask DisposeAsync()
     {
         try
