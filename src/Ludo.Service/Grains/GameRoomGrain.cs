@@ -77,7 +77,11 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         _members.Add(new Member(info) { Observer = observer, RenewedAt = Environment.TickCount64 });
         Directory.SeatConfirmed(RoomId, accountId).Ignore();
         MatchMakingUpdate();
-        if (_members.Count == _game.PlayerCount) MatchMakingComplete();
+        if (_members.Count == _game.PlayerCount)
+        {
+            MatchMakingComplete();
+            ArmClock();
+        }
         return null;
     }
 
@@ -177,6 +181,8 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private void MatchMakingComplete()
     {
         _phase = Phase.Challenge;
+        // The matched players have as long again to make the match; a challenge never made closes the room.
+        _matchMakingDeadline = Now + TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds).Ticks;
         _challengeId = null;
         _accepted.Clear();
         Directory.StageChanged(RoomId, RoomStage.InMatch).Ignore();
@@ -421,7 +427,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     public async Task CheckClock()
     {
         var now = Now;
-        if (_phase == Phase.MatchMaking && now >= _matchMakingDeadline)
+        if (_phase is Phase.MatchMaking or Phase.Challenge && now >= _matchMakingDeadline)
         {
             _phase = Phase.Closed;
             foreach (var m in _members)
@@ -471,7 +477,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     {
         long? next = _phase switch
         {
-            Phase.MatchMaking => _matchMakingDeadline,
+            Phase.MatchMaking or Phase.Challenge => _matchMakingDeadline,
             Phase.Match when _match is { Ended: false } m => m.DeadlineTicks,
             _ => null,
         };
