@@ -14,21 +14,9 @@ public sealed class LobbyTests(ServiceFixture fixture)
 {
     private TestService S => fixture.Service;
 
-    private async Task<long> AccountIdAsync(Player p)
-    {
-        await using var db = S.Db.Create();
-        return await db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id).SingleAsync();
-    }
+    private Task<long> AccountIdAsync(Player p) => S.AccountIdAsync(p);
 
-    private async Task GiveCashAsync(Player p, long amount)
-    {
-        var id = await AccountIdAsync(p);
-        await using var db = S.Db.Create();
-        await using var tx = await db.Database.BeginTransactionAsync();
-        await WalletStore.CreditAsync(db, id, Currency.Cash, amount, "test", null, DateTime.UtcNow.Ticks);
-        await db.SaveChangesAsync();
-        await tx.CommitAsync();
-    }
+    private Task GiveCashAsync(Player p, long amount) => S.GiveAsync(p, amount);
 
     private static JsonElement Profile(Message m)
     {

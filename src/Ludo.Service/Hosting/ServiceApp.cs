@@ -54,6 +54,7 @@ public static class ServiceApp
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
         AddCodeSender(s, settings);
+        s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
         overrides?.Invoke(s);
         if (!s.Any(d => d.ServiceType == typeof(ICodeSender)))

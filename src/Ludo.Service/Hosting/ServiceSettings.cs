@@ -26,6 +26,8 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public RoomSettings Rooms { get; set; } = new();
+
     public StoreSettings Store { get; set; } = new();
 
     /// <summary>
