@@ -96,13 +96,14 @@ public sealed partial class Game_Manager
     public void AutoLogin()
     {
         string target;
-        if (UI_Manager.ByName.TryCall(nameof(Network_Manager), "IsLoggedIn", out var logged) && logged is true)
+        var net = Live(nm) ?? Live(Network_Manager.inst);
+        if (net != null && net.IsLoggedIn())
         {
             target = Constants.UI_Menu_Main;
         }
         else if (string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserName) as string) ||
                  string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserPass) as string) ||
-                 !(UI_Manager.ByName.TryCall(nameof(Network_Manager), "User_LogIn", out var started) && started is true))
+                 net == null || !net.User_LogIn())
         {
             target = Constants.UI_Menu_Login;
         }
