@@ -403,6 +403,26 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_guest_short_of_coins_at_a_coin_table_is_taken_to_the_sign_in()
+    {
+        Open_MainMenu();
+        Tap("Play");
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        menu.Select(2); // the coin table, with an empty wallet
+        Tap("PlayButton");
+        Run(1.2);
+        var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
+        Assert.Equal("Not enough Coins", box.text_Title!.Value);
+        Assert.Equal(UI_MatchMaking.SignInCaption, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+        Tap("Okay");
+        Run(1.5);
+        Assert.True(Active(Constants.UI_Menu_Login));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Active(Constants.UI_Menu_Main));
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");
