@@ -53,6 +53,33 @@ public sealed class EndOfMatchTests
         Assert.Equal(1, figures.Captures.Sum()); // no other move captured anything
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_makes_a_pawn_walk_take_about_a_third_of_its_time(bool reduced)
+    {
+        using var f = new MatchFixture();
+        PlayerOptions.ReducedMotion = reduced;
+        try
+        {
+            f.Start(GameType.Duel, bots: false);
+            SetBoard(f, (0, 1));
+            f.Board.Board_Sync(f.Match.board!);
+            var pawn = Board_Assistant.inst!.Get_Pawn(0)!;
+            var target = Board_Assistant.inst.Get_TilePos(Board_Manager.Tile_AtDistance(5, 0));
+            NextRoll(f, 4);
+            f.Gameplay.TakeTurn_Dice();
+            f.Run(1.0); // the single legal move is played after a second
+            // Four steps: 1.2 s at the normal pace, about 0.4 s with reduced motion.
+            f.Run(0.6);
+            Assert.Equal(reduced, System.Numerics.Vector3.Distance(target, pawn.Transform.Position) < 1e-3f);
+        }
+        finally
+        {
+            PlayerOptions.ReducedMotion = false;
+        }
+    }
+
     private static Network_Manager.MatchData Ended(GameType type, int[] seats, string[] winners, params (int Pawn, int Progress)[] pawns)
     {
         var board = Enumerable.Repeat(-1, 16).ToArray();
