@@ -497,6 +497,35 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_team_won_by_the_partner_shows_both_partners_as_the_winners_and_the_other_side_second()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0);
+        menu.Match_Team();
+        menu.Confirm();
+        Run(0.5);
+        // Seat 2, the guest's partner, is six tiles from bringing its last pawn home; nobody else has a pawn out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(1, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(12);
+
+        Assert.True(Active(Constants.UI_Menu_Won));
+        var screen = Element(Constants.UI_Menu_Won)!;
+        string Shown(SceneObject o, string name) => o.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var partner = (string)Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name)!;
+        Assert.Equal("Your team won!", Shown(screen, "Title"));
+        Assert.Equal($"{partner} & Guest win the match", Shown(screen, "Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf && screen.FindDeep("WinnerRing1")!.ActiveSelf);
+        var rows = Enumerable.Range(0, 4).Select(i => screen.FindDeep("Row" + i)!).ToList();
+        Assert.Equal(["1", "1", "2", "2"], rows.Select(r => Shown(r, "Number")));
+        Assert.Equal([partner, "Guest (you)"], rows.Take(2).Select(r => Shown(r, "Name")));
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");
