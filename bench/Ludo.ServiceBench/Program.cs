@@ -5,6 +5,8 @@ using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 // Game service figures: registrations per second, lobby round trips with many connected clients, and the
@@ -28,6 +30,14 @@ if (!File.Exists(dll))
     Console.Error.WriteLine($"Build the service first: dotnet build -c Release src/Ludo.Service ({dll} is missing).");
     return 2;
 }
+// A release service needs a real code sender: an SMS gateway stand-in on loopback that takes every code.
+var gatewayBuilder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+gatewayBuilder.Logging.ClearProviders();
+gatewayBuilder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+await using var gateway = gatewayBuilder.Build();
+Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapPost(gateway, "/sms", () => "ok");
+await gateway.StartAsync();
+var gatewayUrl = gateway.Urls.First() + "/sms";
 var folder = Directory.CreateTempSubdirectory("ludo-bench-").FullName;
 var port = ServiceApp.FreePort();
 var psi = new ProcessStartInfo("dotnet")
@@ -39,8 +49,11 @@ var psi = new ProcessStartInfo("dotnet")
 foreach (var a in new[]
          {
              dll, $"--Ludo:Listen=http://127.0.0.1:{port}", "--Ludo:Database:Path=" + Path.Combine(folder, "bench.db"),
-             "--Ludo:Cluster:SiloPort=0", "--Ludo:Cluster:GatewayPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
-             "--Ludo:Secrets:StoreKey=" + serviceKey, "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000",
+             "--Ludo:Cluster:SiloPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
+             "--Ludo:Secrets:StoreKey=" + serviceKey,
+             "--Ludo:CodeSender=Http", "--Ludo:CodeGateway:Url=" + gatewayUrl, "--Ludo:CodeGateway:Credential=bench-gateway-credential",
+             // the bench's 1,000 honest players all come from 127.0.0.1: the per-range limits of what they do are raised
+             "--Ludo:Limits:ChecksPerMinutePerAddress=10000000", "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000",
              "--Logging:LogLevel:Default=Warning",
          })
     psi.ArgumentList.Add(a);
@@ -156,6 +169,54 @@ try
         var sorted = times.Order().ToArray();
         Console.WriteLine($"{label}: {count} round trips, p50 {Pct(sorted, 0.50):F2} ms, p99 {Pct(sorted, 0.99):F2} ms, max {sorted[^1]:F2} ms, {count / sw.Elapsed.TotalSeconds:F0} per second");
     }
+    // ---- another player's lobby round trips and registrations, quiet and beside the attack loops ----
+    if (!args.Contains("--no-attack"))
+    {
+        async Task<(double LobbyP50, double LobbyP99, double RegP50, double RegP99)> HonestAsync()
+        {
+            var lobby = new ConcurrentBag<double>();
+            var next = 0;
+            await RunAsync(2000, 1, async _ =>
+            {
+                var i = Interlocked.Increment(ref next);
+                lobby.Add(await RoundTrip(all[(i * 7919) % all.Length], "PL_REFRESH"));
+                return true;
+            });
+            // as the client registers: the existence check, then the registration with a device secret
+            var reg = new ConcurrentBag<double>();
+            await RunAsync(200, 1, async _ =>
+            {
+                var name = NewName();
+                var t = Stopwatch.StartNew();
+                try { await GameService.AuthenticateAsync(endpoint, "vornek-ludo", "simpleuser", new Dictionary<string, string> { ["checkusername"] = "true", ["username"] = name }); }
+                catch (ServiceException) { }
+                await GameService.AuthenticateAsync(endpoint, "vornek-ludo", "simpleuser", RegisterArgs(name));
+                reg.Add(t.Elapsed.TotalMilliseconds);
+                return true;
+            });
+            var l = lobby.Order().ToArray();
+            var r = reg.Order().ToArray();
+            return (Pct(l, 0.5), Pct(l, 0.99), Pct(r, 0.5), Pct(r, 0.99));
+        }
+
+        var quiet = await HonestAsync();
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5)); // a bound even if something hangs
+        // --attack rooms,nonces,secrets,codes,checks,sockets: only these loops (all by default)
+        var kindsAt = Array.IndexOf(args, "--attack");
+        var attack = new Attack(endpoint, Proof, "8000000001", "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null);
+        var attackTask = attack.RunAsync(stop.Token);
+        await Task.Delay(3000);
+        var attackClock = Stopwatch.StartNew();
+        var loud = await HonestAsync();
+        var seconds = attackClock.Elapsed.TotalSeconds;
+        stop.Cancel();
+        try { await attackTask; } catch (OperationCanceledException) { }
+        Console.WriteLine($"another player without attack: lobby PL_REFRESH p50 {quiet.LobbyP50:F2} ms, p99 {quiet.LobbyP99:F2} ms; registration (check + register) p50 {quiet.RegP50:F2} ms, p99 {quiet.RegP99:F2} ms");
+        Console.WriteLine($"another player under attack:    lobby PL_REFRESH p50 {loud.LobbyP50:F2} ms, p99 {loud.LobbyP99:F2} ms; registration (check + register) p50 {loud.RegP50:F2} ms, p99 {loud.RegP99:F2} ms");
+        Console.WriteLine($"attack calls over the whole attack ({seconds:F1} s measured, plus 3 s before):");
+        foreach (var (kind, n) in attack.Counts.OrderBy(kv => kv.Key, StringComparer.Ordinal)) Console.WriteLine($"  {kind}: {n}");
+    }
+
     foreach (var c in all) c.Disconnect();
     return 0;
 }

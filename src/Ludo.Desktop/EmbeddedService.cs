@@ -79,11 +79,12 @@ internal static class EmbeddedService
         [
             "--Ludo:Listen=http://127.0.0.1:" + Port,
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
             "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
             "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
             "--Logging:LogLevel:Default=Warning",
+            // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
+            "--Logging:LogLevel:Orleans.Runtime.Silo=Error",
         ], s =>
         {
             s.AddSingleton<ICodeSender, NoticeCodeSender>();
@@ -97,7 +98,7 @@ internal static class EmbeddedService
             });
         });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        await ServiceApp.StartAsync(app);
         _app = app;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);

@@ -3,20 +3,47 @@ using System.Runtime.InteropServices;
 
 namespace Ludo.Desktop.Tests;
 
-/// <summary>The game as its own process (the built Ludo.Desktop beside the tests), over a data folder of its own.</summary>
+/// <summary>
+/// The game as its own process (the built Ludo.Desktop beside the tests), over a data folder of its own.
+/// With <c>ownNetwork</c> it runs, where the system allows it, in a network namespace of its own with
+/// only a loopback, so that its built-in service on 127.0.0.1:5080 meets no other on this machine.
+/// </summary>
 internal sealed partial class GameProcess : IDisposable
 {
+    private static readonly Lazy<bool> CanIsolate = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("unshare", ["-rn", "ip", "link", "set", "lo", "up"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(5000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
     private readonly Process _process;
     private readonly System.Text.StringBuilder _out = new(), _err = new();
 
-    public GameProcess(string dataFolder, string? display, params string[] args)
+    public GameProcess(string dataFolder, string? display, params string[] args) : this(dataFolder, display, false, args) { }
+
+    public GameProcess(string dataFolder, string? display, bool ownNetwork, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var isolate = ownNetwork && CanIsolate.Value;
+        var psi = new ProcessStartInfo(isolate ? "unshare" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // unshare and the shell exec into dotnet, so the process id stays the game's.
+        if (isolate) foreach (var a in new[] { "-rn", "sh", "-c", "ip link set lo up && exec \"$0\" \"$@\"", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LUDO_DATA_DIR"] = dataFolder;

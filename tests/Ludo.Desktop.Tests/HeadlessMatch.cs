@@ -32,6 +32,20 @@ internal sealed class HeadlessMatch : IDisposable
         Offline_Manager.inst!.fairDices[m.seatPIndex![m.turnSeatIndex]].Feed([n]);
     }
 
+    /// <summary>
+    /// Moves pawns to the given progress numbers in the running match and lays them out as a sync would. The match
+    /// records and the rule engine share one board array: the engine is shown the old numbers so that it sees
+    /// what changed, then adopts the shared array again.
+    /// </summary>
+    public static void SetBoard(params (int Pawn, int Progress)[] pawns)
+    {
+        var shared = Gameplay_Manager.match.board!;
+        var before = (int[])shared.Clone();
+        foreach (var (pawn, progress) in pawns) shared[pawn] = progress;
+        Board_Manager.inst!.board = before;
+        Board_Manager.inst.Board_Sync(shared);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

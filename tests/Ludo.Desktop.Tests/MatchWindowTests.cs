@@ -104,7 +104,7 @@ public sealed class MatchWindowTests
         while (host.Loop.Time.UnscaledTimeAsDouble < end) host.Loop.Step();
     }
 
-    private static bool Differs(string a, string b, int x, int y, int radius)
+    internal static bool Differs(string a, string b, int x, int y, int radius)
     {
         var ia = RL.Raylib.LoadImage(a);
         var ib = RL.Raylib.LoadImage(b);

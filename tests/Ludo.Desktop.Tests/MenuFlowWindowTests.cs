@@ -92,8 +92,12 @@ public sealed class MenuFlowWindowTests
 
             PlayToTheEnd(host, window);
             Assert.True(RunUntil(host, () => Active(Constants.UI_Menu_Won), 10, Fast), "the won panel did not open");
-            RunFor(host, 1.5);
+            RunFor(host, 1.0);
             Shot(host, shots, "won.png");
+            // The house interstitial comes over the end panel a moment later; its cross closes it.
+            Assert.True(RunUntil(host, () => CustomAdsManager.s_instance?.interstitial is { isVisible: true }, 5), "no house interstitial after the end panel");
+            Click(host, window, Centre(host, "CloseAd"));
+            Assert.False(CustomAdsManager.s_instance!.interstitial!.isVisible);
             Click(host, window, Centre(host, "Leave"));
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_Menu_Main), 10),
                 "the main menu did not come back");

@@ -21,9 +21,11 @@ public sealed class PawnTapTests
     [InlineData(Network_Manager.GameType.Solo, true)]
     [InlineData(Network_Manager.GameType.Duel, true)]
     [InlineData(Network_Manager.GameType.Team, true)]
-    public void Every_movable_pawn_answers_clicks_all_over_its_picture(Network_Manager.GameType type, bool quick)
+    [InlineData(Network_Manager.GameType.Solo, false, 1920, 1080)]
+    [InlineData(Network_Manager.GameType.Team, true, 800, 600)]
+    public void Every_movable_pawn_answers_clicks_all_over_its_picture(Network_Manager.GameType type, bool quick, int width = 540, int height = 960)
     {
-        using var match = new HeadlessMatch(type, quick);
+        using var match = new HeadlessMatch(type, quick, width: width, height: height);
         var host = match.Host;
         var random = new Random(7 + (int)type * 2 + (quick ? 1 : 0));
         var checkedPoints = 0;

@@ -27,7 +27,8 @@ public sealed class LimitTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await S.DisposeAsync();
 
-    private static string CreateJson(string roomId) => $"{{\"roomId\":\"{roomId}\",\"roomType\":\"GameRoom\",\"visible\":true}}";
+    private static string CreateJson(string roomId) =>
+        $"{{\"roomId\":\"{roomId}\",\"roomType\":\"GameRoom\",\"visible\":true,\"roomData\":{{\"code\":\"M_FX1v1\",\"pot\":\"100\",\"plrCount\":\"2\"}}}}";
 
     private static string JoinJson(string roomId) => $"{{\"roomId\":\"{roomId}\"}}";
 

@@ -103,6 +103,9 @@ public sealed class Board_Manager : Component
         return Play_Pawn(pwn, dice);
     }
 
+    /// <summary>A move was played: what the rules decided it does (for the match's banners and effects).</summary>
+    public event Action<MovePlan>? PawnPlayed;
+
     public bool Play_Pawn(int pwn, int dNum)
     {
         if (!InRange(pwn)) return false;
@@ -118,6 +121,7 @@ public sealed class Board_Manager : Component
 
         if (plan.GameWon) GameWon = true;
         if (plan.LogLine != null) Util_Debug.Log(plan.LogLine);
+        PawnPlayed?.Invoke(plan);
         return plan.MovesAgain;
     }
 

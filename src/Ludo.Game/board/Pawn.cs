@@ -44,8 +44,11 @@ public sealed class Pawn : Component, IPointerTapHandler
     /// <summary>A tap released over the pawn's area plays it.</summary>
     public void OnTap() => Gameplay_Manager.inst?.UI_TakeTurn_Pawn(id);
 
-    /// <summary>Margin of the tap area around the pawn's pictures, in the pawn's own units.</summary>
+    /// <summary>Margin of the tap area around the pawn's pictures, in the pawn's own units...</summary>
     public float tapMargin = 0.15f;
+
+    /// <summary>...and at least this many window pixels, so that small windows and small groups stay easy to hit.</summary>
+    public float tapMarginPixels = 6f;
 
     /// <summary>
     /// Turns the tap area on or off and lays it over the pawn where it is drawn: the pictures on the pawn's
@@ -68,8 +71,11 @@ public sealed class Pawn : Component, IPointerTapHandler
             collider.Size = new Vector2(1.25f, 1.25f);
             return;
         }
+        var margin = tapMargin;
+        var scale = MathF.Abs(Transform.LossyScale.X);
+        if (Camera.Main is { } cam && scale > 0) margin = Math.Max(margin, tapMarginPixels * cam.UnitsPerPixel / scale);
         collider.Offset = (min + max) * 0.5f;
-        collider.Size = max - min + new Vector2(2 * tapMargin);
+        collider.Size = max - min + new Vector2(2 * margin);
     }
 
     // The rectangle, in this pawn's space, that its enabled pictures cover.

@@ -123,7 +123,7 @@ public sealed class Gameplay_Manager : Component
 
         if (!IsOffline)
         {
-            if (isEvent) PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+            if (isEvent) Count_Match(mData.cid);
             if (matchEnded) return;
             if (mData.winnerIDs != null && LocalIsIn(mData.winnerIDs))
             {
@@ -151,8 +151,35 @@ public sealed class Gameplay_Manager : Component
         }
     }
 
+    /// <summary>Preference holding the id of the online match counted last.</summary>
+    public const string Pref_CountedMatch = "Pref_CountedMatch";
+
+    /// <summary>
+    /// Counts an online match once: every turn of it arrives as a match event, and a match rejoined after a
+    /// restart was counted when it began, so only an id not counted before adds one.
+    /// </summary>
+    private static void Count_Match(string? cid)
+    {
+        if (string.IsNullOrEmpty(cid) || PlayerPrefs.GetString(Pref_CountedMatch) == cid) return;
+        PlayerPrefs.SetString(Pref_CountedMatch, cid);
+        PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+    }
+
+    /// <summary>Each seat's last roll (0 before its first), kept until that seat rolls again.</summary>
+    public readonly int[] seatRolls = new int[4];
+
+    /// <summary>How many times each seat has rolled; a view that sees the count change shows a new roll.</summary>
+    public readonly int[] seatRollCounts = new int[4];
+
     public void Update_Turn(Network_Manager.TurnData tData)
     {
+        // A roll record arrives while the dice is still unrolled; a skip keeps the number of a roll already shown.
+        var seat = match.turnSeatIndex;
+        if (tData.pwnId < 0 && tData.dNum > 0 && match.diceState != (int)Constants.DiceState.Rolled && seat is >= 0 and < 4)
+        {
+            seatRolls[seat] = tData.dNum;
+            seatRollCounts[seat]++;
+        }
         playerTurnComplete = false;
         var b = bm ?? Board_Manager.inst;
         figures.Before_Turn(match, tData, b?.board);
@@ -164,6 +191,7 @@ public sealed class Gameplay_Manager : Component
 
     public void OnTurn_Start(int pIndx)
     {
+        TurnStarted?.Invoke(pIndx);
         var b = bm ?? Board_Manager.inst;
         if (match.diceState == (int)Constants.DiceState.Rolled)
         {
@@ -193,6 +221,9 @@ public sealed class Gameplay_Manager : Component
     public void OnTurn_Complete(int pawnID, int dNum) => TurnCompleted?.Invoke(pawnID, dNum);
 
     public event Action<int, int>? TurnCompleted;
+
+    /// <summary>A turn (a roll or a move) starts for a seat; the online turn timers follow it.</summary>
+    public event Action<int>? TurnStarted;
 
     // ---------------- player actions ----------------
 

@@ -8,19 +8,19 @@ namespace Ludo.Game;
 /// </summary>
 public interface IGameRoomEvents
 {
-    event Action<Message>? OnMatchUpdatedMessage;
-    event Action<Message>? OnMatchFoundMessage;
-    event Action<Message>? OnMatchNotFoundMessage;
-    event Action<Message>? OnChallengeSentMessage;
-    event Action<Message>? OnChallengeAcceptedMessage;
-    event Action<Message>? OnChallengeIssuedMessage;
-    event Action<Message>? OnChallengeStartedMessage;
-    event Action<Message>? OnChallengeTurnTakenMessage;
-    event Action<Message>? OnChallengeWonMessage;
-    event Action<Message>? OnChallengeLostMessage;
-    event Action<Message>? OnChallengeChatMessage;
-    event Action<Message>? OnScriptMessage;
-    event Action<Message>? OnChallengeRejoin;
+    event Action<Message?>? OnMatchUpdatedMessage;
+    event Action<Message?>? OnMatchFoundMessage;
+    event Action<Message?>? OnMatchNotFoundMessage;
+    event Action<Message?>? OnChallengeSentMessage;
+    event Action<Message?>? OnChallengeAcceptedMessage;
+    event Action<Message?>? OnChallengeIssuedMessage;
+    event Action<Message?>? OnChallengeStartedMessage;
+    event Action<Message?>? OnChallengeTurnTakenMessage;
+    event Action<Message?>? OnChallengeWonMessage;
+    event Action<Message?>? OnChallengeLostMessage;
+    event Action<Message?>? OnChallengeChatMessage;
+    event Action<Message?>? OnScriptMessage;
+    event Action<Message?>? OnChallengeRejoin;
 
     /// <summary>Leaves the game room the client is in, if any.</summary>
     void LeaveRoom();

@@ -128,7 +128,8 @@ public sealed class Plug_PlayerIO_Lobby : Component
     /// <summary>Routes one lobby message to the callback waiting for its kind.</summary>
     internal void HandleReply(Message m)
     {
-        Util_Debug.Log(m.ToString());
+        // The type only: replies carry wallet and identity details.
+        Util_Debug.Log("Lobby reply " + m.Type);
         switch (m.Type)
         {
             case RoomMessages.Purchase: Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) }); break;

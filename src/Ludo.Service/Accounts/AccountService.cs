@@ -94,6 +94,12 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
     private async Task<Outcome<Session>> LoginAsync(string userName, string? proof, string? secret, string addressPrefix, CancellationToken ct)
     {
         var now = Now;
+        // checked before anything is read: a flood of wrong secrets costs no database read and no hash
+        var wait = string.IsNullOrEmpty(proof) && secret != null
+            ? Max(limits.FailedLoginsByAccount.Wait(userName), limits.FailedLoginsByAddress.Wait(addressPrefix))
+            : TimeSpan.Zero;
+        if (wait > TimeSpan.Zero)
+            return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins; try again " + ServiceLimits.In(wait) + ".");
         await using var db = dbs.Create();
         var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);
         if (account == null) return Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
@@ -128,9 +134,6 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
 
         if (secret == null)
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
-        var wait = Max(limits.FailedLoginsByAccount.Wait(userName), limits.FailedLoginsByAddress.Wait(addressPrefix));
-        if (wait > TimeSpan.Zero)
-            return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins; try again " + ServiceLimits.In(wait) + ".");
         var stored = await db.DeviceSecrets.AsNoTracking().Where(d => d.AccountId == account.Id).ToListAsync(ct);
         if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
         {

@@ -26,13 +26,34 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public RoomSettings Rooms { get; set; } = new();
+
     public StoreSettings Store { get; set; } = new();
 
-    /// <summary>Which code sender delivers phone sign-in codes: "Development" writes them to the service log.</summary>
+    /// <summary>
+    /// Which code sender delivers phone sign-in codes: "Http" (an SMS gateway, <see cref="CodeGateway"/>), or in a
+    /// debug build "Development" (the service's console). A release build refuses "Development".
+    /// </summary>
     public string CodeSender { get; set; } = "Development";
+
+    public CodeGatewaySettings CodeGateway { get; set; } = new();
 
     /// <summary>Game identifiers this service answers for.</summary>
     public List<string> GameIds { get; set; } = ["vornek-ludo", "vornek-ludo-test"];
+}
+
+public sealed class CodeGatewaySettings
+{
+    /// <summary>The gateway's https address (plain http only on loopback).</summary>
+    public string Url { get; set; } = "";
+
+    /// <summary>The gateway's credential, sent as a bearer token (a secret).</summary>
+    public string Credential { get; set; } = "";
+
+    /// <summary>The text sent, with {code} replaced by the code.</summary>
+    public string Template { get; set; } = "Your Vornek Ludo sign-in code is {code}. It is valid for 5 minutes.";
+
+    public int TimeoutSeconds { get; set; } = 10;
 }
 
 public sealed class DatabaseSettings
@@ -70,11 +91,8 @@ public sealed class ClusterSettings
 
     public string ServiceId { get; set; } = "vornek-ludo";
 
-    /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
+    /// <summary>Silo-to-silo port; 0 picks a free one. A single node opens no client gateway.</summary>
     public int SiloPort { get; set; } = 11111;
-
-    /// <summary>Client gateway port; 0 picks a free one.</summary>
-    public int GatewayPort { get; set; } = 30000;
 }
 
 public sealed class AccountSettings

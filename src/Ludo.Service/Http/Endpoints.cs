@@ -60,6 +60,14 @@ public static class Endpoints
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.JoinResponse);
         });
 
+        app.MapPost("/" + Routes.DiceLog, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
+        {
+            if (await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted) == null) { await NotSignedIn(ctx); return; }
+            var outcome = await rooms.DiceLogAsync(await ReadAsync(ctx, ProtocolJson.Default.DiceLogRequest));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.DiceLogBody);
+        });
+
         app.MapPost("/" + Routes.PhoneSend, async (HttpContext ctx, PhoneCodeService codes) =>
         {
             var outcome = await codes.SendAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest), AddressKey(ctx), ctx.RequestAborted);

@@ -41,8 +41,14 @@ internal static class HttpHelpers
 
     public static Task ErrorAsync(HttpContext ctx, ServiceError e) => ErrorAsync(ctx, e.Code, e.Message);
 
-    public static Task ErrorAsync(HttpContext ctx, ErrorCode code, string message) =>
-        WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
+    /// <summary>The item under which a refusal's code waits for the one log line the request writes.</summary>
+    public const string RefusalItem = "ludo.refusal";
+
+    public static Task ErrorAsync(HttpContext ctx, ErrorCode code, string message)
+    {
+        ctx.Items[RefusalItem] = code;
+        return WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
+    }
 
     public static string? BearerToken(HttpContext ctx)
     {

@@ -7,6 +7,7 @@ using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Ludo.Service.Limits;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Identity;
 
@@ -18,7 +19,8 @@ namespace Ludo.Service.Identity;
 /// Wrong guesses count per address range as well as in all, so one stranger cannot use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
-public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits)
+public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits,
+    ILogger<PhoneCodeService> log)
 {
     public const string CountryCode = "+91";
 
@@ -36,15 +38,27 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         var salt = RandomNumberGenerator.GetBytes(16);
 
+        // What the database refused before is refused again from memory, without taking the write turn.
+        var held = limits.CodeSendsHeld;
+        if (held.Wait("n:" + number) is var w && w > TimeSpan.Zero) return NumberWaits(w);
+        if (held.Wait("a:" + address) > TimeSpan.Zero) return RangeWaits;
+
         await using (var db = dbs.Create())
         {
             await using var tx = await dbs.WriteAsync(db, ct);
             var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).Select(s => s.SentTicks).ToListAsync(ct);
             var wait = sent.Count == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(sent.Max() + DelayAfter(sent.Count).Ticks - now);
             if (wait > TimeSpan.Zero)
-                return Outcome<bool>.Fail(ErrorCode.RateLimited, "A code was sent to this number a moment ago; ask again " + ServiceLimits.In(wait) + ".");
+            {
+                held.Hold("n:" + number, now + wait.Ticks);
+                return NumberWaits(wait);
+            }
             if (await db.CodeSends.CountAsync(s => s.Address == address && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerAddressPerHour)
-                return Outcome<bool>.Fail(ErrorCode.RateLimited, "Too many codes were asked for from your network; try again later.");
+            {
+                held.Hold("a:" + address, now + TimeSpan.TicksPerMinute);
+                return RangeWaits;
+            }
+            held.Hold("n:" + number, now + DelayAfter(sent.Count + 1).Ticks);
             db.CodeSends.Add(new CodeSend { Phone = number, Address = address, SentTicks = now });
             await db.PhoneCodes.Where(p => p.Phone == number).ExecuteDeleteAsync(ct);
             db.PhoneCodes.Add(new PhoneCode
@@ -58,9 +72,23 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
             await tx.CommitAsync(ct);
         }
         limits.CodeGuessesByAddress.Reset(GuessKey(number, address));
-        await sender.SendAsync(CountryCode + number, code, ct);
+        try
+        {
+            await sender.SendAsync(CountryCode + number, code, ct);
+        }
+        catch (CodeSendException ex)
+        {
+            log.LogWarning("A sign-in code could not be sent: {Reason}", ex.Message);
+            return Outcome<bool>.Fail(ErrorCode.InternalError, "The code could not be sent right now; please try again in a minute.");
+        }
         return Outcome<bool>.Success(true);
     }
+
+    private static Outcome<bool> NumberWaits(TimeSpan wait) =>
+        Outcome<bool>.Fail(ErrorCode.RateLimited, "A code was sent to this number a moment ago; ask again " + ServiceLimits.In(wait) + ".");
+
+    private static readonly Outcome<bool> RangeWaits =
+        Outcome<bool>.Fail(ErrorCode.RateLimited, "Too many codes were asked for from your network; try again later.");
 
     /// <summary>The wait before the next send to a number that has had <paramref name="sends"/> this hour.</summary>
     public TimeSpan DelayAfter(int sends)

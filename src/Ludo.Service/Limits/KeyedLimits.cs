@@ -168,3 +168,29 @@ public sealed class OpenCounter(int max, Func<long> nowTicks)
         }
     }
 }
+
+/// <summary>
+/// Keys held back until a time: a refusal that the database decided, remembered in memory so that the same
+/// caller asking again is refused without touching the database.
+/// </summary>
+public sealed class HoldGate(Func<long> nowTicks, int maxKeys = 100_000)
+{
+    private readonly ConcurrentDictionary<string, long> _until = new(StringComparer.Ordinal);
+
+    public TimeSpan Wait(string key)
+    {
+        if (!_until.TryGetValue(key, out var until)) return TimeSpan.Zero;
+        var left = until - nowTicks();
+        return left > 0 ? TimeSpan.FromTicks(left) : TimeSpan.Zero;
+    }
+
+    public void Hold(string key, long untilTicks)
+    {
+        var now = nowTicks();
+        if (untilTicks <= now) return;
+        if (_until.Count >= maxKeys)
+            foreach (var (k, u) in _until)
+                if (u <= now) _until.TryRemove(k, out _);
+        if (_until.Count < maxKeys) _until[key] = untilTicks;
+    }
+}

@@ -25,7 +25,11 @@ public sealed class ServiceLimits
         var codeLife = TimeSpan.FromMinutes(Math.Max(1, settings.Accounts.CodeMinutes));
         CodeGuessesByAddress = new Backoff(l.CodeGuessesPerAddress, codeLife, codeLife, now);
         MessagesByAccount = new RateGate(l.MessagesPerSecond * 60.0, l.MessageBurst, now, 1_000_000);
+        CodeSendsHeld = new HoldGate(now);
     }
+
+    /// <summary>Numbers ("n:...") and address ranges ("a:...") that may not be sent a code before a time.</summary>
+    public HoldGate CodeSendsHeld { get; }
 
     public RateGate RoomCallsByAccount { get; }
 

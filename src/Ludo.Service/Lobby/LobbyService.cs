@@ -210,7 +210,8 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
 
     private async Task<Message> PurchaseAsync(long accountId, string productId, string receipt, CancellationToken ct)
     {
-        if (!StoreReceipt.TryRead(keys.StoreKey, receipt, out var receiptId, out var receiptProduct, out var receiptUser))
+        if (!StoreReceipt.TryRead(keys.StoreKey, receipt, out var receiptId, out var receiptProduct, out var receiptUser) ||
+            receiptId.Length is 0 or > Columns.ReceiptId || !PlainText.IsClean(receiptId))
             return Fail(RoomMessages.Purchase, "The purchase could not be verified.");
         if (receiptProduct != productId) return Fail(RoomMessages.Purchase, "The purchase does not match the product.");
         var pack = catalog.FindPack(productId);
@@ -238,6 +239,8 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
 
     private async Task<Message> KycAsync(long accountId, string text, CancellationToken ct)
     {
+        if (!PlainText.IsClean(text))
+            return Fail(RoomMessages.Kyc, "The KYC details hold characters that cannot be used (control, direction or invisible characters). Please type them again.");
         if (!KycForm.TryParse(text, out _)) return Fail(RoomMessages.Kyc, "The KYC details could not be read. Please fill the form again.");
         await using var db = dbs.Create();
         var kyc = (int)IapStates.Kyc;
@@ -251,9 +254,12 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
     /// <summary>RoomMessages.Withdraw: 0 the amount (decimal), 1 the payout method, 2 its details (optional).</summary>
     private async Task<Message> WithdrawAsync(long accountId, string[] f, CancellationToken ct)
     {
-        if (!long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || f[1].Length is 0 or > 32 ||
-            (f.Length > 2 && f[2].Length > 512))
+        // exactly decimal digits: long.TryParse alone would read "100\0" as 100
+        if (!PlainText.IsDigits(f[0], 18) || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
             return Fail(RoomMessages.Withdraw, "Please enter a valid Amount.");
+        var details = f.Length > 2 ? f[2] : "";
+        if (f[1].Length is 0 or > Columns.PayoutMethod || details.Length > Columns.PayoutDetails || !PlainText.IsClean(f[1]) || !PlainText.IsClean(details))
+            return Fail(RoomMessages.Withdraw, "Please enter the payout details again: they are too long or hold characters that cannot be used.");
         await using var db = dbs.Create();
         var state = await db.Accounts.Where(a => a.Id == accountId).Select(a => a.IapState).SingleOrDefaultAsync(ct);
         if (state < (int)IapStates.Withdraw) return Fail(RoomMessages.Withdraw, "Your KYC details have not been approved yet.");
@@ -266,7 +272,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         // The rule is checked again by the debit itself: the amount plus the 200 that must stay.
         var left = await WalletStore.TryDebitAsync(db, accountId, Currency.Cash, amount, "withdrawal", null, now, ct);
         if (left == null || left < 200) return Fail(RoomMessages.Withdraw, "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
-        db.PendingPayouts.Add(new PendingPayout { AccountId = accountId, Amount = amount, Method = f[1], Details = f.Length > 2 ? f[2] : "", CreatedTicks = now });
+        db.PendingPayouts.Add(new PendingPayout { AccountId = accountId, Amount = amount, Method = f[1], Details = details, CreatedTicks = now });
         var complete = (int)IapStates.Complete;
         await db.Accounts.Where(a => a.Id == accountId).ExecuteUpdateAsync(s => s.SetProperty(a => a.IapState, complete), ct);
         await db.SaveChangesAsync(ct);

@@ -106,6 +106,26 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
         }
     }
 
+    public async ValueTask CloseAsync(string reason)
+    {
+        // Only the close frame is sent here: the receive loop sees the client's answer and ends the session.
+        await _sendLock.WaitAsync();
+        try
+        {
+            using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State == WebSocketState.Open)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, t.Token);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // already gone
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         await _sendLock.WaitAsync();

@@ -46,7 +46,10 @@ public sealed class TestService : IAsyncDisposable
 
     public static byte[] StoreKey => System.Text.Encoding.UTF8.GetBytes(StoreKeyText);
 
-    public static async Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs)
+    public static Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs) => StartAsync(postgres, true, extraArgs);
+
+    /// <summary>As above; with <paramref name="captureCodes"/> false the configured code sender stays.</summary>
+    public static async Task<TestService> StartAsync(string? postgres, bool captureCodes, params string[] extraArgs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-service-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -54,7 +57,6 @@ public sealed class TestService : IAsyncDisposable
         {
             "--Ludo:Listen=http://127.0.0.1:0",
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Secrets:ServiceKey=service-key-for-tests-0123456789abcdef",
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
             "--Ludo:Accounts:SecretHashIterations=1000",
@@ -80,12 +82,20 @@ public sealed class TestService : IAsyncDisposable
         var app = ServiceApp.Build(args.ToArray(), s =>
         {
             s.AddSingleton<CapturedCodes>();
-            s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
+            if (captureCodes) s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
             s.AddSingleton<MovableClock>();
             s.AddSingleton<ServiceClock>(sp => sp.GetRequiredService<MovableClock>());
         });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        try
+        {
+            await ServiceApp.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestService(app, folder, new Uri(address));
     }
@@ -175,7 +185,9 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>A join key of <paramref name="roomType"/> (the service room, or a game room by id), or the refusal's error code.</summary>
     public async Task<(string? Key, string Code)> JoinKeyAsync(HttpClient http, string token, string roomType, string roomId = Routes.ServiceRoomId)
     {
-        var r = await PostAsync(http, Routes.CreateJoinRoom, $"{{\"roomId\":\"{roomId}\",\"roomType\":\"{roomType}\",\"visible\":true}}", token);
+        // A game room is made for a game: a coin duel's code, pot and player count.
+        var data = roomType == "GameRoom" ? ",\"roomData\":{\"code\":\"M_FX1v1\",\"pot\":\"100\",\"plrCount\":\"2\"}" : "";
+        var r = await PostAsync(http, Routes.CreateJoinRoom, $"{{\"roomId\":\"{roomId}\",\"roomType\":\"{roomType}\",\"visible\":true{data}}}", token);
         return r.Status == 200 ? (System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.JoinResponse)!.JoinKey, "") : (null, r.Code);
     }
 
@@ -195,6 +207,25 @@ public sealed class TestService : IAsyncDisposable
             throw;
         }
         return ws;
+    }
+
+    public async Task<long> AccountIdAsync(Player p)
+    {
+        await using var db = Db.Create();
+        return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleAsync(
+            db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id));
+    }
+
+    /// <summary>Credits the player's <paramref name="currency"/> wallet, as a purchase or prize would.</summary>
+    public async Task<long> GiveAsync(Player p, long amount, Ludo.Service.Wallets.Currency currency = Ludo.Service.Wallets.Currency.Cash)
+    {
+        var id = await AccountIdAsync(p);
+        await using var db = Db.Create();
+        await using var tx = await db.Database.BeginTransactionAsync();
+        await Ludo.Service.Wallets.WalletStore.CreditAsync(db, id, currency, amount, "test", null, DateTime.UtcNow.Ticks);
+        await db.SaveChangesAsync();
+        await tx.CommitAsync();
+        return id;
     }
 
     public async ValueTask DisposeAsync()

@@ -23,6 +23,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         (Key.Backspace, RL.KeyboardKey.Backspace), (Key.Delete, RL.KeyboardKey.Delete), (Key.Tab, RL.KeyboardKey.Tab),
         (Key.Space, RL.KeyboardKey.Space), (Key.Left, RL.KeyboardKey.Left), (Key.Right, RL.KeyboardKey.Right),
         (Key.Up, RL.KeyboardKey.Up), (Key.Down, RL.KeyboardKey.Down),
+        (Key.Digit1, RL.KeyboardKey.One), (Key.Digit2, RL.KeyboardKey.Two), (Key.Digit3, RL.KeyboardKey.Three), (Key.Digit4, RL.KeyboardKey.Four),
+        (Key.Digit1, RL.KeyboardKey.Kp1), (Key.Digit2, RL.KeyboardKey.Kp2), (Key.Digit3, RL.KeyboardKey.Kp3), (Key.Digit4, RL.KeyboardKey.Kp4),
     ];
 
     private readonly List<AtlasPage> _pages = [];

@@ -62,11 +62,16 @@ public sealed class CustomAdPlacement : Component
     /// <summary>The slot's button: opens the shown picture's link, or a random one.</summary>
     public void BtnEvent_ClickOnAd()
     {
-        if (adLinks.Length == 0) return;
-        var link = shownPicture > 0 && adLinks.Length >= maxImageAvailable - 1 && shownPicture <= adLinks.Length
+        if (Link_To_Follow() is { } link) HouseLinks.Open(link);
+    }
+
+    /// <summary>The link a tap follows now: the shown picture's, or one at random; none without links.</summary>
+    public string? Link_To_Follow()
+    {
+        if (adLinks.Length == 0) return null;
+        return shownPicture > 0 && adLinks.Length >= maxImageAvailable - 1 && shownPicture <= adLinks.Length
             ? adLinks[shownPicture - 1]
             : adLinks[EngineRandom.Range(0, adLinks.Length)];
-        HouseLinks.Open(link);
     }
 
     private void Load_Picture()

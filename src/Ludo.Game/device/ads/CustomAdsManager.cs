@@ -48,7 +48,13 @@ public sealed class CustomAdsManager : Component
 
     // ---- static entry points ----
 
-    public static void ShowAd_s(bool showIcon) => Live()?.ShowAd(showIcon);
+    public static void ShowAd_s(bool showIcon)
+    {
+        Live()?.ShowAd(showIcon);
+        // The main menu is where a house interstitial tapped during a match leads on from.
+        if (!showIcon) HouseLinks.Follow_Pending();
+    }
+
     public static void HideAllAd_S() => Live()?.HideAll();
     public static void ShowLastActiveAd_s() => Live()?.ShowLastActiveAd();
     public static void ShowIcon_S() => Live()?.ShowIcon();

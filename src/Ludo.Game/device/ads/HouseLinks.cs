@@ -17,6 +17,19 @@ public static class HouseLinks
     /// <summary>Setting: the game's web page.</summary>
     public static string WebPageUrl => GameSettings.Get("LUDO_WEB_PAGE_URL", "WebPageUrl", "https://vornek-ludo.example/");
 
+    /// <summary>A link chosen where its screen does not exist (the match scene), to follow when the main menu opens.</summary>
+    public static string? Pending { get; private set; }
+
+    public static void Follow_Later(string? link) => Pending = string.IsNullOrWhiteSpace(link) ? null : link;
+
+    /// <summary>Follows the pending link, outside the match scene; called as the main menu opens.</summary>
+    public static void Follow_Pending()
+    {
+        if (Pending is not { } link || GameLoop.Current?.Scenes.ActiveScene.BuildIndex == Constants.Scene_InGame) return;
+        Pending = null;
+        Open(link);
+    }
+
     /// <summary>A screen link with menu choices.</summary>
     public static string Screen(string element, params (string Key, object Value)[] choices) =>
         OpenPrefix + element + (choices.Length == 0 ? "" : "?" + string.Join("&", choices.Select(c =>
