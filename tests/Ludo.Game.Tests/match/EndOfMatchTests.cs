@@ -80,6 +80,29 @@ public sealed class EndOfMatchTests
         }
     }
 
+    [Fact]
+    public void The_players_matches_played_and_won_come_back_at_the_next_start()
+    {
+        using var stores = new GameStores();
+        try
+        {
+            Network_Manager.playerData = default;
+            Game_Manager.Create_GlobalValues();
+            MatchTally.Count(won: true);
+            MatchTally.Count(won: false);
+
+            stores.Restart(); // a new run over the same stored preferences
+            Network_Manager.playerData = default;
+            Game_Manager.Create_GlobalValues();
+            Assert.Equal((2, 1), (Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl), Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MWon)));
+            Assert.Equal((2, 1), (Network_Manager.playerData.matchTotal, Network_Manager.playerData.matchWon));
+        }
+        finally
+        {
+            Network_Manager.playerData = default;
+        }
+    }
+
     private static Network_Manager.MatchData Ended(GameType type, int[] seats, string[] winners, params (int Pawn, int Progress)[] pawns)
     {
         var board = Enumerable.Repeat(-1, 16).ToArray();
