@@ -20,6 +20,7 @@ internal static class GameBootstrap
         var managers = new SceneObject("Managers");
         managers.AddComponent<Offline_Manager>();
         managers.AddComponent<UI_Manager>();
+        managers.AddComponent<TextScaler>();
 
         var soundObj = new SceneObject("Sound_Manager");
         soundObj.SetActive(false);

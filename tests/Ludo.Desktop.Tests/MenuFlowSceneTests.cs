@@ -403,6 +403,129 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_guest_short_of_coins_at_a_coin_table_is_taken_to_the_sign_in()
+    {
+        Open_MainMenu();
+        Tap("Play");
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        menu.Select(2); // the coin table, with an empty wallet
+        Tap("PlayButton");
+        Run(1.2);
+        var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
+        Assert.Equal("Not enough Coins", box.text_Title!.Value);
+        Assert.Equal(UI_MatchMaking.SignInCaption, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+        Tap("Okay");
+        Run(1.5);
+        Assert.True(Active(Constants.UI_Menu_Login));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Active(Constants.UI_Menu_Main));
+    }
+
+    [Fact]
+    public void Options_are_applied_and_saved_as_they_are_chosen()
+    {
+        Open_MainMenu();
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        var options = Element(Constants.UI_PP_Options)!;
+
+        Tap("Music2");
+        Tap("Effects0");
+        Run(0.1);
+        Assert.Equal((0.4f, 0f), (PlayerOptions.Music, PlayerOptions.Effects));
+        Assert.Equal(2, options.FindDeep("MusicRow")!.GetComponent<StepsLook>()!.Shown);
+        Tap("MotionSwitch");
+        Assert.True(PlayerOptions.ReducedMotion);
+        var stored = new PreferenceStore(_prefs);
+        Assert.Equal((0.4f, 0f, 1), (stored.GetFloat(PlayerOptions.MusicKey), stored.GetFloat(PlayerOptions.EffectsKey, -1), stored.GetInt(PlayerOptions.ReducedMotionKey)));
+
+        // Full screen follows the switch, and the switch follows the window (F11).
+        Tap("FullScreenSwitch");
+        Assert.True(Screen.IsFullscreen);
+        Screen.SetFullscreen(false);
+        Run(0.1);
+        Assert.False(options.FindDeep("FullScreenSwitch")!.GetComponent<Toggle>()!.IsOn);
+
+        // Larger text: every text a size up, a box made afterwards too; back again when switched off.
+        var title = options.FindDeep("Title")!.GetComponent<Text>()!;
+        var size = title.FontSize;
+        Tap("LargerTextSwitch");
+        Run(0.1);
+        Assert.Equal(size * PlayerOptions.LargerTextScale, title.FontSize, 3);
+        var box = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay, null)!;
+        Run(0.2);
+        Assert.Equal(60f * PlayerOptions.LargerTextScale, box.text_Title!.FontSize, 3);
+        box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+        Run(1.5);
+        Tap("LargerTextSwitch");
+        Run(0.1);
+        Assert.Equal(size, title.FontSize, 3);
+        Assert.Equal(1, new PreferenceStore(_prefs).GetInt(PlayerOptions.ReducedMotionKey));
+        Assert.Equal(0, new PreferenceStore(_prefs).GetInt(PlayerOptions.LargerTextKey));
+    }
+
+    [Fact]
+    public void How_to_play_pages_through_the_rules_and_the_account_button_signs_in_a_guest_or_out_an_account()
+    {
+        Open_MainMenu();
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        Tap("HowToPlay");
+        Run(1.2);
+        Assert.True(Active(HowToPlayScreen.Name));
+        var rules = Element(HowToPlayScreen.Name)!;
+        bool Shows(string arrow) => rules.Find(arrow)!.ActiveSelf;
+        Assert.Equal((false, true), (Shows("PagePrev"), Shows("PageNext")));
+        for (var i = 1; i < HowToPlayScreen.Pages.Length; i++) Tap("PageNext");
+        Assert.Equal((true, false), (Shows("PagePrev"), Shows("PageNext")));
+        Assert.Equal(HowToPlayScreen.Pages[^1].Heading, rules.FindDeep("PageTitle")!.GetComponent<Text>()!.Value);
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Active(Constants.UI_PP_Options));
+
+        var options = Element(Constants.UI_PP_Options)!;
+        Assert.Equal((true, false), (options.FindDeep("SignIn")!.ActiveSelf, options.FindDeep("SignOut")!.ActiveSelf));
+        Util_GlobalValues.Set_Value(Constants.GV_UserName, "player-1", true);
+        Run(0.1);
+        Assert.Equal((false, true), (options.FindDeep("SignIn")!.ActiveSelf, options.FindDeep("SignOut")!.ActiveSelf));
+        Tap("SignOut");
+        Run(0.5);
+        Assert.Equal("", Util_GlobalValues.Get_Value(Constants.GV_UserName));
+        Assert.NotEqual("player-1", PlayerPrefs.GetString(Constants.GV_UserName)); // the saved account is forgotten
+        Assert.Equal(SplashScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void A_team_won_by_the_partner_shows_both_partners_as_the_winners_and_the_other_side_second()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0);
+        menu.Match_Team();
+        menu.Confirm();
+        Run(0.5);
+        // Seat 2, the guest's partner, is six tiles from bringing its last pawn home; nobody else has a pawn out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(1, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(12);
+
+        Assert.True(Active(Constants.UI_Menu_Won));
+        var screen = Element(Constants.UI_Menu_Won)!;
+        string Shown(SceneObject o, string name) => o.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var partner = (string)Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name)!;
+        Assert.Equal("Your team won!", Shown(screen, "Title"));
+        Assert.Equal($"{partner} & Guest win the match", Shown(screen, "Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf && screen.FindDeep("WinnerRing1")!.ActiveSelf);
+        var rows = Enumerable.Range(0, 4).Select(i => screen.FindDeep("Row" + i)!).ToList();
+        Assert.Equal(["1", "1", "2", "2"], rows.Select(r => Shown(r, "Number")));
+        Assert.Equal([partner, "Guest (you)"], rows.Take(2).Select(r => Shown(r, "Name")));
+    }
+
+    [Fact]
     public void Tutorials_and_the_sound_choice_are_kept_in_the_stored_preferences()
     {
         Tap("PlayOffline");

@@ -57,7 +57,7 @@ internal static class MessageBoxLook
 
 /// <summary>
 /// A lone Okay or Cancel stands in the middle of the box; the two side by side otherwise. Okay is green,
-/// or red with its own caption when it confirms something that cannot be undone.
+/// or red when it confirms something that cannot be undone, and carries the box's own caption if it has one.
 /// </summary>
 internal sealed class BoxButtons : Component
 {
@@ -68,11 +68,14 @@ internal sealed class BoxButtons : Component
 
     protected override void LateUpdate()
     {
-        if (!_styled && Box is { destructive: true })
+        if (!_styled && Box != null)
         {
             _styled = true;
-            Okay.GetComponent<Image>()!.Color = SceneKit.Darker(Red, 0.62f);
-            Okay.SceneObject.Find("Face")!.GetComponent<Image>()!.Color = Red;
+            if (Box.destructive)
+            {
+                Okay.GetComponent<Image>()!.Color = SceneKit.Darker(Red, 0.62f);
+                Okay.SceneObject.Find("Face")!.GetComponent<Image>()!.Color = Red;
+            }
             if (Box.okayCaption is { Length: > 0 } caption) Okay.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value = caption;
         }
         var both = Okay.SceneObject.ActiveSelf && Cancel.SceneObject.ActiveSelf;

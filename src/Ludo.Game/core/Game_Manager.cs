@@ -35,11 +35,7 @@ public sealed partial class Game_Manager
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
 
         // The values live for the whole run: made once, even if the game was started without this manager first.
-        if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer))
-        {
-            Create_GlobalValues();
-            MatchTally.Restore();
-        }
+        if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Create_GlobalValues();
         Tween.Init(500);
         ForPlayStore = forPlayStore;
         // The rules library writes its few log lines through the game's log.

@@ -21,14 +21,17 @@ public static class MatchTally
     /// <summary>At start: the saved figures become the player's own until an account's profile brings its figures.</summary>
     public static void Restore()
     {
+        var total = Read(Constants.GE_Prof_MTtl);
+        var won = Read(Constants.GE_Prof_MWon);
+        if (total == 0 && won == 0) return;
         ref var p = ref Network_Manager.playerData;
-        p.matchTotal = Math.Max(p.matchTotal, Read(Constants.GE_Prof_MTtl));
-        p.matchWon = Math.Max(p.matchWon, Read(Constants.GE_Prof_MWon));
+        p.matchTotal = Math.Max(p.matchTotal, total);
+        p.matchWon = Math.Max(p.matchWon, won);
         Publish(p.matchWon, p.matchTotal, save: false);
     }
 
     private static int Read(string key) =>
-        Util_GlobalValues.Get_Value(key) is string s && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        Util_GlobalValues.gValues.ContainsKey(key) && Util_GlobalValues.Get_Value(key) is string s && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     // Seat 0 is always the player of this device, so its values are the ones the profile shows.
     private static void Publish(int won, int total, bool save)

@@ -64,10 +64,10 @@ public sealed partial class UI_MatchMaking
                 else Offline_Manager.inst.Start_MatchMaking(request);
                 return;
             case Network_Manager.Playtform.Coin when Wallet(Constants.GV_Coin) < pot:
-                Util_MessageBox.Show("Not enough Coins", "Please select the Valid Coin pot", Util_MessageBox.BTN.Okay, null);
+                Too_Little("Not enough Coins", "Please select the Valid Coin pot", GuestCoinsLine);
                 return;
             case Network_Manager.Playtform.Cash when Wallet(Constants.GV_Cash) < pot:
-                Util_MessageBox.Show("Not enough Cash", "Please select the Valid Cash pot.", Util_MessageBox.BTN.Okay, null);
+                Too_Little("Not enough Cash", "Please select the Valid Cash pot.", GuestCashLine);
                 return;
         }
 
@@ -77,6 +77,40 @@ public sealed partial class UI_MatchMaking
             box?.SelfDestruct();
             if (answer == Util_MessageBox.BTN.Okay) Start_Matchmaking(request);
         });
+    }
+
+    public const string GuestCoinsLine = "Sign in to get coins: a new account starts with a welcome gift.";
+    public const string GuestCashLine = "Sign in to play for cash: the store and cash tables need an account.";
+    public const string SignInCaption = "Sign in";
+
+    /// <summary>No account is signed in on this device: the wallet is empty and cannot be filled here.</summary>
+    public static bool IsGuest => string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserName) as string);
+
+    // Too little in the wallet for the pot. A guest is offered the sign-in there, which is how a wallet gets coins.
+    private static void Too_Little(string title, string text, string guestLine)
+    {
+        if (!IsGuest)
+        {
+            Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
+            return;
+        }
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show(title, text + "\n" + guestLine, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        {
+            box?.SelfDestruct();
+            if (answer == Util_MessageBox.BTN.Okay) Open_SignIn();
+        });
+        if (box != null) box.okayCaption = SignInCaption;
+    }
+
+    /// <summary>From the tables to the sign-in screen.</summary>
+    public static void Open_SignIn()
+    {
+        var ui = UI_Manager.inst;
+        if (ui == null) return;
+        ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Pot, null);
+        ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Main, null);
+        ui.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Login, null);
     }
 
     /// <summary>Leaves the pot menu for the search screen and asks for an online match.</summary>

@@ -47,8 +47,7 @@ public sealed partial class Util_Tutorial
         var box = new SceneObject("Message", body).AddComponent<Image>();
         box.Color = new Color(0.15f, 0.17f, 0.24f, 0.95f);
         box.CornerRadius = 28f;
-        // The hint box lies over the lower controls of some screens: presses go through it to them, as
-        // they do everywhere away from the frame.
+        // The hint box lets presses through as the dimming does: it may lie over the screen's own controls.
         box.RaycastTarget = false;
         box.RectTransform.SizeDelta = new Vector2(900f, 220f);
         box.RectTransform.AnchoredPosition = new Vector2(0f, -650f);

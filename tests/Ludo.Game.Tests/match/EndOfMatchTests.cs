@@ -53,6 +53,56 @@ public sealed class EndOfMatchTests
         Assert.Equal(1, figures.Captures.Sum()); // no other move captured anything
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_makes_a_pawn_walk_take_about_a_third_of_its_time(bool reduced)
+    {
+        using var f = new MatchFixture();
+        PlayerOptions.ReducedMotion = reduced;
+        try
+        {
+            f.Start(GameType.Duel, bots: false);
+            SetBoard(f, (0, 1));
+            f.Board.Board_Sync(f.Match.board!);
+            var pawn = Board_Assistant.inst!.Get_Pawn(0)!;
+            var target = Board_Assistant.inst.Get_TilePos(Board_Manager.Tile_AtDistance(5, 0));
+            NextRoll(f, 4);
+            f.Gameplay.TakeTurn_Dice();
+            f.Run(1.0); // the single legal move is played after a second
+            // Four steps: 1.2 s at the normal pace, about 0.4 s with reduced motion.
+            f.Run(0.6);
+            Assert.Equal(reduced, System.Numerics.Vector3.Distance(target, pawn.Transform.Position) < 1e-3f);
+        }
+        finally
+        {
+            PlayerOptions.ReducedMotion = false;
+        }
+    }
+
+    [Fact]
+    public void The_players_matches_played_and_won_come_back_at_the_next_start()
+    {
+        using var stores = new GameStores();
+        try
+        {
+            Network_Manager.playerData = default;
+            Game_Manager.Create_GlobalValues();
+            MatchTally.Count(won: true);
+            MatchTally.Count(won: false);
+
+            stores.Restart(); // a new run over the same stored preferences
+            Network_Manager.playerData = default;
+            Game_Manager.Create_GlobalValues();
+            Assert.Equal((2, 1), (Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl), Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MWon)));
+            Assert.Equal((2, 1), (Network_Manager.playerData.matchTotal, Network_Manager.playerData.matchWon));
+        }
+        finally
+        {
+            Network_Manager.playerData = default;
+        }
+    }
+
     private static Network_Manager.MatchData Ended(GameType type, int[] seats, string[] winners, params (int Pawn, int Progress)[] pawns)
     {
         var board = Enumerable.Repeat(-1, 16).ToArray();
