@@ -192,6 +192,17 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rate_limited_caller_hears_so_after_the_refusal_delay()
+    {
+        await using var s = await TestService.StartAsync(null, "--Ludo:Limits:NoncesPerMinutePerAddress=1", "--Ludo:Limits:RefusalDelayMilliseconds=300");
+        using var http = TestService.HttpFrom("127.0.11.1");
+        Assert.Equal(200, (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Status);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal("RateLimited", (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Code);
+        Assert.True(clock.ElapsedMilliseconds >= 290, $"refused after {clock.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
     public async Task Existence_checks_are_limited_per_address_range()
     {
         string Check(string user) => $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"checkusername\":\"true\",\"username\":\"{user}\"}}}}";
