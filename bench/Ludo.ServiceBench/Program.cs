@@ -52,8 +52,9 @@ foreach (var a in new[]
              "--Ludo:Cluster:SiloPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
              "--Ludo:Secrets:StoreKey=" + serviceKey,
              "--Ludo:CodeSender=Http", "--Ludo:CodeGateway:Url=" + gatewayUrl, "--Ludo:CodeGateway:Credential=bench-gateway-credential",
-             // the bench's 1,000 honest players all come from 127.0.0.1: the per-range limits of what they do are raised
-             "--Ludo:Limits:ChecksPerMinutePerAddress=10000000", "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000",
+             // the bench's 1,000 honest players all come from 127.0.0.1: their range is not limited as one; the
+             // attack loops come from 127.0.100.0/24 and up and meet the limits as they ship
+             "--Ludo:Limits:ExemptRanges:0=127.0.0.0/24",
              "--Logging:LogLevel:Default=Warning",
          })
     psi.ArgumentList.Add(a);

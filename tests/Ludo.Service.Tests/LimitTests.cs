@@ -23,7 +23,8 @@ public sealed class LimitTests : IAsyncLifetime
         "--Ludo:Limits:SocketsPerAccountAndRoomType=2", "--Ludo:Limits:MessagesPerSecond=2", "--Ludo:Limits:MessageBurst=10",
         "--Ludo:Limits:NoncesPerMinutePerAddress=3", "--Ludo:Limits:ChecksPerMinutePerAddress=4",
         "--Ludo:Limits:FailedLoginsPerAccount=3", "--Ludo:Limits:FailedLoginsPerAddress=5",
-        "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:CodesPerNumberPerHour=3", "--Ludo:Limits:CodeGuessesPerAddress=5");
+        "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:CodesPerNumberPerHour=3", "--Ludo:Limits:CodeGuessesPerAddress=5",
+        "--Ludo:Limits:ExemptRanges:0=127.0.8.0/24");
 
     public async Task DisposeAsync() => await S.DisposeAsync();
 
@@ -215,7 +216,7 @@ public sealed class LimitTests : IAsyncLifetime
         }
         Assert.Equal("RateLimited", (await S.PostAsync(b, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
         using var c = TestService.HttpFrom("127.0.8.1");
-        Assert.Equal("UnknownUser", (await S.PostAsync(c, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
+        for (var i = 0; i < 5; i++) Assert.Equal("UnknownUser", (await S.PostAsync(c, Routes.Authenticate, Check(TestService.NewNumber()))).Code); // exempt
     }
 
     [Fact]
