@@ -52,8 +52,9 @@ foreach (var a in new[]
              "--Ludo:Cluster:SiloPort=0", "--Ludo:Secrets:ServiceKey=" + serviceKey,
              "--Ludo:Secrets:StoreKey=" + serviceKey,
              "--Ludo:CodeSender=Http", "--Ludo:CodeGateway:Url=" + gatewayUrl, "--Ludo:CodeGateway:Credential=bench-gateway-credential",
-             // the bench's 1,000 honest players all come from 127.0.0.1: the per-range limits of what they do are raised
-             "--Ludo:Limits:ChecksPerMinutePerAddress=10000000", "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000",
+             // the bench's 1,000 honest players all come from 127.0.0.1: their range is not limited as one; the
+             // attack loops come from 127.0.100.0/24 and up and meet the limits as they ship
+             "--Ludo:Limits:ExemptRanges:0=127.0.0.0/24",
              "--Logging:LogLevel:Default=Warning",
          })
     psi.ArgumentList.Add(a);
@@ -199,7 +200,10 @@ try
             return (Pct(l, 0.5), Pct(l, 0.99), Pct(r, 0.5), Pct(r, 0.99));
         }
 
+        // processor time of the service and of this process (the honest clients and the attack loops), in cores
+        var (sq, bq, tq) = (CpuSeconds(service.Id), CpuSeconds(Environment.ProcessId), Stopwatch.StartNew());
         var quiet = await HonestAsync();
+        var quietCores = ((CpuSeconds(service.Id) - sq) / tq.Elapsed.TotalSeconds, (CpuSeconds(Environment.ProcessId) - bq) / tq.Elapsed.TotalSeconds);
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5)); // a bound even if something hangs
         // --attack rooms,nonces,secrets,codes,checks,sockets: only these loops (all by default)
         var kindsAt = Array.IndexOf(args, "--attack");
@@ -207,12 +211,16 @@ try
         var attackTask = attack.RunAsync(stop.Token);
         await Task.Delay(3000);
         var attackClock = Stopwatch.StartNew();
+        var (sl, bl) = (CpuSeconds(service.Id), CpuSeconds(Environment.ProcessId));
         var loud = await HonestAsync();
         var seconds = attackClock.Elapsed.TotalSeconds;
+        var loudCores = ((CpuSeconds(service.Id) - sl) / seconds, (CpuSeconds(Environment.ProcessId) - bl) / seconds);
         stop.Cancel();
         try { await attackTask; } catch (OperationCanceledException) { }
         Console.WriteLine($"another player without attack: lobby PL_REFRESH p50 {quiet.LobbyP50:F2} ms, p99 {quiet.LobbyP99:F2} ms; registration (check + register) p50 {quiet.RegP50:F2} ms, p99 {quiet.RegP99:F2} ms");
         Console.WriteLine($"another player under attack:    lobby PL_REFRESH p50 {loud.LobbyP50:F2} ms, p99 {loud.LobbyP99:F2} ms; registration (check + register) p50 {loud.RegP50:F2} ms, p99 {loud.RegP99:F2} ms");
+        Console.WriteLine($"processor use, cores: without attack service {quietCores.Item1:F1}, bench {quietCores.Item2:F1}; " +
+                          $"under attack service {loudCores.Item1:F1}, bench (honest clients and attack loops) {loudCores.Item2:F1}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"attack calls over the whole attack ({seconds:F1} s measured, plus 3 s before):");
         foreach (var (kind, n) in attack.Counts.OrderBy(kv => kv.Key, StringComparer.Ordinal)) Console.WriteLine($"  {kind}: {n}");
     }
@@ -245,6 +253,14 @@ static async Task RunAsync<T>(int count, int parallel, Func<int, Task<T>> work)
 }
 
 static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+static double CpuSeconds(int pid)
+{
+    // fields 14 and 15 of /proc/PID/stat (user and system time, in clock ticks of 1/100 s), after the name in parentheses
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+}
 
 static long Rss(int pid)
 {
