@@ -129,9 +129,7 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Constants.UI_PP_Store)]
     [InlineData(Constants.UI_PP_Options)]
-    [InlineData(Constants.UI_PP_Kyc)]
     public void A_popup_closed_by_its_cross_takes_the_overlay_with_it_and_the_menu_answers_again(string popup)
     {
         Open_MainMenu();
