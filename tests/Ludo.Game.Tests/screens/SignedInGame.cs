@@ -94,6 +94,11 @@ public sealed class SignedInGame : IDisposable
         return await db.Accounts.Where(a => a.UserName == Number).Select(a => a.Id).SingleAsync();
     }
 
+    public long AccountId() => Task.Run(AccountIdAsync).GetAwaiter().GetResult();
+
+    /// <summary>An operator approves the KYC details the player sent.</summary>
+    public bool ApproveKyc() => Task.Run(() => Ludo.Service.Hosting.OperatorCommands.ApproveKycAsync(Service.Db, Number)).GetAwaiter().GetResult();
+
     /// <summary>Cash put in the wallet on the service, then read back by the game as a refresh does.</summary>
     public void GiveCash(long amount)
     {
