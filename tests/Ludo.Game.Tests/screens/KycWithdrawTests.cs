@@ -88,6 +88,36 @@ public sealed class WithdrawRuleTests : IDisposable
         Assert.Equal([UI_Withdraw.Txt_BadAmount, UI_Withdraw.Txt_BadDetails], boxes.Select(b => b.text_Desc!.Value));
     }
 
+    private sealed class Recorder : IUrlLauncher
+    {
+        public List<Uri> Opened { get; } = [];
+
+        public bool Launch(Uri url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_privacy_policy_opens_the_address_of_its_setting_in_the_browser()
+    {
+        var recorder = new Recorder();
+        var before = Browser.Launcher;
+        Browser.Launcher = recorder;
+        Environment.SetEnvironmentVariable("LUDO_PRIVACY_POLICY_URL", "https://example.org/privacy-test");
+        try
+        {
+            new SceneObject("Privacy").AddComponent<UI_PrivacyPolicies>().Btn_OnClickPrivacyPolicy();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LUDO_PRIVACY_POLICY_URL", null);
+            Browser.Launcher = before;
+        }
+        Assert.Equal([new Uri("https://example.org/privacy-test")], recorder.Opened);
+    }
+
     [Theory]
     [InlineData(true, 3, false)]
     [InlineData(true, 4, true)]
