@@ -41,6 +41,8 @@ public sealed class SignedInGame : IDisposable
         GV.Set_Value(Constants.GV_OTP, service.Codes.Last("+91" + Number));
         Nm.Verify_OTP();
         StepUntil(() => Net.isLoggedIn && Plug_PlayerIO_Lobby.inst?.connection is { Connected: true });
+        // The lobby's greeting is a profile too: it must not be taken for the answer to a later refresh.
+        StepUntil(() => Log.Messages.Any(m => m.StartsWith(Ludo.Service.Lobby.LobbyService.UserProfileData + " [", StringComparison.Ordinal)));
         Run(0.3); // the profile's values arrive through the 0.1 s hand-off
     }
 
