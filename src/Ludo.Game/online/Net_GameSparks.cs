@@ -173,6 +173,9 @@ public sealed partial class Net_GameSparks : Component
         SetValueLater(Constants.GV_Cash, Network_Manager.playerData.cash);
         Network_Manager.playerData.coin = Whole(p.m_coin);
         SetValueLater(Constants.GV_Coin, Network_Manager.playerData.coin);
+        // The KYC state moves on the service (an operator's approval): the screens show where it stands.
+        Network_Manager.playerData.iapSt = Whole(p.m_iapState);
+        SetValueLater(Constants.GP_IAPState, Network_Manager.playerData.iapSt);
     }
 
     /// <summary>After an online coin or cash match: leaves the game room and refreshes the wallet. Never throws.</summary>
