@@ -86,7 +86,8 @@ public sealed partial class UI_Manager : Component
     protected override void Update()
     {
         if (inst != this) return;
-        if (Input.GetKeyDown(Key.Escape)) UI_Back();
+        // Escape over a full-screen advertisement closes only the advertisement (in its LateUpdate).
+        if (Input.GetKeyDown(Key.Escape) && !CustomAdsManager.FullScreen_Showing()) UI_Back();
     }
 
     protected override void OnDestroy()

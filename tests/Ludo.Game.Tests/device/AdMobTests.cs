@@ -65,6 +65,15 @@ public sealed class AdMobTests : IDisposable
         var closer = _f.Interstitial.adRootObj!.AddComponent<CustomInterstitial>();
         closer.slot = _f.Interstitial;
         _f.LoadScene(Constants.Scene_InGame);
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>().SceneObject;
+        foreach (var panel in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Rematch })
+        {
+            var obj = new SceneObject(panel, canvas);
+            obj.AddComponent<Image>();
+            _f.Ui.Manager.Add_UIElement(panel, obj);
+            _f.Ui.Open(panel);
+        }
 
         Gameplay_Manager.InterstitialAd!();
         _f.Ui.Run(AdProviders.InterstitialDelay - 0.1);
@@ -73,6 +82,7 @@ public sealed class AdMobTests : IDisposable
         Assert.True(Showing(_f.Interstitial));
         _f.Ui.PressBack();
         Assert.False(Showing(_f.Interstitial));
+        Assert.Equal([Constants.UI_Menu_Won, Constants.UI_Menu_Rematch], _f.Ui.Stack); // the end panels stay as they were
 
         Gameplay_Manager.InterstitialAd!();
         _f.Ui.Run(AdProviders.InterstitialDelay + 0.1);
