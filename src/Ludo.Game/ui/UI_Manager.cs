@@ -86,7 +86,8 @@ public sealed partial class UI_Manager : Component
     protected override void Update()
     {
         if (inst != this) return;
-        if (Input.GetKeyDown(Key.Escape)) Back_Key();
+        // Escape over a full-screen advertisement closes only the advertisement (in its LateUpdate).
+        if (Input.GetKeyDown(Key.Escape) && !CustomAdsManager.FullScreen_Showing()) Back_Key();
     }
 
     protected override void OnDestroy()
