@@ -33,12 +33,15 @@ Console.WriteLine($"{clients.Length} players signed up with profiles in {sw.Elap
 var rtt = new ConcurrentBag<double>();
 var finished = 0;
 var inPlay = 0;
+var pairsStarted = 0;
 var failures = 0;
 var stop = new CancellationTokenSource();
 var measuring = false;
 var bots = new ConcurrentBag<Bot>();
 
-// Every pair meets by a pot of its own, so that the pairs do not mix.
+// Every pair meets by a pot of its own, so that the pairs do not mix. Searches go 64 at a time, as the sign-ups
+// do: thousands of joins in the same instant would only measure the wait for a database connection.
+var searches = new SemaphoreSlim(64);
 sw.Restart();
 var pairs = Enumerable.Range(0, matches).Select(async p =>
 {
@@ -46,15 +49,26 @@ var pairs = Enumerable.Range(0, matches).Select(async p =>
     {
         var pot = (p + 1).ToString(CultureInfo.InvariantCulture);
         var criteria = new Dictionary<string, string> { [RoomCriteria.Code] = RoomCriteria.MatchMakingPrefix + code, [RoomCriteria.Pot] = pot, [RoomCriteria.PlayerCount] = "2" };
-        var a = new Bot(await clients[2 * p].Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria), clients[2 * p].ConnectUserId);
-        var b = new Bot(await clients[2 * p + 1].Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria), clients[2 * p + 1].ConnectUserId);
+        Bot a, b;
+        await searches.WaitAsync();
+        try
+        {
+            a = new Bot(await clients[2 * p].Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria), clients[2 * p].ConnectUserId);
+            b = new Bot(await clients[2 * p + 1].Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria), clients[2 * p + 1].ConnectUserId);
+        }
+        finally
+        {
+            searches.Release();
+        }
         bots.Add(a);
         bots.Add(b);
         await a.Next(RoomMessages.MatchMakingComplete);
         await b.Next(RoomMessages.MatchMakingComplete);
+        var first = true;
         while (!stop.IsCancellationRequested)
         {
-            await PlayAsync(a, b);
+            await PlayAsync(a, b, first);
+            first = false;
             Interlocked.Increment(ref finished);
         }
     }
@@ -65,9 +79,10 @@ var pairs = Enumerable.Range(0, matches).Select(async p =>
     }
 }).ToList();
 
-// Until every pair plays, then the measured window.
-while (Volatile.Read(ref inPlay) < matches && sw.Elapsed < TimeSpan.FromMinutes(5) && Volatile.Read(ref failures) == 0) await Task.Delay(200);
-Console.WriteLine($"{Volatile.Read(ref inPlay)} matches in play after {sw.Elapsed.TotalSeconds:F1} s; {bots.Count} clients connected to game rooms");
+// Until every pair has started its first match, then the measured window.
+while (Volatile.Read(ref pairsStarted) < matches && sw.Elapsed < TimeSpan.FromMinutes(5) && Volatile.Read(ref failures) == 0) await Task.Delay(200);
+Console.WriteLine($"{Volatile.Read(ref pairsStarted)} pairs have started a match after {sw.Elapsed.TotalSeconds:F1} s, {Volatile.Read(ref inPlay)} matches in play; " +
+                  $"{bots.Count} clients connected to game rooms");
 await Task.Delay(2000);
 var rssAfter = service.Rss();
 rtt.Clear();
@@ -77,12 +92,13 @@ var window = Stopwatch.StartNew();
 await Task.Delay(TimeSpan.FromSeconds(seconds));
 measuring = false;
 var done = Volatile.Read(ref finished) - finishedBefore;
+var playingAtEnd = Volatile.Read(ref inPlay);
 var elapsed = window.Elapsed.TotalSeconds;
 stop.Cancel();
 var sorted = rtt.Order().ToArray();
 Console.WriteLine($"roll round trip (IG_RD sent until its Challenge_TurnTaken): {sorted.Length} rolls, p50 {ServiceProcess.Pct(sorted, 0.5):F2} ms, " +
                   $"p99 {ServiceProcess.Pct(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F2} ms");
-Console.WriteLine($"matches finished: {done} in {elapsed:F0} s = {done / elapsed:F1} per second; failures {Volatile.Read(ref failures)}");
+Console.WriteLine($"matches finished: {done} in {elapsed:F0} s = {done / elapsed:F1} per second; {playingAtEnd} in play at the end; failures {Volatile.Read(ref failures)}");
 Console.WriteLine($"service resident memory {rssBefore / 1048576.0:F0} MB -> {rssAfter / 1048576.0:F0} MB with {bots.Count} clients in game rooms " +
                   $"= {(rssAfter - rssBefore) / (double)Math.Max(1, bots.Count) / 1024:F1} KB per client");
 foreach (var bot in bots) bot.Connection.Disconnect();
@@ -91,7 +107,7 @@ return 0;
 
 // One match: the first player challenges, the other accepts; then each turn the player on turn thinks,
 // rolls, thinks, moves a random legal pawn, until the last turn carries the dice seed.
-async Task PlayAsync(Bot a, Bot b)
+async Task PlayAsync(Bot a, Bot b, bool first)
 {
     a.Send(RoomMessages.ChallengeIssued, RoomCriteria.ChallengePrefix + code);
     var cid = (await a.Next(RoomMessages.ChallengeSent)).Message.GetString(0);
@@ -100,6 +116,7 @@ async Task PlayAsync(Bot a, Bot b)
     var start = (await a.Next(RoomMessages.ChallengeStart)).Message;
     await b.Next(RoomMessages.ChallengeStart);
     Interlocked.Increment(ref inPlay);
+    if (first) Interlocked.Increment(ref pairsStarted);
     try
     {
         var board = RoomJson.Read(start.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board;

@@ -49,6 +49,15 @@ public sealed class ServiceProcess : IAsyncDisposable
             return null;
         }
         var folder = Directory.CreateTempSubdirectory("ludo-bench-").FullName;
+        // Run a copy, so that a build during a long run cannot change the files under the service.
+        var bin = Path.Combine(folder, "service");
+        foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(dll)!, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(bin, Path.GetRelativePath(Path.GetDirectoryName(dll)!, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        dll = Path.Combine(bin, "Ludo.Service.dll");
         var port = ServiceApp.FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
