@@ -42,7 +42,7 @@ public sealed class SignedInGame : IDisposable
         Nm.Verify_OTP();
         StepUntil(() => Net.isLoggedIn && Plug_PlayerIO_Lobby.inst?.connection is { Connected: true });
         // The lobby's greeting is a profile too: it must not be taken for the answer to a later refresh.
-        StepUntil(() => Log.Messages.Any(m => m.StartsWith(Ludo.Service.Lobby.LobbyService.UserProfileData + " [", StringComparison.Ordinal)));
+        StepUntil(() => Log.Messages.Contains("Lobby reply " + Ludo.Service.Lobby.LobbyService.UserProfileData));
         Run(0.3); // the profile's values arrive through the 0.1 s hand-off
     }
 
