@@ -45,6 +45,12 @@ public sealed class HouseAdsWindowTests
             Key(host, "Escape");
             Assert.True(RunUntil(host, () => !Active(Constants.UI_Menu_Pot) && ads.banner.isVisible, 5), "the banner did not come back with the main menu");
 
+            // A guest has no free-coins button; a signed-in player does.
+            var freeCoins = host.Loop.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.SceneObject.Name == "FreeCoins").SceneObject;
+            Assert.False(freeCoins.ActiveSelf);
+            Util_GlobalValues.Set_Value("P0" + Constants.GE_PL_Name, "Player3210");
+            Assert.True(freeCoins.ActiveSelf);
+
             // The house video plays full-screen with its countdown; closed early it earns nothing.
             var coins = Util_GlobalValues.Get_Value(Constants.GV_Coin);
             Click(host, window, Centre(host, "FreeCoins"));

@@ -115,7 +115,7 @@ internal static class HouseAdsLook
         return video;
     }
 
-    // The main menu's free-coins button: plays the house video for the coin reward ("PlayVid").
+    // The main menu's free-coins button: plays the house video for the coin reward ("PlayVid"), for a signed-in player.
     private static void FreeCoins(SceneObject menu)
     {
         var lip = SceneKit.Panel(menu, "FreeCoins", Centre, new Vector2(400, -10), new Vector2(190, 190), SceneKit.Darker(Teal, 0.62f), 95);
@@ -126,6 +126,8 @@ internal static class HouseAdsLook
         Text(face.SceneObject, "Caption", "+50", 42, new Vector2(0, -56), new Vector2(170, 50), TextAnchor.MiddleCenter, Paper);
         lip.AddComponent<Button>().TargetGraphic = face;
         lip.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Call("PlayVid")] });
+        // The coins are the service's to give: a guest, who has no account there, gets no button.
+        Util_GVSync.BindActive(lip.SceneObject, "P0" + Constants.GE_PL_Name, Util_GlobalValues.ValueType.String);
     }
 
     private static CustomAdPlacement Slot(SceneObject canvas, string name, string folder, int pictures, string[] links,

@@ -27,6 +27,25 @@ public sealed class HouseAdsTests : IDisposable
         Assert.Equal("Probe/" + slot.shownPicture, slot.adSprite!.Name);
     }
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(0, false)]
+    public void The_stand_alone_banner_shows_one_of_its_six_pictures_and_says_when_it_has(int pictures, bool loads)
+    {
+        _f.Pictures = pictures;
+        var obj = new SceneObject("Banner");
+        var shown = new SceneObject("Shown", obj);
+        shown.SetActive(false);
+        var banner = new CustomBanner { bannerObj = shown, bannerImg = shown.AddComponent<Image>() };
+        var loaded = 0;
+        banner.OnLoaded += () => loaded++;
+        obj.AddComponent(banner);
+        _f.Ui.Ui.Loop.Step(UiFixture.Frame);
+        Assert.Equal((loads, loads ? 1 : 0), (shown.ActiveSelf, loaded));
+        Assert.Matches("^Banner/[1-6]$", Assert.Single(_f.Asked));
+        Assert.Equal(loads, banner.LoadedSprite != null);
+    }
+
     [Fact]
     public void A_missing_picture_leaves_the_slot_as_it_was()
     {

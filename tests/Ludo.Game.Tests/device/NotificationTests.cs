@@ -121,6 +121,25 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void The_in_game_toast_shows_one_note_at_a_time_each_for_its_seconds()
+    {
+        var root = new SceneObject("Toast");
+        var card = new SceneObject("Card", root);
+        var title = card.AddComponent<Text>();
+        root.AddComponent(new Util_Toast { root = card, titleTxt = title, showFor = 4f });
+        Util_Toast.Show("First", "a");
+        Util_Toast.Show("Second", "b");
+        _ui.Run(0.1);
+        Assert.Equal((true, "First"), (card.ActiveSelf, title.Value));
+        _ui.Run(3.8);
+        Assert.Equal("First", title.Value);
+        _ui.Run(0.3);
+        Assert.Equal((true, "Second"), (card.ActiveSelf, title.Value));
+        _ui.Run(4.1);
+        Assert.False(card.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_a_session_bus_a_notification_shows_in_the_game_at_its_time_and_nothing_fails()
     {
         var missing = Path.Combine(Path.GetTempPath(), "ludo-no-bus-" + Guid.NewGuid().ToString("N"), "bus");

@@ -77,10 +77,12 @@ public sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
     public static FakeNotificationServer Start(string address)
     {
         var bus = new DBusConnection(address);
-        bus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         var server = new FakeNotificationServer(bus);
+        if (!bus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the test's notification server could not join the bus");
         bus.AddMethodHandler(server);
-        bus.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10));
+        if (!bus.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the test's notification server could not own its name");
         return server;
     }
 
