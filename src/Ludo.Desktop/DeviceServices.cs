@@ -5,8 +5,8 @@ using Ludo.Game;
 namespace Ludo.Desktop;
 
 /// <summary>
-/// The device services that live for the whole run: network and house advertising, and the overlay that
-/// lies over every scene (the house video).
+/// The device services that live for the whole run: network and house advertising, local notifications
+/// with the game's reminders, and the overlay that lies over every scene (the house video, the toast).
 /// </summary>
 internal static class DeviceServices
 {
@@ -26,6 +26,15 @@ internal static class DeviceServices
         var overlay = new SceneObject("DeviceOverlay");
         overlay.AddComponent<Canvas>().SortingOrder = OverlayOrder;
         HouseAdsLook.Build_Video(overlay);
+        NotificationLook.Build_Toast(overlay);
         SceneObject.DontDestroyOnLoad(overlay);
+
+        // Outside the game's own process (tests, tools) nothing reaches the desktop's notifications.
+        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(DeviceServices).Assembly && Util_Notification.Service == null)
+            Util_Notification.Service = new FreedesktopNotifications();
+        Util_Notification.Toast = Util_Toast.Show;
+        var notify = new SceneObject("Notifications");
+        notify.AddComponent<NotificationScheduler>();
+        notify.AddComponent<GameReminders>();
     }
 }

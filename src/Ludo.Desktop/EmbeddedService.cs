@@ -118,6 +118,9 @@ internal static class EmbeddedService
 
     public static bool Running => _app != null;
 
+    /// <summary>The running service's own services (its database for an operator's step), or none.</summary>
+    internal static IServiceProvider? Services => _app?.Services;
+
     /// <summary>
     /// Stops the service this process started, if any (at the game's end, and by tests before their data
     /// folder goes: a service left running over a deleted database faults on its own threads).

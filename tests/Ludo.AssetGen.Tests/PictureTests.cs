@@ -29,6 +29,13 @@ public sealed class PictureTests(GeneratedAssets assets)
         (@"^UI/Bubble\.png$", 128, 112),
         (@"^UI/AvatarFrame\.png$", 256, 256),
         (@"^UI/Logo\.png$", 1024, 512),
+        (@"^UI/(Gift|Retry|IdCard|Phone|Bank|Mail)\.png$", 128, 128),
+        (@"^UI/WheelDisc\.png$", 512, 512),
+        (@"^UI/WheelRim\.png$", 640, 640),
+        (@"^UI/WheelHub\.png$", 192, 192),
+        (@"^UI/WheelPointer\.png$", 128, 160),
+        (@"^UI/Sparkle\.png$", 256, 256),
+        (@"^Store/Pack_[1-4]\.png$", 256, 256),
     ];
 
     [Fact]

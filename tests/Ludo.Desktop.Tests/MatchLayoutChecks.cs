@@ -54,6 +54,12 @@ internal static class MatchLayoutChecks
             if (!Inside(r, window)) faults.Add($"{name} {r} leaves the window");
             if (Overlap(r, board)) faults.Add($"{name} {r} lies over the board {board}");
         }
+        // Chat bubbles open only now and then: wherever they open, they are whole.
+        foreach (var bubble in GameLoop.Current!.FindObjectsOfType<RectTransform>(includeInactive: true).Where(r => r.SceneObject.Name.EndsWith(Constants.UI_TT_ChalMsg, StringComparison.Ordinal)))
+        {
+            var r = OnScreen(bubble.SceneObject);
+            if (!Inside(r, window)) faults.Add($"{bubble.SceneObject.Name} {r} leaves the window");
+        }
         for (var s = 0; s < 4; s++)
         {
             var panel = OnScreen(Named($"P{s}_Panel"));

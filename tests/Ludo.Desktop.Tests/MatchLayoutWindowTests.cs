@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game;
+using static Ludo.Desktop.Tests.WindowDriver;
 
 namespace Ludo.Desktop.Tests;
 
@@ -25,5 +26,29 @@ public sealed class MatchLayoutWindowTests
 
         var faults = MatchLayoutChecks.Faults(host.Graphics);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [WindowFact]
+    public void A_window_resized_by_the_desktop_changes_between_the_upright_and_the_landscape_layout()
+    {
+        PlayerPrefs.Store = new PreferenceStore(null);
+        Credentials.Store = new CredentialStore(null);
+        using var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = false });
+        GameBootstrap.CreateManagers(host, headlessAudio: true);
+        new QuickStart(Network_Manager.GameType.Solo, quick: false, bots: true).Start();
+        host.RunFrames(20);
+        var window = FindWindow(host);
+        var upright = MatchLayoutChecks.Board();
+
+        foreach (var (w, h) in new[] { (1200, 700), (540, 960) })
+        {
+            Xdotool(host, "windowsize", window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            for (var i = 0; i < 100 && (host.Graphics.ScreenWidth, host.Graphics.ScreenHeight) != (w, h); i++) host.Loop.Step();
+            host.RunFrames(2);
+            Assert.Equal((w, h), (host.Graphics.ScreenWidth, host.Graphics.ScreenHeight));
+            var faults = MatchLayoutChecks.Faults(host.Graphics);
+            Assert.True(faults.Count == 0, $"{w}x{h}:\n" + string.Join("\n", faults));
+        }
+        Assert.Equal(upright, MatchLayoutChecks.Board());
     }
 }

@@ -31,6 +31,13 @@ public sealed class MatchPlayWindowTests
     {
         using var host = OpenMatch(Network_Manager.GameType.Duel, quick: true, bots: true);
         FindWindow(host);
+        // Escape asks whether to quit; Escape again cancels, and the match goes on.
+        Key(host, "Escape");
+        RunFor(host, 0.5);
+        Assert.Equal(UI_Manager.QuitTitle, Util_MessageBox.Showing()?.text_Title!.Value);
+        Key(host, "Escape");
+        RunFor(host, 1);
+        Assert.Null(Util_MessageBox.Showing());
         var random = new Random(5);
         var (rolls, choices) = (0, 0);
         var deadline = host.Loop.Time.UnscaledTimeAsDouble + 240;
@@ -61,7 +68,7 @@ public sealed class MatchPlayWindowTests
             }
             // Choose by number or by Tab (the ring shows the choice), then move with Enter.
             var pick = random.Next(movable.Count);
-            if (random.Next(2) == 0) Key(host, (pick + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (choices % 2 == 0) Key(host, (pick + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             else for (var i = 0; i <= pick; i++) Key(host, "Tab");
             Assert.Equal(movable[pick], MatchKeys.inst!.Choice);
             Key(host, "Return");
@@ -71,7 +78,7 @@ public sealed class MatchPlayWindowTests
         Assert.True(Gameplay_Manager.inst.matchEnded, $"the match did not end ({rolls} rolls, {choices} choices)");
         RunFor(host, 3.5);
         Assert.True(UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Won)?.target is { ActiveInHierarchy: true }, "the won panel did not open");
-        Assert.True(choices >= 1, "no choice between pawns came up");
+        Assert.True(choices >= 2, "too few choices between pawns came up for both number keys and Tab");
     }
 
     [WindowFact]

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
+using static Ludo.Desktop.Tests.ScreenDriver;
 using static Ludo.Desktop.Tests.WindowDriver;
 
 namespace Ludo.Desktop.Tests;
@@ -27,7 +28,7 @@ public sealed partial class SignInWindowTests
         Environment.SetEnvironmentVariable("LUDO_DATA_DIR", data.FullName);
         try
         {
-            using (var host = Start(data))
+            using (var host = StartGame(data))
             {
                 var window = FindWindow(host);
                 Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
@@ -80,7 +81,7 @@ public sealed partial class SignInWindowTests
             }
 
             // The next start finds the saved account and goes to the main menu without the login screen.
-            using (var host = Start(data))
+            using (var host = StartGame(data))
             {
                 var window = FindWindow(host);
                 var login = false;
@@ -123,28 +124,6 @@ public sealed partial class SignInWindowTests
         }
     }
 
-    // A start of the game over the data folder: its preferences and credentials, nothing else kept from before.
-    private static EngineHost Start(DirectoryInfo data)
-    {
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(data.FullName, "prefs.json"));
-        // A player who has seen the menu tutorials: their overlay would take the taps meant for the login screen.
-        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialMenu), 1);
-        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialPots), 1);
-        Credentials.Store = new CredentialStore(Path.Combine(data.FullName, "credentials"));
-        Util_GlobalValues.ResetForTests();
-        PlayServiceManager.ResetForTests();
-        NetworkHandler.ResetForTests();
-        Constants.avatars.Clear();
-        Constants.Emojis.Clear();
-        Constants.skinIcons.Clear();
-        MenuFlow.PlayingOffline = false;
-        var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
-        GameBootstrap.CreateManagers(host, headlessAudio: true);
-        OnlineSetup.Install(OnlineSetup.LocalUrl);
-        MenuFlow.Start(host);
-        return host;
-    }
-
     // What the main menu's bound values show: the name, the avatar, the wallet, and the match counts of the profile.
     private static void AssertProfile(EngineHost host, string name)
     {
@@ -163,70 +142,13 @@ public sealed partial class SignInWindowTests
         Assert.Equal(p.matchTotal, Convert.ToInt32(Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl)));
     }
 
-    // Message boxes take a moment to slide into place before their buttons stand still under the pointer.
-    private static void Settle(EngineHost host) => RunUntil(host, () => false, 1.5);
-
     [GeneratedRegex(@":\s*([0-9]{6})")]
     private static partial Regex CodeIn();
 
-    private static Util_MessageBox? CodeBox(EngineHost host) =>
-        Boxes(host).FirstOrDefault(b => b.text_Title?.Value == "Your code" && b.SceneObject.ActiveInHierarchy);
+    private static Util_MessageBox? CodeBox(EngineHost host) => Box(host, "Your code");
 
-    private static Util_MessageBox? Prompt(EngineHost host) =>
-        Boxes(host).FirstOrDefault(b => b.text_Title?.Value == OnlineSetup.PromptTitle && b.SceneObject.ActiveInHierarchy);
+    private static Util_MessageBox? Prompt(EngineHost host) => Box(host, OnlineSetup.PromptTitle);
 
     private static Util_MessageBox? Notice(EngineHost host, string text) =>
         Boxes(host).FirstOrDefault(b => b.text_Desc?.Value == text && b.SceneObject.ActiveInHierarchy);
-
-    private static List<Util_MessageBox> Boxes(EngineHost host) =>
-        host.Loop.FindObjectsOfType<Util_MessageBox>().Where(b => b != Util_MessageBox.cloneInstance && !b.IsGone).ToList();
-
-    private static SceneObject Find(EngineHost host, string element, params string[] path)
-    {
-        var obj = UI_Manager.inst!.Get_UIElement(element)!.Value.target!;
-        foreach (var step in path) obj = Descendants(obj).First(o => o.Name == step);
-        return obj;
-    }
-
-    private static IEnumerable<SceneObject> Descendants(SceneObject obj)
-    {
-        foreach (var child in obj.Children)
-        {
-            yield return child;
-            foreach (var d in Descendants(child)) yield return d;
-        }
-    }
-
-    private static string Shown(EngineHost host, string element, params string[] path) => Find(host, element, path).GetComponent<Text>()!.Value;
-
-    private static bool Visible(EngineHost host, string element, params string[] path) => Find(host, element, path).ActiveInHierarchy;
-
-    private static bool Active(string element) =>
-        UI_Manager.inst!.Get_UIElement(element) is { target: { } t } && t.ActiveInHierarchy;
-
-    private static bool Shown(string element) => Active(element) && Util_GlobalValues.Get_Value(Constants.UI_Active) as string == element;
-
-    /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of real time, or of game time with <paramref name="dt"/> a frame.</summary>
-    private static bool RunUntil(EngineHost host, Func<bool> condition, double seconds, double? dt = null)
-    {
-        var watch = Stopwatch.StartNew();
-        var end = host.Loop.Time.UnscaledTimeAsDouble + seconds * 10;
-        while (!condition())
-        {
-            if (dt == null && watch.Elapsed.TotalSeconds > seconds) return false;
-            if (dt is { } step)
-            {
-                if (watch.Elapsed.TotalSeconds > seconds || host.Loop.Time.UnscaledTimeAsDouble > end) return false;
-                host.Loop.Step(step);
-            }
-            else host.Loop.Step();
-        }
-        return true;
-    }
-
-    private static void Erase(EngineHost host, int count)
-    {
-        for (var i = 0; i < count; i++) Xdotool(host, "keydown", "BackSpace", "sleep", "0.1", "keyup", "BackSpace");
-    }
-
 }

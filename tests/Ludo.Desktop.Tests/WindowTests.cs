@@ -51,6 +51,57 @@ public sealed class WindowTests
         }
     }
 
+    [WindowFact]
+    public void A_picture_drawn_after_a_radial_fill_keeps_its_own_texture()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-window-");
+        var shot = Path.Combine(dir.FullName, "frame.png");
+        try
+        {
+            using (var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = false }))
+            {
+                var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.BackgroundColor = Background;
+                var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+                var pie = Picture(host, canvas.SceneObject, "pie", Color.Green, new Vector2(300, 300));
+                pie.Type = ImageType.Filled;
+                pie.FillAmount = 0.25f;
+                // Drawn right after the pie's triangles, as a wheel's first slot icon is drawn after its slices.
+                Picture(host, canvas.SceneObject, "after", Color.Red, new Vector2(800, 300));
+                host.RunFrames(3);
+                host.Graphics.CaptureScreen(shot);
+                host.RunFrames(1);
+            }
+            var image = RL.Raylib.LoadImage(shot);
+            try
+            {
+                AssertPixel(image, 400, 810, Color.Red);
+            }
+            finally
+            {
+                RL.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // A 200-unit square picture of one colour, centred on a canvas point from the bottom-left corner.
+    private static Image Picture(EngineHost host, SceneObject canvas, string name, Color color, Vector2 at)
+    {
+        var pixels = new byte[8 * 8 * 4];
+        var (r, g, b, _) = color.ToBytes();
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+        var img = new SceneObject(name, canvas).AddComponent<Image>();
+        img.Sprite = new Sprite(host.Graphics.CreateTexture(name, 8, 8, pixels), pixelsPerUnit: 8);
+        img.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        img.RectTransform.SizeDelta = new Vector2(200, 200);
+        img.RectTransform.AnchoredPosition = at;
+        return img;
+    }
+
     private static void BuildScene(EngineHost host)
     {
         var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

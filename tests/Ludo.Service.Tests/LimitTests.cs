@@ -23,7 +23,8 @@ public sealed class LimitTests : IAsyncLifetime
         "--Ludo:Limits:SocketsPerAccountAndRoomType=2", "--Ludo:Limits:MessagesPerSecond=2", "--Ludo:Limits:MessageBurst=10",
         "--Ludo:Limits:NoncesPerMinutePerAddress=3", "--Ludo:Limits:ChecksPerMinutePerAddress=4",
         "--Ludo:Limits:FailedLoginsPerAccount=3", "--Ludo:Limits:FailedLoginsPerAddress=5",
-        "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:CodesPerNumberPerHour=3", "--Ludo:Limits:CodeGuessesPerAddress=5");
+        "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:CodesPerNumberPerHour=3", "--Ludo:Limits:CodeGuessesPerAddress=5",
+        "--Ludo:Limits:ExemptRanges:0=127.0.8.0/24");
 
     public async Task DisposeAsync() => await S.DisposeAsync();
 
@@ -193,6 +194,17 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rate_limited_caller_hears_so_after_the_refusal_delay()
+    {
+        await using var s = await TestService.StartAsync(null, "--Ludo:Limits:NoncesPerMinutePerAddress=1", "--Ludo:Limits:RefusalDelayMilliseconds=300");
+        using var http = TestService.HttpFrom("127.0.11.1");
+        Assert.Equal(200, (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Status);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal("RateLimited", (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Code);
+        Assert.True(clock.ElapsedMilliseconds >= 290, $"refused after {clock.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
     public async Task Existence_checks_are_limited_per_address_range()
     {
         string Check(string user) => $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"checkusername\":\"true\",\"username\":\"{user}\"}}}}";
@@ -205,7 +217,7 @@ public sealed class LimitTests : IAsyncLifetime
         }
         Assert.Equal("RateLimited", (await S.PostAsync(b, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
         using var c = TestService.HttpFrom("127.0.8.1");
-        Assert.Equal("UnknownUser", (await S.PostAsync(c, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
+        for (var i = 0; i < 5; i++) Assert.Equal("UnknownUser", (await S.PostAsync(c, Routes.Authenticate, Check(TestService.NewNumber()))).Code); // exempt
     }
 
     [Fact]

@@ -198,7 +198,7 @@ public sealed class RoomFlowTests(RoomFixture fixture)
     }
 
     [Fact]
-    public async Task A_dropped_player_rejoins_the_open_match_by_room_id()
+    public async Task Dropped_players_rejoin_the_open_match_by_room_id_and_its_room_is_not_pruned_while_empty()
     {
         var t = await Table.MatchedAsync(S, "QX1v1");
         await t.StartAsync();
@@ -206,15 +206,22 @@ public sealed class RoomFlowTests(RoomFixture fixture)
         Assert.Equal("Join:" + t.RoomId, await LastRoomAsync(back.Player));
         await back.Room.DisposeAsync();
         await t.PlayOneAsync();
+        await t.Bots[0].Room.DisposeAsync();
+        // Longer than an empty room is kept; listing prunes the directory.
+        S.Clock.Advance(TimeSpan.FromMinutes(2));
+        await back.Player.Client.Multiplayer.ListRoomsAsync("GameRoom", null, 1, 0);
 
-        var again = new RoomConnection(await back.Player.Client.Multiplayer.JoinRoomAsync(t.RoomId));
-        RoomFixture.Opened.Add(again);
-        back.Room = again;
-        var rejoin = await back.ExpectAsync(RoomMessages.ChallengeRejoin);
-        Assert.Equal(StartFields.Count, rejoin.Count);
-        Assert.Equal((t.MatchId, t.Turn, t.DiceState.ToString()),
-            (rejoin.GetString(StartFields.ChallengeId), rejoin.GetString(StartFields.PlayerOnTurn), rejoin.GetString(StartFields.DiceState)));
-        Assert.Equal(t.Board, RoomJson.Read(rejoin.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board);
+        foreach (var b in t.Bots)
+        {
+            b.Room = new RoomConnection(await b.Player.Client.Multiplayer.JoinRoomAsync(t.RoomId));
+            RoomFixture.Opened.Add(b.Room);
+            var rejoin = await b.ExpectAsync(RoomMessages.ChallengeRejoin);
+            Assert.Equal(StartFields.Count, rejoin.Count);
+            Assert.Equal((t.MatchId, t.Turn, t.DiceState.ToString(), t.Start.GetString(StartFields.DiceCommitment)),
+                (rejoin.GetString(StartFields.ChallengeId), rejoin.GetString(StartFields.PlayerOnTurn), rejoin.GetString(StartFields.DiceState),
+                 rejoin.GetString(StartFields.DiceCommitment)));
+            Assert.Equal(t.Board, RoomJson.Read(rejoin.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board);
+        }
 
         var stranger = await S.NewPlayerAsync();
         var e = await Assert.ThrowsAsync<ServiceException>(() => stranger.Client.Multiplayer.JoinRoomAsync(t.RoomId));

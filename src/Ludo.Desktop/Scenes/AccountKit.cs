@@ -65,15 +65,15 @@ internal static class AccountKit
             value.Value = entries[index];
             changed(index);
         }
-        SmallArrow(back.SceneObject, "Prev", new Vector2(-width / 2 + 60, 0), "‹", () => Step(-1));
-        SmallArrow(back.SceneObject, "Next", new Vector2(width / 2 - 60, 0), "›", () => Step(1));
+        SmallArrow(back.SceneObject, "Prev", new Vector2(-width / 2 + 60, 0), "<", () => Step(-1));
+        SmallArrow(back.SceneObject, "Next", new Vector2(width / 2 - 60, 0), ">", () => Step(1));
         return value;
     }
 
     private static void SmallArrow(SceneObject parent, string name, Vector2 position, string glyph, Action onClick)
     {
         var b = SceneKit.Panel(parent, name, Centre, position, new Vector2(88, 80), CardHigh, 24);
-        SceneKit.Label(b.SceneObject, "Glyph", glyph, 60, TextAnchor.MiddleCenter, Paper);
+        SceneKit.Label(b.SceneObject, "Glyph", glyph, 50, TextAnchor.MiddleCenter, Paper);
         b.AddComponent<Button>().OnClick.AddListener(() =>
         {
             Sound_Manager.PlayAudio(Sound_Manager.SoundName.UI_Click);

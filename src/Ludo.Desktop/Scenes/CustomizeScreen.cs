@@ -55,7 +55,7 @@ internal static class CustomizeScreen
         var title = Text(c, "Title", item.Name, 38, new Vector2(62, 58), new Vector2(170, 50), TextAnchor.MiddleLeft);
         title.Wrap = false;
         Picture(c, "CashIcon", "UI/Cash", new Vector2(28, 6), new Vector2(46, 46));
-        var price = Text(c, "Price", "", 34, new Vector2(96, 6), new Vector2(110, 46), TextAnchor.MiddleLeft, Gold);
+        var price = Text(c, "Price", "", 34, new Vector2(116, 6), new Vector2(110, 46), TextAnchor.MiddleLeft, Gold);
         price.Wrap = false;
         var skin = new SkinItem
         {
@@ -108,7 +108,7 @@ internal static class CustomizeScreen
 
     /// <summary>
     /// The button's face follows its label: gold to buy, green to use, grey while in use. A board skin's
-    /// label is in the skin's own colour, so its face stays light.
+    /// label is in the skin's own colour, so its face is light for a dark skin and dark for a light one.
     /// </summary>
     internal sealed class ItemLook : Component
     {
@@ -118,10 +118,14 @@ internal static class CustomizeScreen
         protected override void LateUpdate()
         {
             var label = Item.btnText?.Value;
-            var skin = Item.type == SkinItem.Type.Skin;
-            Face.Color = label == SkinItem.Txt_InUse ? (skin ? Paper with { A = 0.55f } : Line)
-                : label == SkinItem.Txt_Use ? (skin ? Paper : Green)
-                : skin ? Lighter(Gold, 0.65f) : Gold;
+            if (Item.type != SkinItem.Type.Skin)
+            {
+                Face.Color = label == SkinItem.Txt_InUse ? Line : label == SkinItem.Txt_Use ? Green : Gold;
+                return;
+            }
+            var c = Constants.Get_SCol(Item.resName);
+            var face = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 0.5f ? Night : Paper;
+            Face.Color = label == SkinItem.Txt_InUse ? face with { A = 0.5f } : face;
         }
     }
 }

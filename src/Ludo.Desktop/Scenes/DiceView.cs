@@ -28,8 +28,9 @@ internal sealed class DiceView : Component
         var gm = Gameplay_Manager.inst;
         var m = Gameplay_Manager.match;
         var home = HomeSeat(m);
-        var seen = (gm, home, gm?.seatRollCounts[home] ?? 0);
-        if (seen.gm == _seen.Manager && seen.home == _seen.Seat && seen.Item3 > _seen.Count) Tumble();
+        // A new roll of the seat shown: its count went up since the last frame.
+        var seen = (Manager: gm, Seat: home, Count: gm?.seatRollCounts[home] ?? 0);
+        if (seen.Manager == _seen.Manager && seen.Seat == _seen.Seat && seen.Count > _seen.Count) Tumble();
         _seen = seen;
         var seat = m.turnSeatIndex;
         var mine = TurnStatus.PlayedHere(m, seat);

@@ -48,6 +48,8 @@ internal static class HouseAdsLook
         banner.refreshIn = 20;
         var icon = Slot(canvas, "HouseIcon", "HouseIcon", Promotions, PromotionLinks, new Vector2(430, 690), new Vector2(150, 150));
         icon.SceneObject.AddComponent<CustomIcon>();
+        icon.canRefresh = true;
+        icon.refreshIn = 15;
         if (CustomAdsManager.s_instance is { IsGone: false } ads)
         {
             ads.banner = banner;

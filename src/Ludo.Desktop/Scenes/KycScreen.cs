@@ -112,6 +112,13 @@ internal static class KycScreen
     {
         var line = AccountKit.Note(root, "Status", Status(0), at, 900, 34);
         SceneKit.Bind(line, Constants.GP_IAPState, v => line.Value = Status(v is int s ? s : 0));
+        root.AddComponent<RefreshOnOpen>();
+    }
+
+    /// <summary>Asks the service where the account stands each time the screen opens (an approval happens there).</summary>
+    internal sealed class RefreshOnOpen : Component
+    {
+        protected override void OnEnable() => Net_GameSparks.inst?.RefreshPlayerProfile();
     }
 
     /// <summary>"Privacy policy": the page opens in the system browser.</summary>

@@ -101,8 +101,10 @@ internal sealed record MatchLayout
         var right = -left;
         var upper = top - ButtonSize * k - Gap - h / 2;
         var lower = -top + h / 2;
-        var bubbleUp = upper - h / 2 - Gap - BubbleSize.Y * k / 2;
-        var bubbleDown = lower + h / 2 + Gap + BubbleSize.Y * k / 2;
+        // A bubble keeps its full size (its opening effect sets its scale): kept inside the window, over the board's rim if need be.
+        var bubbleX = MathF.Min(-left, canvas.X / 2 - Margin / 2 - BubbleSize.X / 2);
+        var bubbleUp = upper - h / 2 - Gap - BubbleSize.Y / 2;
+        var bubbleDown = lower + h / 2 + Gap + BubbleSize.Y / 2;
         return new MatchLayout
         {
             Landscape = true,
@@ -112,7 +114,7 @@ internal sealed record MatchLayout
             BoardCentre = Vector2.Zero,
             BoardSide = board,
             Panels = [new(new(left, lower), k), new(new(left, upper), k), new(new(right, upper), k), new(new(right, lower), k)],
-            Bubbles = [new(new(left, bubbleDown), k), new(new(left, bubbleUp), k), new(new(right, bubbleUp), k), new(new(right, bubbleDown), k)],
+            Bubbles = [new(new(-bubbleX, bubbleDown)), new(new(-bubbleX, bubbleUp)), new(new(bubbleX, bubbleUp)), new(new(bubbleX, bubbleDown))],
             Dice = new(new(left, DiceHint * k / 2), k),
             Badge = new(new(right, 0), k),
             Quit = new(new(left - w / 2 + ButtonSize * k / 2, top - ButtonSize * k / 2), k),
@@ -145,7 +147,7 @@ internal sealed record MatchLayout
         var p0 = Next(h);
         var p3 = Next(h);
         // Bubbles open over the board's edge beside their panel: the column has no room for them.
-        var bx = x - w / 2 - BubbleSize.X * k / 2 + Gap;
+        var bx = x - w / 2 - BubbleSize.X / 2 + Gap;
         return new MatchLayout
         {
             Landscape = true,
@@ -154,7 +156,7 @@ internal sealed record MatchLayout
             BoardCentre = new Vector2(boardX, 0),
             BoardSide = board,
             Panels = [new(new(x, p0), k), new(new(x, p1), k), new(new(x, p2), k), new(new(x, p3), k)],
-            Bubbles = [new(new(bx, p0), k), new(new(bx, p1), k), new(new(bx, p2), k), new(new(bx, p3), k)],
+            Bubbles = [new(new(bx, p0)), new(new(bx, p1)), new(new(bx, p2)), new(new(bx, p3))],
             Dice = new(new(x - w / 2 + DiceSize.X * k / 2, dice), k),
             Badge = new(new(x + w / 2 - BadgeSize.X * 0.66f * k / 2, dice), 0.66f * k),
             Quit = new(new(x - w / 2 + ButtonSize * k / 2, buttons), k),

@@ -58,8 +58,7 @@ internal sealed class MatchLayoutView : Component
         for (var seat = 0; seat < Panels.Length; seat++)
         {
             Place(Panels[seat], layout, layout.Panels, seat);
-            // A bubble keeps its size: its opening effect sets its scale.
-            Place(Bubbles[seat], layout.Landscape && seat < layout.Bubbles.Length ? layout.Bubbles[seat] with { Scale = 1f } : null);
+            Place(Bubbles[seat], layout, layout.Bubbles, seat);
         }
         Place(Dice, layout.Landscape ? layout.Dice : null);
         Place(Quit, layout.Landscape ? layout.Quit : null);

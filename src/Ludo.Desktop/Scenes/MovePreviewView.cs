@@ -23,9 +23,10 @@ internal sealed class MovePreviewView : Component
         var ring = SceneKit.Load("UI/Ring");
         var view = root.AddComponent<MovePreviewView>();
         view.Preview = preview;
-        view.Chosen = Marker(root, "Chosen", ring, 1.5f, 420, Color.FromBytes(255, 236, 140));
-        view.Landing = Marker(root, "Landing", ring, 1.2f, 190, Color.White);
-        view.Victims = Enumerable.Range(0, 4).Select(i => Marker(root, "Capture" + i, ring, 1.3f, 430, CaptureRed)).ToArray();
+        // Over every pawn (pawns draw from about 350 to 450, lower ones in front).
+        view.Landing = Marker(root, "Landing", ring, 1.2f, 600, Color.White);
+        view.Victims = Enumerable.Range(0, 4).Select(i => Marker(root, "Capture" + i, ring, 1.4f, 610, CaptureRed)).ToArray();
+        view.Chosen = Marker(root, "Chosen", ring, 1.5f, 620, Color.FromBytes(255, 236, 140));
         return view;
     }
 

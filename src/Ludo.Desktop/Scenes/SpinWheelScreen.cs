@@ -12,7 +12,7 @@ namespace Ludo.Desktop.Scenes;
 /// </summary>
 internal static class SpinWheelScreen
 {
-    public const float WheelSize = 860;
+    public const float WheelSize = 820;
 
     private static readonly Color[] SliceColours =
     [
@@ -23,9 +23,9 @@ internal static class SpinWheelScreen
     public static SpinWheel Build(SceneObject canvas)
     {
         var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily spin", Gold);
-        AccountKit.Note(root, "Detail", "One free spin a day. The prize is yours the moment the wheel stops.", new Vector2(0, 590), 900);
+        AccountKit.Note(root, "Detail", "One free spin a day. The prize is yours the moment the wheel stops.", new Vector2(0, 600), 900);
 
-        var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 120), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;
+        var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 90), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;
         var shadow = SceneKit.Panel(area, "Shadow", Centre, new Vector2(0, -14), new Vector2(WheelSize + 40, WheelSize + 40), new Color(0, 0, 0, 0.35f), (WheelSize + 40) / 2);
         shadow.RaycastTarget = false;
         var spinner = SceneKit.Rect(area, "Spinner", Centre, Vector2.Zero, new Vector2(WheelSize, WheelSize));
@@ -35,15 +35,15 @@ internal static class SpinWheelScreen
         var empty = AccountKit.Note(area, "NoSlots", "The prizes come from the game service:\nsign in to see them.", Vector2.Zero, 600, 36);
 
         // The prize line under the wheel.
-        var prize = SceneKit.Rect(root, "Prize", Centre, new Vector2(0, -400), new Vector2(900, 140)).SceneObject;
+        var prize = SceneKit.Rect(root, "Prize", Centre, new Vector2(0, -440), new Vector2(900, 140)).SceneObject;
         var icon = Picture(prize, "Icon", "UI/Gift", new Vector2(-300, 0), new Vector2(120, 120));
         var name = Text(prize, "Name", "", 56, new Vector2(70, 0), new Vector2(640, 110), TextAnchor.MiddleLeft, Gold);
         name.Wrap = false;
 
-        var timerBox = SceneKit.Panel(root, "TimerBox", Centre, new Vector2(0, -560), new Vector2(620, 100), new Color(0, 0, 0, 0.4f), 50);
+        Text(root, "TimerLabel", "NEXT FREE SPIN", 30, new Vector2(0, -545), new Vector2(620, 44), TextAnchor.MiddleCenter, Muted);
+        var timerBox = SceneKit.Panel(root, "TimerBox", Centre, new Vector2(0, -615), new Vector2(620, 96), new Color(0, 0, 0, 0.4f), 48);
         timerBox.RaycastTarget = false;
-        Text(timerBox.SceneObject, "Label", "Next spin", 34, new Vector2(-175, 0), new Vector2(240, 70), TextAnchor.MiddleRight, Muted);
-        var timer = Text(timerBox.SceneObject, "Timer", "", 48, new Vector2(95, 0), new Vector2(340, 80), TextAnchor.MiddleLeft, Paper);
+        var timer = Text(timerBox.SceneObject, "Timer", "", 50, Vector2.Zero, new Vector2(580, 80), TextAnchor.MiddleCenter, Paper);
         timer.Wrap = false;
 
         var wheel = new SpinWheel
@@ -54,7 +54,7 @@ internal static class SpinWheelScreen
             displayIcon = icon,
             spinTimer = timer,
         };
-        wheel.spinBtn = Button(root, "SpinButton", "SPIN", new Vector2(0, -740), new Vector2(620, 160), Gold, null, Ink, 76);
+        wheel.spinBtn = Button(root, "SpinButton", "SPIN", new Vector2(0, -775), new Vector2(620, 150), Gold, null, Ink, 74);
         root.AddComponent(wheel);
         root.AddComponent(new WheelSlots { Wheel = wheel, Spinner = spinner.SceneObject, Prize = prize, Empty = empty.SceneObject, PrizeIcon = icon, PrizeName = name });
         return wheel;

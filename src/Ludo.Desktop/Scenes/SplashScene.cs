@@ -40,7 +40,7 @@ internal static class SplashScene
         fill.AddComponent<SplashFill>().Fill = fill;
         Text(canvas, "Caption", "Loading the tables…", 40, new Vector2(0, -490), new Vector2(800, 60), TextAnchor.MiddleCenter, Muted);
 
-        new SceneObject("Game_Manager").AddComponent<Game_Manager>();
+        new SceneObject("Game_Manager").AddComponent<Game_Manager>().Notification_Setup();
     }
 }
 

@@ -32,6 +32,8 @@ internal static class StoreScreen
                 Util_MessageBox.BTN.Okay, null);
         };
         root.AddComponent(new PackList { Root = packs, Empty = empty.SceneObject, Listener = listener });
+        // A store build's purchase actions go through the same checkout.
+        UI_Manager.StorePurchase = id => StoreCheckout.Purchase(id, listener);
     }
 
     private static void PackCard(SceneObject parent, StorePackBody pack, int index, LudoIAPListener listener)

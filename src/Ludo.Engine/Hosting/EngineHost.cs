@@ -83,5 +83,7 @@ public sealed class EngineHost : IDisposable
     {
         Loop.Dispose();
         Graphics.Dispose();
+        // Without its window the game counts as focused again (a later headless loop in the same process).
+        if (Headless == null) WindowFocus.Probe = () => true;
     }
 }

@@ -78,15 +78,19 @@ public sealed class Pawn : Component, IPointerTapHandler
         collider.Size = max - min + new Vector2(2 * margin);
     }
 
+    private SpriteRenderer[]? _pictures;
+
     // The rectangle, in this pawn's space, that its enabled pictures cover.
     private bool DrawnBounds(out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
         var any = false;
-        foreach (var sr in SceneObject.GetComponentsInChildren<SpriteRenderer>())
+        // The pictures are the scene's, made with the pawn; looked up once.
+        _pictures ??= SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).ToArray();
+        foreach (var sr in _pictures)
         {
-            if (!sr.Enabled || sr.Sprite == null || !sr.SceneObject.ActiveInHierarchy) continue;
+            if (sr.IsGone || !sr.Enabled || sr.Sprite == null || !sr.SceneObject.ActiveInHierarchy) continue;
             var size = sr.Sprite.WorldSize;
             var lo = -sr.Sprite.Pivot * size;
             foreach (var corner in (ReadOnlySpan<Vector2>)[lo, lo + size, new(lo.X, lo.Y + size.Y), new(lo.X + size.X, lo.Y)])

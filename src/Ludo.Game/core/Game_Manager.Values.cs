@@ -16,6 +16,7 @@ public sealed partial class Game_Manager : Component
         Add(Constants.GP_IAPState, 0, VT.Int);
         Add(Constants.UI_Active, "", VT.String);
         Add(Constants.GP_GameState, (int)Constants.GameState.None, VT.Int);
+        Add(Constants.GP_Reconnecting, false, VT.Bool);
         Add(Constants.GP_MatchState, (int)Constants.MatchState.None, VT.Int);
         Add(Constants.GP_PlayerState, (int)Constants.PlayerState.Waiting, VT.Int);
         Add(Constants.GV_OTP, "", VT.String);

@@ -32,7 +32,7 @@ public sealed class Gameplay_Manager : Component
     /// <summary>Uniform choice among a bot's legal pawns; the simulator seeds it.</summary>
     public Random random = EngineRandom.Shared;
 
-    /// <summary>Stand-in for the interstitial advertisement until advertising exists.</summary>
+    /// <summary>Asks for the interstitial advertisement at the end of a match; set by the advertising component.</summary>
     public static Action? InterstitialAd;
 
     private bool _subscribedOffline;

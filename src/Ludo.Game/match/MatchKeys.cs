@@ -31,7 +31,7 @@ public sealed class MatchKeys : Component
         var turn = (m.turnSeatIndex, m.tData.dNum, m.diceState);
         if (turn != _turn || (Choice >= 0 && !TurnStatus.Movable(Choice))) Choice = -1;
         _turn = turn;
-        if (gm == null || gm.matchEnded || Blocked()) return;
+        if (gm == null || gm.matchEnded || !AnyKey() || Blocked()) return;
         if (!TurnStatus.PlayedHere(m, m.turnSeatIndex)) return;
 
         if (m.diceState != (int)Constants.DiceState.Rolled)
@@ -59,6 +59,13 @@ public sealed class MatchKeys : Component
             if (Choice < 0) Choice = movable[0];
             else gm.UI_TakeTurn_Pawn(Choice);
         }
+    }
+
+    private static bool AnyKey()
+    {
+        foreach (var key in (ReadOnlySpan<Key>)[Key.Space, Key.Enter, Key.Tab, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4])
+            if (Input.GetKeyDown(key)) return true;
+        return false;
     }
 
     // Keys belong to whatever is open over the match.

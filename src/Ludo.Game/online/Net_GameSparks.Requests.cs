@@ -185,21 +185,4 @@ public sealed partial class Net_GameSparks
     public void User_Profile_Edit() { }
     public void Redeem_Coupon() { }
     public void Challenge_Reject(Network_Manager.MatchData mData) { }
-
-    // ---- game room: the online match flow sends these ----
-
-    public void MatchMaking_Start(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(MatchMaking_Start));
-    public void MatchMaking_Cancel(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(MatchMaking_Cancel));
-    public void Challenge_Send(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(Challenge_Send));
-    public void Challenge_Accept(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Challenge_Accept));
-    public void Challenge_Chat(Network_Manager.MatchData mData, string msg) => GameRoomRequest(nameof(Challenge_Chat));
-    public void Player_Turn_RollDice(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Player_Turn_RollDice));
-    public void Player_Turn_MovePawn(Network_Manager.MatchData mData, int pawnID) => GameRoomRequest(nameof(Player_Turn_MovePawn));
-    public void Player_Turn_Skip(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Player_Turn_Skip));
-
-    private static void GameRoomRequest(string what)
-    {
-        if (!IsActive) return;
-        Util_Debug.Log(what + ": the game room is not part of this build");
-    }
 }

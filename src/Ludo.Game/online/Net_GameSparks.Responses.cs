@@ -34,10 +34,7 @@ public sealed partial class Net_GameSparks
             p.cash = c;
             SetValueLater(Constants.GV_Cash, c);
         }
-        var copy = p;
-        copy.boardSkins = p.boardSkins == null ? null : [.. p.boardSkins];
-        copy.diceSkins = p.diceSkins == null ? null : [.. p.diceSkins];
-        Network_Manager.Set_PlayerGV(copy, 0);
+        Publish_Player();
     }
 
     public void Response_IAP_Purchase_IO(object? data)
@@ -96,13 +93,38 @@ public sealed partial class Net_GameSparks
             p.coin += co;
             SetValueLater(Constants.GV_Coin, p.coin);
         }
-        if (map.TryGetValue("Dice", out var dice)) p.dSkin = Text(dice);
-        if (map.TryGetValue("Board", out var board)) p.bSkin = Text(board);
+        // A skin won is the player's and in use on the service: the owned lists and the seat values follow,
+        // so the next board shows it and the list does not offer it for sale.
+        var skin = false;
+        if (map.TryGetValue("Dice", out var dice))
+        {
+            p.dSkin = Text(dice);
+            p.diceSkins ??= [];
+            if (!p.diceSkins.Contains(p.dSkin)) p.diceSkins.Add(p.dSkin);
+            skin = true;
+        }
+        if (map.TryGetValue("Board", out var board))
+        {
+            p.bSkin = Text(board);
+            p.boardSkins ??= [];
+            if (!p.boardSkins.Contains(p.bSkin)) p.boardSkins.Add(p.bSkin);
+            skin = true;
+        }
         if (map.TryGetValue("SpinTime", out var st) && long.TryParse(Text(st), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks))
         {
             p.spinTicks = ticks;
             p.spinTime = TicksToTime(ticks);
         }
+        if (skin) Publish_Player();
+    }
+
+    // The local player's seat values again, from a copy so that the record keeps its own lists.
+    private static void Publish_Player()
+    {
+        var copy = Network_Manager.playerData;
+        copy.boardSkins = copy.boardSkins == null ? null : [.. copy.boardSkins];
+        copy.diceSkins = copy.diceSkins == null ? null : [.. copy.diceSkins];
+        Network_Manager.Set_PlayerGV(copy, 0);
     }
 
     private static int? Int(object? v) => int.TryParse(Text(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null;

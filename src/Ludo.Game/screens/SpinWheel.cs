@@ -73,6 +73,8 @@ public sealed class SpinWheel : Component
     {
         if (spinner != null) spinner.LocalEulerAngles = Vector3.Zero;
         if (displayItemName != null) displayItemName.Value = "";
+        // A full second before the next tick, so that "Spin Used" stands a second after a prize.
+        t = 0f;
         var last = Network_Manager.playerData.spinTicks;
         Util_Debug.Log("LastSpin " + Stamp(last > 0 && last <= DateTime.MaxValue.Ticks ? new DateTime(last, DateTimeKind.Utc) : DateTime.MinValue));
         nextSpin = SpinSchedule.NextSpin(last);

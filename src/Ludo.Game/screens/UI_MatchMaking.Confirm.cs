@@ -20,9 +20,6 @@ public sealed partial class UI_MatchMaking
     /// <summary>Cancels an online request instead of the facade's <c>MatchMaking_Cancel</c>.</summary>
     public static Action<Network_Manager.MatchMakingData>? onlineMatchMakingCancel;
 
-    private const string FacadeStart = "MatchMaking_Start";
-    private const string FacadeCancel = "MatchMaking_Cancel";
-
     public const string OnlineUnavailableTitle = "Online play";
 
     public const string OnlineUnavailableText = "Coin and cash pots need online play, which is not available yet.\nPlay against the computer or pass-and-play meanwhile.";
@@ -119,7 +116,7 @@ public sealed partial class UI_MatchMaking
     /// <summary>Leaves the pot menu for the search screen and asks for an online match.</summary>
     public void Start_Matchmaking(Network_Manager.MatchMakingData request)
     {
-        var start = onlineMatchMaking ?? Facade(FacadeStart, request);
+        var start = onlineMatchMaking ?? (Live_Facade() is { } f ? f.MatchMaking_Start : null);
         if (start == null)
         {
             Util_MessageBox.Show(OnlineUnavailableTitle, OnlineUnavailableText, Util_MessageBox.BTN.Okay, null);
@@ -131,14 +128,11 @@ public sealed partial class UI_MatchMaking
     }
 
     /// <summary>Cancels the last confirmed request (the search screen's cancel).</summary>
-    public void Stop_MatchMaking() => (onlineMatchMakingCancel ?? Facade(FacadeCancel, mmData))?.Invoke(mmData);
+    public void Stop_MatchMaking() => (onlineMatchMakingCancel ?? (Live_Facade() is { } f ? f.MatchMaking_Cancel : null))?.Invoke(mmData);
 
-    // The online facade's matchmaking call, when this build has it and the facade is running.
-    private static Action<Network_Manager.MatchMakingData>? Facade(string method, Network_Manager.MatchMakingData request)
-    {
-        if (Network_Manager.inst is not { IsGone: false } || !UI_Manager.ByName.Has_Method(nameof(Network_Manager), method, request)) return null;
-        return r => UI_Manager.ByName.Call(nameof(Network_Manager), method, r);
-    }
+    // The online facade, when it is running and can reach the service.
+    private static Network_Manager? Live_Facade() =>
+        Network_Manager.inst is { IsGone: false } n && NetworkHandler.IsActiveForPlay ? n : null;
 
     /// <summary>A pot's value: its decimal number, -1 for "Bot", 0 for anything else.</summary>
     public static int ParsePot(string? text)

@@ -44,6 +44,22 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
 
     public bool isInMatchMakingMode { get => _inMatchMaking; internal set => _inMatchMaking = value; }
 
+    /// <summary>
+    /// How long a dropped connection of a running match is tried again (seconds), with growing pauses,
+    /// before the player is taken out of the game: the service's turn clock plus its grace, so that a
+    /// player who comes back within it misses at most a turn the service played for them. 0: never.
+    /// </summary>
+    public double reconnectWindow = 10;
+
+    /// <summary>Shown while a dropped match connection is being tried again (true), and taken away (false).</summary>
+    public static Action<bool> ReconnectNotice = showing =>
+        UI_Manager.inst?.Take_Action_ThreadSafe(UI_Manager.Action.GlobalValue, Constants.GP_Reconnecting, showing);
+
+    // A match has started or been rejoined on the connection and has not ended.
+    private volatile bool _inMatch;
+    private string _roomId = "";
+    private int _reconnecting;
+
     public bool m_isCancelled => _cancelled;
 
     public Connection? connection { get { lock (_gate) return _connection; } }
@@ -129,6 +145,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     public void LeaveGameRoom()
     {
         Connection? c;
+        _inMatch = false;
         lock (_gate)
         {
             c = _connection;
@@ -154,6 +171,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             old.OnDisconnect -= OnDisconnect;
         }
         _connection = c;
+        _roomId = c.RoomId;
         c.OnMessage += OnMessage;
         c.OnDisconnect += OnDisconnect;
     }
@@ -193,9 +211,19 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             case RoomMessages.ChallengeSent: CallBack_ChallengeSent(m); break;
             case RoomMessages.ChallengeIssued: CallBack_ChallengeIssued(m); break;
             case RoomMessages.ChallengeAccepted: CallBack_ChallengeAccepted(m); break;
-            case RoomMessages.ChallengeStart: CallBack_ChallengeStarted(m); break;
-            case RoomMessages.ChallengeRejoin: CallBack_ChallengeRejoin(m); break;
-            case RoomMessages.ChallengeTurnTaken: CallBack_ChallengeTurnTaken(m); break;
+            case RoomMessages.ChallengeStart:
+                _inMatch = true;
+                CallBack_ChallengeStarted(m);
+                break;
+            case RoomMessages.ChallengeRejoin:
+                _inMatch = true;
+                CallBack_ChallengeRejoin(m);
+                break;
+            case RoomMessages.ChallengeTurnTaken:
+                // The message that ends the match reveals the dice seed.
+                if (m.Count > TurnFields.DiceSeed) _inMatch = false;
+                CallBack_ChallengeTurnTaken(m);
+                break;
             case RoomMessages.ChallengeChat: CallBack_ChallengeChat(m); break;
         }
     }
@@ -207,12 +235,52 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             // An old connection that was replaced says nothing about the room the player is in now.
             if (_connection != null && !ReferenceEquals(sender, _connection)) return;
         }
+        if (_inMatch && !_inMatchMaking && reconnectWindow > 0 && _roomId.Length > 0)
+        {
+            Reconnect(_roomId);
+            return;
+        }
         if (!_inMatchMaking || _cancelled) LeaveGame();
         else
         {
             _inMatchMaking = false;
             CallBack_MatchNotFound(null);
         }
+    }
+
+    /// <summary>
+    /// Joins the running match's room again, pausing 0.25 s, 0.5 s, 1 s … between tries, until it works
+    /// (the service then sends the match as it stands) or the window is over (the disconnect rule applies).
+    /// </summary>
+    private void Reconnect(string roomId)
+    {
+        if (Interlocked.Exchange(ref _reconnecting, 1) == 1) return;
+        ReconnectNotice(true);
+        var deadline = DateTime.UtcNow.AddSeconds(reconnectWindow);
+        var pause = 0.25;
+        void Attempt()
+        {
+            NetworkHandler.JoinGameRoomById_s(roomId, c =>
+            {
+                lock (_gate) Bind(c);
+                Volatile.Write(ref _reconnecting, 0);
+                ReconnectNotice(false);
+            }, (code, message) =>
+            {
+                var wait = Math.Min(pause, (deadline - DateTime.UtcNow).TotalSeconds);
+                pause *= 2;
+                if (wait <= 0 || !_inMatch)
+                {
+                    Volatile.Write(ref _reconnecting, 0);
+                    ReconnectNotice(false);
+                    _inMatch = false;
+                    LeaveGame();
+                    return;
+                }
+                _ = Task.Delay(TimeSpan.FromSeconds(wait)).ContinueWith(_ => Attempt(), TaskScheduler.Default);
+            });
+        }
+        Attempt();
     }
 
     public void CallBack_MatchUpdate(Message? m) => Raise(OnMatchUpdatedMessage, m);

@@ -33,8 +33,12 @@ public sealed class Client
     /// the reason it failed. Both run on the delivery thread.
     /// </summary>
     public void StoreCheckout(string productId, Action<CheckoutResponse>? success, Action<ServiceError>? error) =>
-        Deliver.Result(() => HttpTransport.PostAsync(Endpoint, Routes.StoreCheckout, new CheckoutRequest(productId),
-            ProtocolJson.Default.CheckoutRequest, ProtocolJson.Default.CheckoutResponse, Token), success, error);
+        Deliver.Result(() => StoreCheckoutAsync(productId), success, error);
+
+    /// <summary>The task form of <see cref="StoreCheckout(string, Action{CheckoutResponse}?, Action{ServiceError}?)"/>; throws <see cref="ServiceException"/>.</summary>
+    public Task<CheckoutResponse> StoreCheckoutAsync(string productId, CancellationToken ct = default) =>
+        HttpTransport.PostAsync(Endpoint, Routes.StoreCheckout, new CheckoutRequest(productId),
+            ProtocolJson.Default.CheckoutRequest, ProtocolJson.Default.CheckoutResponse, Token, ct);
 
     /// <summary>Ends the session on the service and closes this client's room connections. Never fails.</summary>
     public void Logout()

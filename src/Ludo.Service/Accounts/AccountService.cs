@@ -40,7 +40,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
 
         if (args.GetValueOrDefault(AuthArgs.CheckUserName) == "true")
         {
-            if (!limits.ChecksByAddress.TryTake(addressPrefix))
+            if (!limits.IsExempt(addressPrefix) && !limits.ChecksByAddress.TryTake(addressPrefix))
                 return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests from your network; wait a moment and try again.");
             await using var db = dbs.Create();
             var exists = await db.Accounts.AnyAsync(a => a.UserName == userName, ct);

@@ -32,6 +32,9 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     // Observers not renewed within this (real time) are taken for connections of a node that went away.
     private static readonly TimeSpan ObserverExpiry = TimeSpan.FromMinutes(3);
 
+    // Dice logs of the room's latest ended matches; a room that rematches all day keeps only these.
+    private const int KeptDiceLogs = 4;
+
     private readonly List<Member> _members = [];
     private Phase _phase;
     private GameCode? _game;
@@ -41,6 +44,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private int _matchNumber;
     private MatchState? _match;
     private readonly Dictionary<string, string> _endedLogs = new(StringComparer.Ordinal);
+    private readonly Queue<string> _endedOrder = new();
     private IGrainTimer? _timer;
     private bool _timerKeepsAlive;
 
@@ -113,6 +117,11 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             case Phase.Challenge:
                 Drop(m);
                 BackToMatchMaking();
+                break;
+            case Phase.Ended:
+                // A rematch needs everyone: one asked for while a player left is off, and may be asked again.
+                _challengeId = null;
+                _accepted.Clear();
                 break;
         }
     }
@@ -388,6 +397,8 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         }
         await store.PayAsync(RoomId, match.Id, payouts, match.Game.Currency);
         _endedLogs[match.Id] = match.DiceLogJson();
+        _endedOrder.Enqueue(match.Id);
+        while (_endedOrder.Count > KeptDiceLogs) _endedLogs.Remove(_endedOrder.Dequeue());
         Directory.StageChanged(RoomId, RoomStage.Ended).Ignore();
         DelayDeactivation(TimeSpan.FromMinutes(Rooms.EndedRoomMinutes));
         ArmClock();

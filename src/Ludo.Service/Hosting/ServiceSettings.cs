@@ -166,6 +166,12 @@ public sealed class LimitSettings
 
     public int FailedLoginMaxDelayMinutes { get; set; } = 15;
 
+    /// <summary>Address ranges ("127.0.0.0/24", "2001:db8::/64") not limited as a range: see ServiceLimits.IsExempt.</summary>
+    public List<string> ExemptRanges { get; set; } = [];
+
+    /// <summary>How long a rate-limited HTTP caller waits for its refusal; 0 answers at once.</summary>
+    public int RefusalDelayMilliseconds { get; set; } = 250;
+
     /// <summary>Room messages an account may send per second over all its connections, and the burst above that.</summary>
     public int MessagesPerSecond { get; set; } = 20;
 

@@ -21,7 +21,7 @@ public sealed class DeviceProofService(IGrainFactory grains, ServiceSettings set
 
     public async Task<Outcome<DeviceNonceResponse>> NewNonceAsync(string addressPrefix)
     {
-        if (!limits.NoncesByAddress.TryTake(addressPrefix))
+        if (!limits.IsExempt(addressPrefix) && !limits.NoncesByAddress.TryTake(addressPrefix))
             return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins from your network; wait a moment and try again.");
         var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         var now = Now;

@@ -26,7 +26,16 @@ public sealed class ServiceLimits
         CodeGuessesByAddress = new Backoff(l.CodeGuessesPerAddress, codeLife, codeLife, now);
         MessagesByAccount = new RateGate(l.MessagesPerSecond * 60.0, l.MessageBurst, now, 1_000_000);
         CodeSendsHeld = new HoldGate(now);
+        _exempt = new HashSet<string>(l.ExemptRanges, StringComparer.Ordinal);
     }
+
+    private readonly HashSet<string> _exempt;
+
+    /// <summary>
+    /// True for an address range of Limits:ExemptRanges (such as "127.0.0.0/24"): many players behind one range,
+    /// such as a load generator, whose room calls, open rooms, existence checks and nonces are not limited by range.
+    /// </summary>
+    public bool IsExempt(string addressPrefix) => _exempt.Count > 0 && _exempt.Contains(addressPrefix);
 
     /// <summary>Numbers ("n:...") and address ranges ("a:...") that may not be sent a code before a time.</summary>
     public HoldGate CodeSendsHeld { get; }

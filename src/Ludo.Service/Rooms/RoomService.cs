@@ -66,7 +66,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         var until = HoldUntil;
         if (!limits.OpenRoomsByAccount.TryOpen(ServiceLimits.Key(accountId), roomId, until))
             return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "You have opened rooms nobody has joined yet; wait a moment.");
-        if (!limits.OpenRoomsByAddress.TryOpen(addressPrefix, roomId, until))
+        if (!limits.IsExempt(addressPrefix) && !limits.OpenRoomsByAddress.TryOpen(addressPrefix, roomId, until))
         {
             limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), roomId);
             return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many rooms are waiting for players from your network; wait a moment.");
@@ -145,7 +145,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many room requests; wait a moment and try again.");
 
     private bool TakeRoomCall(long accountId, string addressPrefix) =>
-        limits.RoomCallsByAccount.TryTake(ServiceLimits.Key(accountId)) && limits.RoomCallsByAddress.TryTake(addressPrefix);
+        limits.RoomCallsByAccount.TryTake(ServiceLimits.Key(accountId)) && (limits.IsExempt(addressPrefix) || limits.RoomCallsByAddress.TryTake(addressPrefix));
 
     private static bool IsValidRoomId(string id) => id.Length is > 0 and <= 64 && id.All(c => c > ' ' && c < 127);
 

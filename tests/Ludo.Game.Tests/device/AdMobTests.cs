@@ -48,7 +48,7 @@ public sealed class AdMobTests : IDisposable
     }
 
     [Fact]
-    public void A_ready_network_interstitial_shows_instead_of_the_house_one_after_the_service_was_set_up_with_the_key()
+    public void A_ready_network_interstitial_shows_instead_of_the_house_one_and_the_service_hears_of_its_key_and_of_pauses()
     {
         _network.Ready = true;
         Ads(_network);
@@ -56,6 +56,21 @@ public sealed class AdMobTests : IDisposable
         Assert.True(Util_AdMob.Show_Interstitial());
         Assert.Equal("show", _network.Calls[^1]);
         Assert.False(Showing(_f.Interstitial));
+
+        // The window going to the background and back pauses and resumes the service, once each.
+        var focused = false;
+        WindowFocus.Probe = () => focused;
+        try
+        {
+            _f.Ui.Run(0.1);
+            focused = true;
+            _f.Ui.Run(0.1);
+        }
+        finally
+        {
+            WindowFocus.Probe = () => true;
+        }
+        Assert.Equal(["pause True", "pause False"], _network.Calls.Where(c => c.StartsWith("pause", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -65,6 +80,15 @@ public sealed class AdMobTests : IDisposable
         var closer = _f.Interstitial.adRootObj!.AddComponent<CustomInterstitial>();
         closer.slot = _f.Interstitial;
         _f.LoadScene(Constants.Scene_InGame);
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>().SceneObject;
+        foreach (var panel in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Rematch })
+        {
+            var obj = new SceneObject(panel, canvas);
+            obj.AddComponent<Image>();
+            _f.Ui.Manager.Add_UIElement(panel, obj);
+            _f.Ui.Open(panel);
+        }
 
         Gameplay_Manager.InterstitialAd!();
         _f.Ui.Run(AdProviders.InterstitialDelay - 0.1);
@@ -73,6 +97,7 @@ public sealed class AdMobTests : IDisposable
         Assert.True(Showing(_f.Interstitial));
         _f.Ui.PressBack();
         Assert.False(Showing(_f.Interstitial));
+        Assert.Equal([Constants.UI_Menu_Won, Constants.UI_Menu_Rematch], _f.Ui.Stack); // the end panels stay as they were
 
         Gameplay_Manager.InterstitialAd!();
         _f.Ui.Run(AdProviders.InterstitialDelay + 0.1);

@@ -163,6 +163,12 @@ public sealed class HouseAdsTests : IDisposable
         Assert.Equal(Constants.UI_Menu_Pot, _f.Ui.Stack[^1]);
         Assert.Empty(_f.Launcher.Opened);
 
+        // The big pot's link names its table and pot as the menu remembers them.
+        Util_GlobalValues.Add_Value(Constants.GV_MM_Board, "B0", Util_GlobalValues.ValueType.String);
+        Util_GlobalValues.Add_Value(Constants.GV_MM_Pot, 0, Util_GlobalValues.ValueType.Int);
+        Assert.True(HouseLinks.Open(HouseLinks.Screen(Constants.UI_Menu_Pot, (Constants.GV_MM_Board, "B4"), (Constants.GV_MM_Pot, 2000))));
+        Assert.Equal(("B4", 2000), (Util_GlobalValues.Get_Value(Constants.GV_MM_Board), Util_GlobalValues.Get_Value(Constants.GV_MM_Pot)));
+
         for (var i = 0; i < 60 && _f.Banner.shownPicture != 6; i++) _f.Banner.Show();
         _f.Banner.BtnEvent_ClickOnAd();
         Assert.Equal(new Uri(HouseLinks.WebPageUrl), Assert.Single(_f.Launcher.Opened));

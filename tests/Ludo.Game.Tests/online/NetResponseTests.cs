@@ -55,6 +55,17 @@ public sealed class NetResponseTests : IDisposable
         Assert.Equal(120, GV.Get_Value(Constants.GV_Coin));
     }
 
+    [Fact]
+    public void A_skin_won_on_the_wheel_is_owned_and_shows_on_the_seat_at_once()
+    {
+        _net.Response_Reward_Spin_IO(new Dictionary<string, object> { ["Board"] = "B7" });
+        _net.Response_Reward_Spin_IO(new Dictionary<string, object> { ["Dice"] = "D0" });
+        var p = Network_Manager.playerData;
+        Assert.Equal(["B0", "B2", "B7"], p.boardSkins);
+        Assert.Equal(["D0"], p.diceSkins);
+        Assert.Equal(("B7", "D0"), (GV.Get_Value("P0" + Constants.GE_PL_BSkn), GV.Get_Value("P0" + Constants.GE_PL_DSkn)));
+    }
+
     [Theory]
     [InlineData(true, 150)]
     [InlineData(false, 100)]

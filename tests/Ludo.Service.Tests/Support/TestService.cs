@@ -68,6 +68,7 @@ public sealed class TestService : IAsyncDisposable
             "--Ludo:Limits:NoncesPerMinutePerAddress=100000",
             "--Ludo:Limits:ChecksPerMinutePerAddress=100000",
             "--Ludo:Limits:FailedLoginsPerAddress=100000",
+            "--Ludo:Limits:RefusalDelayMilliseconds=0",
         };
         if (postgres != null)
         {

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
     public const int MaxPackedSize = 1024;
 
     private const int GlTriangles = 0x0004;
+    private const int GlQuads = 0x0007;
 
     private static readonly (Key Key, RL.KeyboardKey Raylib)[] KeyMap =
     [
@@ -295,6 +296,10 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
+        // Back to quads before the next picture: its draw sets its texture first and then begins quads,
+        // and a change of draw mode after the texture is set would draw it with the default (white) one.
+        RL.Rlgl.Begin(GlQuads);
+        RL.Rlgl.End();
 
         void Emit(in Vertex2D v)
         {

@@ -64,6 +64,10 @@ public sealed class CustomAdsManager : Component
     public static void ShowBanner_s() => Live()?.ShowBanner();
     public static void HideBanner_s() => Live()?.HideBanner();
 
+    /// <summary>The house interstitial or the house video covers the screen.</summary>
+    public static bool FullScreen_Showing() =>
+        (Live()?.interstitial is { IsGone: false, isVisible: true }) || HouseVideo.inst is { IsGone: false, IsPlaying: true };
+
     private static CustomAdsManager? Live() => s_instance is { IsGone: false } m ? m : null;
 
     // ---- instance operations: nothing while house advertising is off, except showing the last one again ----

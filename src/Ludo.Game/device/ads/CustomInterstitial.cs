@@ -16,7 +16,8 @@ public sealed class CustomInterstitial : Component
         else SceneObject.SetActive(false);
     }
 
-    protected override void Update()
+    // After the frame's updates, so that the UI manager sees it still open and does not step back as well.
+    protected override void LateUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) Close();
     }

@@ -33,7 +33,7 @@ public static class HouseLinks
     /// <summary>A screen link with menu choices.</summary>
     public static string Screen(string element, params (string Key, object Value)[] choices) =>
         OpenPrefix + element + (choices.Length == 0 ? "" : "?" + string.Join("&", choices.Select(c =>
-            c.Key + "=" + Convert.ToString(c.Value, CultureInfo.InvariantCulture)!.ToLowerInvariant())));
+            c.Key + "=" + (c.Value is bool b ? (b ? "true" : "false") : Convert.ToString(c.Value, CultureInfo.InvariantCulture)))));
 
     /// <summary>Follows <paramref name="link"/>; false (after a log line) when it leads nowhere the game allows.</summary>
     public static bool Open(string? link)

@@ -51,14 +51,16 @@ public sealed class HouseVideo : Component
     /// <summary>Closes before the end: no reward.</summary>
     public void Close() => Finish(false);
 
+    // Escape is looked at after the frame's updates, so that the UI manager sees the video still playing
+    // and does not step back through the screens under it as well.
+    protected override void LateUpdate()
+    {
+        if (IsPlaying && Input.GetKeyDown(Key.Escape)) Close();
+    }
+
     protected override void Update()
     {
         if (!IsPlaying) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
         Remaining -= Time.UnscaledDeltaTime;
         if (Remaining <= 0f)
         {

@@ -30,6 +30,7 @@ public sealed class Util_AdMob : Component
 
     private bool _listening;
     private bool _awaitingAnswer;
+    private bool _paused;
 
     protected override void Awake()
     {
@@ -66,7 +67,17 @@ public sealed class Util_AdMob : Component
     }
 
     /// <summary>The application was paused or resumed; passed on to the service.</summary>
-    public void OnApplicationPause(bool paused) => service.OnApplicationPause(paused);
+    public void OnApplicationPause(bool paused)
+    {
+        _paused = paused;
+        service.OnApplicationPause(paused);
+    }
+
+    // On the desktop the game is paused while its window is in the background.
+    protected override void Update()
+    {
+        if (inst == this && _paused == WindowFocus.IsFocused) OnApplicationPause(!WindowFocus.IsFocused);
+    }
 
     /// <summary>The network interstitial when one is ready (true); else the house interstitial (false).</summary>
     public static bool Show_Interstitial()

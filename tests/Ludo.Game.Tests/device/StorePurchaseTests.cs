@@ -1,0 +1,78 @@
+using Ludo.Engine;
+using Ludo.Game.Tests.screens;
+using Ludo.Service.Tests.Support;
+
+namespace Ludo.Game.Tests.device;
+
+/// <summary>Cash packs bought through the store stand-in's checkout and credited by the real service.</summary>
+[Collection(ServiceTests.Name)]
+public sealed class StorePurchaseTests : IDisposable
+{
+    private readonly SignedInGame _g;
+    private readonly LudoIAPListener _listener;
+    private readonly List<(string Id, string Receipt, bool Credited)> _credited = [];
+    private int _sheets;
+
+    public StorePurchaseTests(ServiceFixture fixture)
+    {
+        _g = new SignedInGame(fixture.Service);
+        _listener = new SceneObject("Store").AddComponent<LudoIAPListener>();
+        _listener.Credited += (p, ok) => _credited.Add((p.id, p.receipt, ok));
+        ShopCatalog.Load();
+        _g.StepUntil(() => ShopCatalog.Packs.Count > 0);
+    }
+
+    public void Dispose() => _g.Dispose();
+
+    private void Pay(bool paid) => StoreCheckout.PaymentSheet = (_, answer) =>
+    {
+        _sheets++;
+        answer(paid);
+    };
+
+    private int Purchases => _g.Log.Messages.Count(m => m.StartsWith("PL_IAP [", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_paid_checkout_is_credited_once_and_its_receipt_replayed_or_made_up_is_refused()
+    {
+        Pay(true);
+        StoreCheckout.Purchase("cash_120", _listener);
+        _g.StepUntil(() => _credited.Count == 1);
+        Assert.Equal(("cash_120", true), (_credited[0].Id, _credited[0].Credited));
+        _g.Run(0.2);
+        Assert.Equal(120, _g.Cash);
+        Assert.Equal(120, Network_Manager.playerData.cash);
+
+        _listener.OnPurchaseComplete(new LudoIAPListener.Product("cash_120", _credited[0].Receipt));
+        Assert.Equal("This purchase has been credited already.", _g.Answer("Message", Util_MessageBox.BTN.Okay));
+        Assert.False(_credited[1].Credited);
+
+        // The game holds no store key: a receipt it writes itself is not taken.
+        var parts = _credited[0].Receipt.Split('|');
+        _listener.OnPurchaseComplete(new LudoIAPListener.Product("cash_800", "mine-1|cash_800|" + _g.Number + "|" + parts[3]));
+        Assert.Equal("The purchase could not be verified.", _g.Answer("Message", Util_MessageBox.BTN.Okay));
+        _g.Run(0.2);
+        Assert.Equal(120, _g.Cash);
+        Assert.Equal(1, _sheets);
+    }
+
+    [Fact]
+    public void A_cancelled_checkout_shows_purchase_failed_with_the_reason_and_sends_nothing()
+    {
+        Pay(false);
+        var sent = Purchases;
+        StoreCheckout.Purchase("cash_50", _listener);
+        Assert.Equal("UserCancelled", _g.Answer("Purchase Failed", Util_MessageBox.BTN.Okay));
+        _g.Run(0.5);
+        Assert.Equal((sent, 0, 0), (Purchases, _credited.Count, _g.Cash));
+        Assert.False(StoreCheckout.IsPending);
+
+        // A product the store does not sell fails by its reason; a completed purchase without an id sends nothing.
+        StoreCheckout.Purchase("cash_999", _listener);
+        Assert.Equal("ProductUnavailable", _g.Answer("Purchase Failed", Util_MessageBox.BTN.Okay));
+        _listener.OnPurchaseComplete(new LudoIAPListener.Product("", "x|y|z|w"));
+        _g.Run(0.5);
+        Assert.Equal((sent, 0), (Purchases, _credited.Count));
+        Assert.Equal(1, _sheets);
+    }
+}
