@@ -20,6 +20,8 @@ internal sealed class TextScaler : Component
     private readonly ConditionalWeakTable<Text, Sizes> _sizes = new();
     private float _scale = 1f;
     private bool _settled = true;
+    private int _frames;
+    private const int ScanEvery = 6;
 
     protected override void LateUpdate()
     {
@@ -29,8 +31,9 @@ internal sealed class TextScaler : Component
             _scale = scale;
             _settled = false;
         }
-        // At the normal size nothing needs watching once every text is back at its own size.
-        if (_settled && _scale == 1f) return;
+        // At the normal size nothing needs watching once every text is back at its own size; larger, new
+        // texts are looked for every few frames (a box opens with an effect that hides it the first frames).
+        if (_settled && (_scale == 1f || ++_frames % ScanEvery != 0)) return;
         foreach (var text in Loop.FindObjectsOfType<Text>(includeInactive: true))
         {
             var sizes = _sizes.GetValue(text, t => new Sizes { Own = t.FontSize, Applied = t.FontSize });

@@ -24,7 +24,7 @@ public sealed class EndScreenWindowTests
             GameBootstrap.CreateManagers(host, headlessAudio: true);
             Offline_Manager.inst!.random = new Random(7);
             new QuickStart(Network_Manager.GameType.Solo, quick: false, bots: true).Start();
-            FindWindow(host);
+            var window = FindWindow(host);
             var watch = Stopwatch.StartNew();
             while (Board_Manager.inst == null || host.Loop.Scenes.ActiveScene.BuildIndex != MatchScene.BuildIndex)
             {
@@ -33,10 +33,10 @@ public sealed class EndScreenWindowTests
             }
             host.Loop.Step(0.05);
 
-            // Late in the match: seat 0 is two and one tiles from home and rolls a 2, a 3 it cannot use, then a 1; the others
+            // Late in the match: seat 0 is two and one tiles from home and rolls a 2, four 3s it cannot use, then a 1; the others
             // are too far off to finish in the rounds between.
             MatchSetup.Place(56, 56, 55, 54, 56, 56, 30, 20, 56, 40, 30, -1, 56, 56, 56, 10);
-            Offline_Manager.inst.fairDices[0].Feed([2, 3, 1]);
+            Offline_Manager.inst.fairDices[0].Feed([2, 3, 3, 3, 3, 1]);
             var me = new SeatAutoPlayer(new Random(3));
             string[] ends = [Constants.UI_Menu_Won, Constants.UI_Menu_Lost];
             bool Ended() => ends.Any(e => UI_Manager.inst!.Get_UIElement(e) is { target.ActiveInHierarchy: true });
@@ -47,6 +47,12 @@ public sealed class EndScreenWindowTests
                 host.Loop.Step(0.1);
             }
             for (var i = 0; i < 25; i++) host.Loop.Step(0.05); // the opening effect, and the confetti under way
+            // The house interstitial may come up over the end screen: closed by its cross, as a player would.
+            if (host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy))
+            {
+                Click(host, window, Centre(host, "CloseAd"), 0.05);
+                for (var i = 0; i < 10; i++) host.Loop.Step(0.05);
+            }
 
             var m = Gameplay_Manager.match;
             var won = UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Won)!.Value.target!.ActiveInHierarchy;

@@ -33,15 +33,15 @@ internal static class OptionsScreen
 
         var full = Switch(Row(card, "FullScreenRow", 95, "Full screen", "also with F11"), "FullScreenSwitch", new Vector2(330, 0));
         full.OnValueChanged.AddListener(Screen.SetFullscreen);
-        full.SceneObject.AddComponent(new Follow { Toggle = full, Read = () => Screen.IsFullscreen });
+        full.SceneObject.AddComponent(new SwitchFollows { Toggle = full, Read = () => Screen.IsFullscreen });
 
         var motion = Switch(Row(card, "MotionRow", -50, "Reduced motion", "quicker pawn walks, no confetti"), "MotionSwitch", new Vector2(330, 0));
         motion.OnValueChanged.AddListener(on => PlayerOptions.ReducedMotion = on);
-        motion.SceneObject.AddComponent(new Follow { Toggle = motion, Read = () => PlayerOptions.ReducedMotion });
+        motion.SceneObject.AddComponent(new SwitchFollows { Toggle = motion, Read = () => PlayerOptions.ReducedMotion });
 
         var larger = Switch(Row(card, "TextRow", -195, "Larger text", "every text a size up"), "LargerTextSwitch", new Vector2(330, 0));
         larger.OnValueChanged.AddListener(on => PlayerOptions.LargerText = on);
-        larger.SceneObject.AddComponent(new Follow { Toggle = larger, Read = () => PlayerOptions.LargerText });
+        larger.SceneObject.AddComponent(new SwitchFollows { Toggle = larger, Read = () => PlayerOptions.LargerText });
 
         Button(card, "HowToPlay", "How to play", new Vector2(0, -360), new Vector2(860, 130), Gold, null, Ink, 52, Open(HowToPlayScreen.Name));
         var signOut = Button(card, "SignOut", SignOutCaption, new Vector2(0, -515), new Vector2(860, 130), CardHigh, null, Paper, 52, Call("LogOut"));
@@ -119,7 +119,7 @@ internal static class OptionsScreen
 }
 
 /// <summary>A switch shows a state kept elsewhere (a saved option, the window's full screen after F11).</summary>
-internal sealed class Follow : Component
+internal sealed class SwitchFollows : Component
 {
     public Toggle Toggle = null!;
     public Func<bool> Read = () => false;

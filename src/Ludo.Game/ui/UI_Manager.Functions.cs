@@ -8,7 +8,7 @@ public sealed partial class UI_Manager
     public const string QuitText = "You will lose the Match instantly, \nAre you Sure ?";
 
     /// <summary>The quit dialog's Okay: it gives the match up.</summary>
-    public const string QuitOkay = "Quit match";
+    public const string QuitOkay = "Quit";
 
     // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
 
