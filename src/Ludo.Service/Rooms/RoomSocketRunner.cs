@@ -9,9 +9,9 @@ namespace Ludo.Service.Rooms;
 /// <summary>
 /// Runs one room connection: reads frames, rejects what cannot be read, limits the rate, hands each message
 /// to the session in turn and sends its replies. Nothing a client sends can end the process: a bad frame is
-/// answered or ends this one connection.
+/// answered or ends this one connection. <paramref name="mayReceive"/> takes one message from the sender's
+/// allowance, which all of the account's connections share.
 /// </summary>
-/// <paramref name="mayReceive"/> takes one message from the sender's allowance (shared by all its connections).
 public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, Func<bool> mayReceive, ILogger log) : IRoomOutbox
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
