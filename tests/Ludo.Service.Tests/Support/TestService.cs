@@ -57,6 +57,7 @@ public sealed class TestService : IAsyncDisposable
             "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Secrets:ServiceKey=service-key-for-tests-0123456789abcdef",
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
+            "--Ludo:Store:StandIn=true",
             "--Ludo:Accounts:SecretHashIterations=1000",
             "--Logging:LogLevel:Default=Warning",
         };
