@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On Debian as root it installs what is missing first
-# (Xvfb, Mesa's software OpenGL, fonts, xdotool); elsewhere it says what to install.
+# (Xvfb, Mesa's software OpenGL, fonts, xdotool, dbus for the notification tests' own session bus);
+# elsewhere it says what to install.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,7 +9,7 @@ need_pkgs=()
 have() { command -v "$1" >/dev/null 2>&1; }
 pkg_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 
-wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool)
+wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool dbus)
 if have dpkg-query; then
   for p in "${wanted[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
 fi

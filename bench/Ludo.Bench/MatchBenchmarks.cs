@@ -15,12 +15,17 @@ public class MatchBenchmarks
     private QuickStart _start = null!;
     private readonly SeatAutoPlayer _player = new(new Random(9));
 
+    /// <summary>The window's shape: upright, or wide (the landscape layout).</summary>
+    [Params("540x960", "1920x1080")]
+    public string Window { get; set; } = "540x960";
+
     [GlobalSetup]
     public void Setup()
     {
         PlayerPrefs.Store = new PreferenceStore(null);
         Credentials.Store = new CredentialStore(null);
-        _host = EngineHost.CreateHeadless(540, 960);
+        var size = Window.Split('x').Select(int.Parse).ToArray();
+        _host = EngineHost.CreateHeadless(size[0], size[1]);
         GameBootstrap.CreateManagers(_host, headlessAudio: true);
         _start = new QuickStart(Network_Manager.GameType.Solo, quick: false, bots: true);
         _start.Start();

@@ -1,11 +1,14 @@
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Ludo.Engine;
+using Log = Ludo.Engine.Log;
 using Ludo.Game;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Desktop;
 
@@ -76,16 +79,28 @@ internal static class EmbeddedService
         [
             "--Ludo:Listen=http://127.0.0.1:" + Port,
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
             "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
             "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
             // The game's own service is the store's stand-in: packs are "bought" through its checkout.
             "--Ludo:Store:StandIn=true",
             "--Logging:LogLevel:Default=Warning",
-        ], s => s.AddSingleton<ICodeSender, NoticeCodeSender>());
+            // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
+            "--Logging:LogLevel:Orleans.Runtime.Silo=Error",
+        ], s =>
+        {
+            s.AddSingleton<ICodeSender, NoticeCodeSender>();
+            // The game owns the process: its signals end the game (which then stops the service), and
+            // the service's lines go to the game's log rather than straight to the console.
+            s.AddSingleton<IHostLifetime, GameOwnedLifetime>();
+            s.AddLogging(b =>
+            {
+                b.ClearProviders();
+                b.AddProvider(new GameLogProvider());
+            });
+        });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        await ServiceApp.StartAsync(app);
         _app = app;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);
@@ -133,6 +148,40 @@ internal static class EmbeddedService
         catch (Exception ex) when (ex is AggregateException or ObjectDisposedException)
         {
             Log.Warning("The game service did not stop cleanly: " + ex.GetType().Name);
+        }
+    }
+
+    private sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    private sealed class GameLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new GameLogger(categoryName);
+
+        public void Dispose() { }
+    }
+
+    private sealed class GameLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel != Microsoft.Extensions.Logging.LogLevel.None;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var level = logLevel switch
+            {
+                >= Microsoft.Extensions.Logging.LogLevel.Error => Ludo.Engine.LogLevel.Error,
+                Microsoft.Extensions.Logging.LogLevel.Warning => Ludo.Engine.LogLevel.Warning,
+                _ => Ludo.Engine.LogLevel.Info,
+            };
+            var text = "Service " + category + ": " + formatter(state, exception);
+            if (exception != null) text += " (" + exception.GetType().Name + ": " + exception.Message + ")";
+            Ludo.Engine.Log.Write(level, text);
         }
     }
 

@@ -11,17 +11,24 @@ namespace Ludo.Desktop;
 /// </summary>
 internal static class FrameMeter
 {
-    public static int Run(EngineHost host, int frames)
+    public static int Run(EngineHost host, int frames, Func<bool>? stopped = null)
     {
         var times = new double[frames];
         for (var i = 0; i < 30; i++) host.Loop.Step(); // scene load and first pictures
-        for (var i = 0; i < frames && !host.Graphics.ShouldClose; i++)
+        for (var i = 0; i < frames; i++)
         {
+            if (host.Graphics.ShouldClose || stopped?.Invoke() == true)
+            {
+                frames = i;
+                break;
+            }
             PlaySeatZero();
             var t0 = Stopwatch.GetTimestamp();
             host.Loop.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        if (frames == 0) return 1;
+        Array.Resize(ref times, frames);
         Array.Sort(times);
         var rss = ReadRssMegabytes();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

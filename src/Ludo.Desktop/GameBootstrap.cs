@@ -20,6 +20,7 @@ internal static class GameBootstrap
         var managers = new SceneObject("Managers");
         managers.AddComponent<Offline_Manager>();
         managers.AddComponent<UI_Manager>();
+        managers.AddComponent<TextScaler>();
 
         var soundObj = new SceneObject("Sound_Manager");
         soundObj.SetActive(false);
@@ -35,6 +36,7 @@ internal static class GameBootstrap
         ApplySoundPreference(sound);
 
         SceneObject.DontDestroyOnLoad(managers);
+        DeviceServices.Install();
         // The game's own process signs in; hosts that borrow these scenes (tests, tools) stay offline.
         if (System.Reflection.Assembly.GetEntryAssembly() == typeof(GameBootstrap).Assembly)
             OnlineSetup.Install(OnlineSetup.ServiceUrl(Environment.GetCommandLineArgs()));

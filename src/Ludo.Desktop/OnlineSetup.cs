@@ -47,6 +47,7 @@ internal static class OnlineSetup
         handler.isActiveForPlay = true;
         obj.AddComponent<Plug_PlayerIO_Auth>();
         obj.AddComponent<Plug_PlayerIO_Lobby>();
+        obj.AddComponent<Plug_PlayerIO_Game>();
         obj.AddComponent<Util_FirebaseAuth>();
         obj.AddComponent<Net_GameSparks>();
         obj.AddComponent<Network_Manager>();

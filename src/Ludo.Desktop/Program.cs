@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ludo.Desktop.Demo;
 using Ludo.Engine;
 
 namespace Ludo.Desktop;
@@ -8,78 +7,98 @@ public static class Program
 {
     public const string Title = "Vornek Ludo";
 
+    /// <summary>The name of the game's log file in the data folder.</summary>
+    public const string LogFileName = "ludo.log";
+
+    public const string Usage = """
+        Usage: Ludo.Desktop [options]
+
+        Opens the game window at the splash screen.
+
+          --play bots|local       start an offline match at once: against bots, or every seat on this screen
+          --type duel|solo|team   the kind of match to start (starts one, against bots unless --play local)
+          --quick                 a quick match, two pawns each
+          --autoplay              seat 0 plays itself (starts a match against bots unless one is chosen)
+          --size WxH              window size in pixels, each side 200 to 8192 (default: the size the
+                                  window had when the game last closed, else one to suit the screen;
+                                  540x960 for --screenshot and --measure)
+          --screenshot FILE       render the frames, save the last one as a PNG to FILE and exit
+          --frames N              frames to render before the screenshot (default 10)
+          --measure N             play N frames with vsync off and print frame times and memory
+          --service URL           the game service to sign in to (default http://127.0.0.1:5080/,
+                                  started inside the game when nothing answers there)
+          --demo                  the engine's demo scene
+          --verbose               show every log line on the console, not only warnings and errors
+          --help                  show this and exit
+
+        The log is kept in ludo.log in the data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo,
+        else ~/.local/share/ludo). F11 toggles full screen.
+
+        """;
+
     /// <summary>
-    /// Opens the game window at the splash screen. <c>--play bots|local</c>, <c>--type</c> or <c>--quick</c>
-    /// start a match at once instead. <c>--screenshot PATH --frames N</c> renders N frames (10 by default),
-    /// saves the last one to PATH as a PNG and exits.
+    /// The game's start. Exit status: 0 after a normal end, 1 when the game could not start or a
+    /// screenshot was not written, 2 for a command line it does not understand.
     /// </summary>
     public static int Main(string[] args)
     {
-        Log.WriteToConsole = true;
-        var options = ParseArgs(args);
-        EngineHost host;
+        if (!TryParseArgs(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("Ludo.Desktop: " + error);
+            Console.Error.Write(Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(Usage);
+            return 0;
+        }
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        using var logFile = OpenLogFile();
         try
         {
-            host = EngineHost.CreateWindow(Title, options.Width, options.Height, new WindowSettings { VSync = options.Measure == 0 });
+            return GameRun.Run(options);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            Log.Error(e.Message);
+            Log.Error("The game stopped on an unexpected error: " + e);
             return 1;
-        }
-        using (host)
-        {
-            if (options.Demo)
-            {
-                DemoScene.Build(host);
-            }
-            else
-            {
-                GameBootstrap.CreateManagers(host, headlessAudio: false);
-                var quit = false;
-                if (options.Play || options.Measure > 0 || options.AutoPlay)
-                {
-                    var start = new QuickStart(options.Type, options.Quick, options.Bots);
-                    Scenes.MatchScene.OnLeave = () => quit = true;
-                    start.Start();
-                }
-                else
-                {
-                    // The normal start: splash, main menu, and matches chosen there.
-                    Scenes.MenuFlow.Start(host);
-                }
-                if (options.Measure > 0) return FrameMeter.Run(host, options.Measure);
-                if (options.Screenshot == null)
-                {
-                    while (!quit && !host.Graphics.ShouldClose) host.Loop.Step();
-                    PlayerPrefs.Save();
-                    EmbeddedService.Stop();
-                    return 0;
-                }
-            }
-            if (options.Screenshot == null)
-            {
-                host.Run();
-                return 0;
-            }
-            for (var i = 0; i < options.Frames - 1 && !host.Graphics.ShouldClose; i++)
-            {
-                if (options.AutoPlay) FrameMeter.PlaySeatZero();
-                host.Loop.Step();
-            }
-            host.Graphics.CaptureScreen(options.Screenshot);
-            host.RunFrames(1);
-            return File.Exists(options.Screenshot) ? 0 : 1;
         }
     }
 
-    internal sealed record Options(string? Screenshot, int Frames, bool Demo = false, Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel, bool Quick = false, bool Bots = true, int Measure = 0, bool AutoPlay = false, int Width = 540, int Height = 960, bool Play = false);
+    /// <summary>The log file in the data folder; without one (an unwritable folder) the log goes on without it.</summary>
+    private static IDisposable? OpenLogFile()
+    {
+        try
+        {
+            return Log.ToFile(new LogFile(Path.Combine(DataPaths.EnsureDataFolder(), LogFileName)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file could not be opened in {DataPaths.DataFolder} ({e.GetType().Name}); the log goes to the console only.");
+            return null;
+        }
+    }
 
-    /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels; anything else leaves the default.</summary>
+    internal sealed record Options(
+        string? Screenshot = null,
+        int Frames = 10,
+        bool Demo = false,
+        Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel,
+        bool Quick = false,
+        bool Bots = true,
+        int Measure = 0,
+        bool AutoPlay = false,
+        int? Width = null,
+        int? Height = null,
+        bool Play = false,
+        bool Verbose = false,
+        bool Help = false);
+
+    /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels.</summary>
     private static bool TryParseSize(string text, out int width, out int height)
     {
-        width = 540;
-        height = 960;
+        width = height = 0;
         var parts = text.Split('x');
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
@@ -92,68 +111,95 @@ public static class Program
         return false;
     }
 
-    /// <summary>Unknown or malformed arguments are reported and ignored.</summary>
-    internal static Options ParseArgs(string[] args)
+    private static bool TryParseCount(string text, out int n) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
+
+    private static string Needs(string arg, string? value, string what) =>
+        value == null ? $"{arg} needs {what}." : $"{arg} needs {what}, not '{value}'.";
+
+    /// <summary>
+    /// The options of <paramref name="args"/>; false, with <paramref name="error"/> naming the argument,
+    /// for an unknown option, a missing value or a value out of range.
+    /// </summary>
+    internal static bool TryParseArgs(string[] args, out Options options, out string error)
     {
-        string? screenshot = null;
-        var frames = 10;
-        var demo = false;
-        var type = Ludo.Game.Network_Manager.GameType.Duel;
-        var quick = false;
-        var bots = true;
-        var measure = 0;
-        var autoPlay = false;
-        var play = false;
-        int width = 540, height = 960;
+        var o = new Options();
+        options = o;
+        error = "";
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            var arg = args[i];
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            string? why = null;
+            switch (arg)
             {
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
+                case "--help" or "-h":
+                    o = o with { Help = true };
                     break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--measure" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0:
-                    measure = m;
-                    i++;
-                    break;
-                case "--size" when i + 1 < args.Length && TryParseSize(args[i + 1], out width, out height):
-                    i++;
-                    break;
-                case "--service" when i + 1 < args.Length:
-                    i++; // read by the online setup
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--autoplay":
-                    autoPlay = true;
+                    o = o with { AutoPlay = true };
                     break;
                 case "--demo":
-                    demo = true;
+                    o = o with { Demo = true };
                     break;
                 case "--quick":
-                    quick = true;
-                    play = true;
+                    o = o with { Quick = true, Play = true };
                     break;
-                case "--play" when i + 1 < args.Length && args[i + 1] is "bots" or "local":
-                    bots = args[++i] == "bots";
-                    play = true;
+                case "--screenshot":
+                    if (string.IsNullOrEmpty(value) || value.StartsWith("--", StringComparison.Ordinal)) why = Needs(arg, value, "a file name");
+                    else o = o with { Screenshot = args[++i] };
                     break;
-                case "--type" when i + 1 < args.Length && args[i + 1] is "duel" or "solo" or "team":
-                    play = true;
-                    type = args[++i] switch
+                case "--frames":
+                    if (value != null && TryParseCount(value, out var frames)) { o = o with { Frames = frames }; i++; }
+                    else why = Needs(arg, value, "a number of frames above 0");
+                    break;
+                case "--measure":
+                    if (value != null && TryParseCount(value, out var measure)) { o = o with { Measure = measure }; i++; }
+                    else why = Needs(arg, value, "a number of frames above 0");
+                    break;
+                case "--size":
+                    if (value != null && TryParseSize(value, out var w, out var h)) { o = o with { Width = w, Height = h }; i++; }
+                    else why = Needs(arg, value, "WIDTHxHEIGHT, each side from 200 to 8192");
+                    break;
+                case "--service":
+                    // The address itself is read and checked by the online setup.
+                    if (value == null) why = Needs(arg, value, "an address");
+                    else i++;
+                    break;
+                case "--play":
+                    if (value is "bots" or "local") { o = o with { Bots = args[++i] == "bots", Play = true }; }
+                    else why = Needs(arg, value, "bots or local");
+                    break;
+                case "--type":
+                    if (value is "duel" or "solo" or "team")
                     {
-                        "solo" => Ludo.Game.Network_Manager.GameType.Solo,
-                        "team" => Ludo.Game.Network_Manager.GameType.Team,
-                        _ => Ludo.Game.Network_Manager.GameType.Duel,
-                    };
+                        o = o with
+                        {
+                            Play = true,
+                            Type = args[++i] switch
+                            {
+                                "solo" => Ludo.Game.Network_Manager.GameType.Solo,
+                                "team" => Ludo.Game.Network_Manager.GameType.Team,
+                                _ => Ludo.Game.Network_Manager.GameType.Duel,
+                            },
+                        };
+                    }
+                    else why = Needs(arg, value, "duel, solo or team");
                     break;
                 default:
-                    Log.Warning($"Ignoring the command-line argument '{args[i]}'.");
+                    why = arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.";
                     break;
             }
+            if (why != null)
+            {
+                error = why;
+                return false;
+            }
         }
-        return new Options(screenshot, frames, demo, type, quick, bots, measure, autoPlay, width, height, play);
+        options = o;
+        return true;
     }
 }

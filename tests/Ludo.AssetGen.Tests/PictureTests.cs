@@ -76,6 +76,35 @@ public sealed class PictureTests(GeneratedAssets assets)
     }
 
     [Fact]
+    public void Every_pawn_is_solid_with_a_dark_outline_and_a_shadow_so_it_reads_on_its_own_colour()
+    {
+        static double Luma(SKColor c) => 0.3 * c.Red + 0.59 * c.Green + 0.11 * c.Blue;
+        var faults = new List<string>();
+        foreach (var s in Skin.All)
+        {
+            using var bm = assets.Picture("Board/" + s.Name + "/Pawn.png");
+            // The figure above its shadow: opaque through, with only antialiased edges in between.
+            var seen = Count(bm, (_, y, c) => y < 134 && c.Alpha > 16);
+            var solid = Count(bm, (_, y, c) => y < 134 && c.Alpha >= 250);
+            if (solid < seen * 0.92) faults.Add($"{s.Name}: {solid} of {seen} pixels opaque");
+            // The outermost opaque pixel of each row is the outline's, and dark.
+            int rows = 0, dark = 0;
+            for (var y = 14; y < 134; y++)
+            {
+                var x = Enumerable.Range(0, bm.Width).FirstOrDefault(x => bm.GetPixel(x, y).Alpha > 200, -1);
+                if (x < 0) continue;
+                rows++;
+                if (Luma(bm.GetPixel(x + 1, y)) < 70) dark++;
+            }
+            if (dark < rows * 0.95) faults.Add($"{s.Name}: a dark edge on {dark} of {rows} rows");
+            // A shadow on the ground beside and under the foot.
+            var shadow = Count(bm, (_, y, c) => y >= 149 && c.Alpha >= 80 && Luma(c) < 40);
+            if (shadow < 150) faults.Add($"{s.Name}: {shadow} shadow pixels");
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    [Fact]
     public void Each_skins_pawn_carries_a_symbol_of_its_own()
     {
         // The white mark on the head, as a set of pixels, compared between every two skins.

@@ -23,9 +23,9 @@ public sealed class ResourcePathTests(GeneratedAssets assets)
         for (var f = 0; f <= 6; f++) yield return "Dice/Default" + Constants.RES_Dice + f + ".png";
         for (var i = 1; i <= 6; i++) yield return "Avatar/" + Constants.RES_Avatar + i + ".png";
         for (var i = 0; i <= 11; i++) yield return "Emoji/" + Constants.RES_Emoj + i + ".png";
-        // The house banner picks 1 to 6; the house slots name their pictures 1, 2, 3.
+        // The house banner picks 1 to 6; the house icon and interstitial slots 1 to 4.
         for (var i = 1; i <= 6; i++) yield return "Banner/" + i + ".png";
-        for (var i = 1; i <= 3; i++)
+        for (var i = 1; i <= 4; i++)
         {
             yield return "HouseAd/" + i + ".png";
             yield return "HouseIcon/" + i + ".png";

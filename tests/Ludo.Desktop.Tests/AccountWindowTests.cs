@@ -150,7 +150,8 @@ public sealed class AccountWindowTests
             }));
 
             // An operator approves the details; the withdrawal then waits for approval of its own.
-            Assert.True(Await(host, () => OperatorCommands.ApproveKycAsync(db, Number)));
+            Assert.True(Await(host, async () =>
+                await OperatorCommands.PendingKycAsync(db, Number) is { } read && await OperatorCommands.ApproveKycAsync(db, Number, read.SubmissionId)));
             Click(host, window, Centre(host, "ToWithdraw"));
             Assert.True(RunUntil(host, () => Shown(KycScreen.UI_Withdraw), 3), "the withdrawal screen did not open");
             Assert.True(RunUntil(host, () => Shown(host, KycScreen.UI_Withdraw, "Status") == KycScreen.Status((int)Constants.IAPState.Withdraw), 3), "the approval does not show");

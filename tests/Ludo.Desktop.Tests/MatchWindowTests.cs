@@ -54,13 +54,57 @@ public sealed class MatchWindowTests
         }
     }
 
+    [WindowFact]
+    public void Movable_pawns_answer_clicks_anywhere_on_their_pictures_in_the_window()
+    {
+        PlayerPrefs.Store = new PreferenceStore(null);
+        Credentials.Store = new CredentialStore(null);
+        using var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
+        GameBootstrap.CreateManagers(host, headlessAudio: true);
+        new QuickStart(Network_Manager.GameType.Solo, quick: false, bots: false).Start();
+        host.RunFrames(20);
+        var window = FindWindow(host);
+        var random = new Random(11);
+        var clicks = 0;
+        var places = new HashSet<string>();
+        for (var turn = 0; turn < 200 && clicks < 14; turn++)
+        {
+            PawnTargets.WaitStill(host.Loop.Step, 6, () => host.Loop.Time.UnscaledTimeAsDouble);
+            var m = Gameplay_Manager.match;
+            if (m.diceState != (int)Constants.DiceState.Rolled)
+            {
+                Offline_Manager.inst!.fairDices[m.seatPIndex![m.turnSeatIndex]].Feed([random.Next(10) < 5 ? 6 : random.Next(1, 6)]);
+                Gameplay_Manager.inst!.TakeTurn_Dice();
+                host.Loop.Step();
+                continue;
+            }
+            var movable = PawnTargets.Movable();
+            if (movable.Count < 2)
+            {
+                RunFor(host, 1.2);
+                continue;
+            }
+            var chosen = movable[random.Next(movable.Count)];
+            Vector2 at;
+            do at = PawnTargets.RandomPoint(random, PawnTargets.Grow(PawnTargets.Picture(chosen).Rect, 3));
+            while (PawnTargets.Rightful(at, chosen, movable, 3).Count > 1);
+            var tile = Board_Manager.inst!.Pawn_Tile(chosen);
+            Click(host, window, at);
+            Assert.True(Gameplay_Manager.match.tData.pwnId == chosen, $"a click at {at} on pawn {chosen} (tile {tile}) was not taken");
+            places.Add(tile >= 76 ? "yard" : Board_Manager.inst.Pawn_Group(chosen) > 1 ? "group" : "track");
+            clicks++;
+        }
+        Assert.True(clicks >= 10, $"only {clicks} choices came up");
+        Assert.Contains("yard", places);
+    }
+
     private static void RunFor(EngineHost host, double seconds)
     {
         var end = host.Loop.Time.UnscaledTimeAsDouble + seconds;
         while (host.Loop.Time.UnscaledTimeAsDouble < end) host.Loop.Step();
     }
 
-    private static bool Differs(string a, string b, int x, int y, int radius)
+    internal static bool Differs(string a, string b, int x, int y, int radius)
     {
         var ia = RL.Raylib.LoadImage(a);
         var ib = RL.Raylib.LoadImage(b);

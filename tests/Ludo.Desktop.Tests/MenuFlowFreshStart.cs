@@ -20,5 +20,6 @@ internal static class MenuFlowFreshStart
         Constants.Emojis.Clear();
         Constants.skinIcons.Clear();
         MenuFlow.PlayingOffline = false;
+        Network_Manager.playerData = default;
     }
 }

@@ -129,7 +129,7 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Constants.UI_PP_Options)]
+    [InlineData(Constants.UI_PP_Options)] // the store and KYC are whole screens now, with no overlay
     public void A_popup_closed_by_its_cross_takes_the_overlay_with_it_and_the_menu_answers_again(string popup)
     {
         Open_MainMenu();
@@ -186,6 +186,343 @@ public sealed class MenuFlowSceneTests : IDisposable
             UI_MatchMaking.onlineMatchMaking = null;
             UI_MatchMaking.onlineMatchMakingCancel = null;
         }
+    }
+
+    [Fact]
+    public void The_first_run_hints_answer_only_their_own_control_and_go_with_their_screen()
+    {
+        static bool Hint() => Util_Tutorial.inst?.visualBody is { ActiveInHierarchy: true };
+        Tap("PlayOffline");
+        Run(1.2);
+        Assert.True(Hint());
+
+        // Options pressed while the welcome hint frames PLAY: the options open, not the tables.
+        Tap(Constants.UI_PP_Options + "Tile");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_PP_Options));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Hint());
+        Assert.Equal(0, PlayerPrefs.GetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialMenu)));
+
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Hint()); // the main menu is back, and so is its hint
+        Tap("Play");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Pot));
+        Assert.True(Hint());
+
+        // Back from the tables with the table hint on show: no hint is left on the main menu.
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Main));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Hint());
+        Assert.Equal(0, PlayerPrefs.GetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialPots)));
+    }
+
+    [Fact]
+    public void The_pager_shows_only_arrows_that_page_and_the_big_pot_countdown_keeps_clear_of_its_label()
+    {
+        Open_MainMenu();
+        Tap("Play");
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        SceneObject Arrow(string name) => Element(Constants.UI_Menu_Pot)!.Find(name)!;
+
+        menu.Select(0);
+        Assert.Equal((false, true), (Arrow("Prev").ActiveSelf, Arrow("Next").ActiveSelf));
+        var last = PotMenuScene.Boards.Length - 1;
+        menu.Select(last);
+        Assert.Equal((true, false), (Arrow("Prev").ActiveSelf, Arrow("Next").ActiveSelf));
+
+        var timer = Element(Constants.UI_Menu_Pot)!.Find("BigPotTimer")!;
+        var label = timer.Find("Label")!.GetComponent<Text>()!;
+        var countdown = timer.Find("Countdown")!.GetComponent<Text>()!;
+        countdown.Value = "05:41:26";
+        var a = label.RectTransform.GetCanvasRect();
+        var b = countdown.RectTransform.GetCanvasRect();
+        var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+        Assert.True(apart, $"'Opens in' {a} and the countdown {b} overlap");
+        foreach (var t in new[] { label, countdown })
+            Assert.True(_host.Graphics.MeasureText(t.Font, t.Value, t.FontSize).X <= t.RectTransform.GetCanvasRect().Width, t.Value + " does not fit its box");
+    }
+
+    [Theory]
+    [InlineData(540, 1200)]
+    [InlineData(1280, 720)]
+    public void Dialogs_and_hints_dim_the_whole_window_whatever_its_shape(int width, int height)
+    {
+        _host.Headless!.Resize(width, height);
+        Run(0.1);
+        Tap("PlayOffline");
+        Run(1.2);
+        var hint = Util_Tutorial.inst!.visualBody!.GetComponent<Image>()!;
+        Covers(hint);
+        Util_Tutorial.inst!.Tap();
+        Run(1.2);
+        Util_Tutorial.inst!.Tap();
+        Ui.UI_Back();
+        Run(1.2);
+
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        Covers(Element(Constants.UI_BG_Block)!.GetComponent<Image>()!);
+        var box = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay, null)!;
+        Run(1.2);
+        Covers(box.background!);
+
+        void Covers(Image img)
+        {
+            Assert.True(img.SceneObject.ActiveInHierarchy, img.SceneObject.Name + " is not showing");
+            var canvas = img.SceneObject.GetComponentInParent<Canvas>()!;
+            var r = img.RectTransform.GetCanvasRect();
+            var a = canvas.CanvasToScreen(new Vector2(r.X, r.Y));
+            var b = canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
+            var (left, right) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
+            var (top, bottom) = (MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+            Assert.True(left <= 0.5f && top <= 0.5f && right >= width - 0.5f && bottom >= height - 0.5f,
+                $"{img.SceneObject.Name} covers {left},{top} to {right},{bottom} of a {width}x{height} window");
+        }
+    }
+
+    [Fact]
+    public void The_guest_keeps_one_name_and_avatar_through_matches_and_a_match_given_up_counts_as_played()
+    {
+        Open_MainMenu();
+        var title = Element(Constants.UI_Title)!;
+        (string, Sprite?) Header()
+        {
+            var guest = title.FindDeep("Guest")!;
+            var name = (guest.ActiveInHierarchy ? guest : title.FindDeep("Name")!).GetComponent<Text>()!.Value;
+            var pic = title.FindDeep("Picture")!;
+            return (name, (pic.ActiveInHierarchy ? pic : title.FindDeep("Default")!).GetComponent<Image>()!.Sprite);
+        }
+        var before = Header();
+        Assert.Equal("Guest", before.Item1);
+
+        for (var match = 1; match <= 2; match++)
+        {
+            var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+            menu.Select(0); // the computer
+            menu.Confirm();
+            Run(0.5);
+            Assert.Equal(MatchScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+            Assert.Equal("Guest", Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_Name));
+            Assert.Same(before.Item2, Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_DPic));
+
+            Tap("QuitButton");
+            Run(1.2);
+            _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance).OnClick_Button((int)Util_MessageBox.BTN.Okay);
+            Run(4);
+            Assert.True(Active(Constants.UI_Menu_Lost));
+            MenuFlow.Leave_Match();
+            Run(2);
+            Assert.True(Active(Constants.UI_Menu_Main));
+            title = Element(Constants.UI_Title)!;
+            Assert.Equal(before, Header());
+
+            Assert.Equal((match, 0), (Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MTtl), Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_MWon)));
+            Assert.Equal(match.ToString(System.Globalization.CultureInfo.InvariantCulture), new PreferenceStore(_prefs).GetString(Constants.GE_Prof_MTtl));
+        }
+    }
+
+    [Fact]
+    public void The_loss_screen_names_the_winner_and_lists_both_players_with_their_figures()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0); // a duel against the computer
+        menu.Confirm();
+        Run(0.5);
+        // The computer (seat 2) has three pawns home and the fourth six tiles away; the guest has none out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(8);
+
+        Assert.True(Active(Constants.UI_Menu_Lost));
+        var screen = Element(Constants.UI_Menu_Lost)!;
+        string Shown(string name) => screen.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var winner = Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name) as string;
+        Assert.False(string.IsNullOrEmpty(winner));
+        Assert.Equal("You lost", Shown("Title"));
+        Assert.Equal(winner + " wins the match", Shown("Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf);
+        Assert.Same(Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_DPic), screen.FindDeep("WinnerRing0")!.FindDeep("Avatar")!.GetComponent<Image>()!.Sprite);
+
+        var row0 = screen.FindDeep("Row0")!;
+        var row1 = screen.FindDeep("Row1")!;
+        Assert.Equal((winner, "1 roll · 1 six · 0 captures", "4/4 home"),
+            (row0.Find("Name")!.GetComponent<Text>()!.Value, row0.Find("Figures")!.GetComponent<Text>()!.Value, row0.Find("Home")!.GetComponent<Text>()!.Value));
+        Assert.Equal(("Guest (you)", "1 roll · 0 sixes · 0 captures"),
+            (row1.Find("Name")!.GetComponent<Text>()!.Value, row1.Find("Figures")!.GetComponent<Text>()!.Value));
+        Assert.False(screen.FindDeep("Row2")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_main_menu_tile_is_captioned_as_the_screen_it_opens_is_headed()
+    {
+        Open_MainMenu();
+        string[] screens = [Constants.UI_PP_Store, Constants.UI_PP_Customize, Constants.UI_PP_Profile, Constants.UI_PP_SpinWheel, Constants.UI_PP_Options, Constants.UI_PP_Kyc];
+        foreach (var name in screens)
+        {
+            var caption = Element(Constants.UI_Menu_Main)!.Find(name + "Tile")!.Find("Caption")!.GetComponent<Text>()!.Value;
+            var screen = Element(name)!;
+            var heading = (screen.FindDeep("Heading") ?? screen.FindDeep("Title"))!.GetComponent<Text>()!.Value;
+            Assert.Equal(heading, caption);
+        }
+    }
+
+    [Fact]
+    public void The_quit_dialog_draws_giving_up_in_red_and_cancel_plainly()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0);
+        menu.Confirm();
+        Run(0.5);
+        Tap("QuitButton");
+        Run(1.2);
+        var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
+        static bool Reddish(Color c) => c.R > 0.6f && c.G < 0.45f && c.B < 0.45f;
+        Color Face(Button b) => b.SceneObject.Find("Face")!.GetComponent<Image>()!.Color;
+
+        Assert.Equal(UI_Manager.QuitText, box.text_Desc!.Value);
+        Assert.True(Reddish(Face(box.button_Okay!)), "the button that gives the match up is not red");
+        Assert.False(Reddish(Face(box.button_Cancel!)), "Cancel is red");
+        Assert.Equal(UI_Manager.QuitOkay, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+
+        // Other boxes keep a green Okay.
+        box.OnClick_Button((int)Util_MessageBox.BTN.Cancel);
+        var plain = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, null)!;
+        Run(0.5);
+        Assert.False(Reddish(Face(plain.button_Okay!)));
+        Assert.False(Reddish(Face(plain.button_Cancel!)));
+    }
+
+    [Fact]
+    public void A_guest_short_of_coins_at_a_coin_table_is_taken_to_the_sign_in()
+    {
+        Open_MainMenu();
+        Tap("Play");
+        Run(1.2);
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>()!;
+        menu.Select(2); // the coin table, with an empty wallet
+        Tap("PlayButton");
+        Run(1.2);
+        var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
+        Assert.Equal("Not enough Coins", box.text_Title!.Value);
+        Assert.Equal(UI_MatchMaking.SignInCaption, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+        Tap("Okay");
+        Run(1.5);
+        Assert.True(Active(Constants.UI_Menu_Login));
+        Assert.False(Active(Constants.UI_Menu_Pot));
+        Assert.False(Active(Constants.UI_Menu_Main));
+    }
+
+    [Fact]
+    public void Options_are_applied_and_saved_as_they_are_chosen()
+    {
+        Open_MainMenu();
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        var options = Element(Constants.UI_PP_Options)!;
+
+        Tap("Music2");
+        Tap("Effects0");
+        Run(0.1);
+        Assert.Equal((0.4f, 0f), (PlayerOptions.Music, PlayerOptions.Effects));
+        Assert.Equal(2, options.FindDeep("MusicRow")!.GetComponent<StepsLook>()!.Shown);
+        Tap("MotionSwitch");
+        Assert.True(PlayerOptions.ReducedMotion);
+        var stored = new PreferenceStore(_prefs);
+        Assert.Equal((0.4f, 0f, 1), (stored.GetFloat(PlayerOptions.MusicKey), stored.GetFloat(PlayerOptions.EffectsKey, -1), stored.GetInt(PlayerOptions.ReducedMotionKey)));
+
+        // Full screen follows the switch, and the switch follows the window (F11).
+        Tap("FullScreenSwitch");
+        Assert.True(Screen.IsFullscreen);
+        Screen.SetFullscreen(false);
+        Run(0.1);
+        Assert.False(options.FindDeep("FullScreenSwitch")!.GetComponent<Toggle>()!.IsOn);
+
+        // Larger text: every text a size up, a box made afterwards too; back again when switched off.
+        var title = options.FindDeep("Title")!.GetComponent<Text>()!;
+        var size = title.FontSize;
+        Tap("LargerTextSwitch");
+        Run(0.1);
+        Assert.Equal(size * PlayerOptions.LargerTextScale, title.FontSize, 3);
+        var box = Util_MessageBox.Show("Message", "Hello", Util_MessageBox.BTN.Okay, null)!;
+        Run(0.2);
+        Assert.Equal(60f * PlayerOptions.LargerTextScale, box.text_Title!.FontSize, 3);
+        box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+        Run(1.5);
+        Tap("LargerTextSwitch");
+        Run(0.1);
+        Assert.Equal(size, title.FontSize, 3);
+        Assert.Equal(1, new PreferenceStore(_prefs).GetInt(PlayerOptions.ReducedMotionKey));
+        Assert.Equal(0, new PreferenceStore(_prefs).GetInt(PlayerOptions.LargerTextKey));
+    }
+
+    [Fact]
+    public void How_to_play_pages_through_the_rules_and_the_account_button_signs_in_a_guest_or_out_an_account()
+    {
+        Open_MainMenu();
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
+        Run(1.2);
+        Tap("HowToPlay");
+        Run(1.2);
+        Assert.True(Active(HowToPlayScreen.Name));
+        var rules = Element(HowToPlayScreen.Name)!;
+        bool Shows(string arrow) => rules.Find(arrow)!.ActiveSelf;
+        Assert.Equal((false, true), (Shows("PagePrev"), Shows("PageNext")));
+        for (var i = 1; i < HowToPlayScreen.Pages.Length; i++) Tap("PageNext");
+        Assert.Equal((true, false), (Shows("PagePrev"), Shows("PageNext")));
+        Assert.Equal(HowToPlayScreen.Pages[^1].Heading, rules.FindDeep("PageTitle")!.GetComponent<Text>()!.Value);
+        Ui.UI_Back();
+        Run(1.2);
+        Assert.True(Active(Constants.UI_PP_Options));
+
+        var options = Element(Constants.UI_PP_Options)!;
+        Assert.Equal((true, false), (options.FindDeep("SignIn")!.ActiveSelf, options.FindDeep("SignOut")!.ActiveSelf));
+        Util_GlobalValues.Set_Value(Constants.GV_UserName, "player-1", true);
+        Run(0.1);
+        Assert.Equal((false, true), (options.FindDeep("SignIn")!.ActiveSelf, options.FindDeep("SignOut")!.ActiveSelf));
+        Tap("SignOut");
+        Run(0.5);
+        Assert.Equal("", Util_GlobalValues.Get_Value(Constants.GV_UserName));
+        Assert.NotEqual("player-1", PlayerPrefs.GetString(Constants.GV_UserName)); // the saved account is forgotten
+        Assert.Equal(SplashScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void A_team_won_by_the_partner_shows_both_partners_as_the_winners_and_the_other_side_second()
+    {
+        Open_MainMenu();
+        var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
+        menu.Select(0);
+        menu.Match_Team();
+        menu.Confirm();
+        Run(0.5);
+        // Seat 2, the guest's partner, is six tiles from bringing its last pawn home; nobody else has a pawn out.
+        MatchSetup.Place(-1, -1, -1, -1, -1, -1, -1, -1, 56, 56, 56, 50, -1, -1, -1, -1);
+        MatchSetup.NextRoll(0, 3);
+        MatchSetup.NextRoll(1, 3);
+        MatchSetup.NextRoll(2, 6);
+        Gameplay_Manager.inst!.TakeTurn_Dice();
+        Run(12);
+
+        Assert.True(Active(Constants.UI_Menu_Won));
+        var screen = Element(Constants.UI_Menu_Won)!;
+        string Shown(SceneObject o, string name) => o.FindDeep(name)!.GetComponent<Text>()!.Value;
+        var partner = (string)Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name)!;
+        Assert.Equal("Your team won!", Shown(screen, "Title"));
+        Assert.Equal($"{partner} & Guest win the match", Shown(screen, "Headline"));
+        Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf && screen.FindDeep("WinnerRing1")!.ActiveSelf);
+        var rows = Enumerable.Range(0, 4).Select(i => screen.FindDeep("Row" + i)!).ToList();
+        Assert.Equal(["1", "1", "2", "2"], rows.Select(r => Shown(r, "Number")));
+        Assert.Equal([partner, "Guest (you)"], rows.Take(2).Select(r => Shown(r, "Name")));
     }
 
     [Fact]
@@ -273,6 +610,11 @@ public sealed class MenuFlowSceneTests : IDisposable
         box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
         Run(4);
         Assert.True(Active(Constants.UI_Menu_Lost)); // a pass-and-play match is lost at once
+        // The house interstitial comes over the end panel; its cross closes it.
+        Assert.True(CustomAdsManager.s_instance!.interstitial!.isVisible);
+        Tap("CloseAd");
+        Run(0.2);
+        Assert.False(CustomAdsManager.s_instance!.interstitial!.isVisible);
 
         // Play again: the same choice, a fresh match in a fresh match scene.
         var before = Gameplay_Manager.inst;

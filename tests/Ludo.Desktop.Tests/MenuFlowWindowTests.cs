@@ -92,8 +92,12 @@ public sealed class MenuFlowWindowTests
 
             PlayToTheEnd(host, window);
             Assert.True(RunUntil(host, () => Active(Constants.UI_Menu_Won), 10, Fast), "the won panel did not open");
-            RunFor(host, 1.5);
+            RunFor(host, 1.0);
             Shot(host, shots, "won.png");
+            // The house interstitial comes over the end panel a moment later; its cross closes it.
+            Assert.True(RunUntil(host, () => CustomAdsManager.s_instance?.interstitial is { isVisible: true }, 5), "no house interstitial after the end panel");
+            Click(host, window, Centre(host, "CloseAd"));
+            Assert.False(CustomAdsManager.s_instance!.interstitial!.isVisible);
             Click(host, window, Centre(host, "Leave"));
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_Menu_Main), 10),
                 "the main menu did not come back");
@@ -104,11 +108,20 @@ public sealed class MenuFlowWindowTests
             // The sound switch of the options is saved at once and the sound follows it.
             Click(host, window, Centre(host, Constants.UI_PP_Options + "Tile"));
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Options) && Active(Constants.UI_BG_Block), 5), "the options did not open");
-            Click(host, window, Centre(host, "SoundSwitch"));
-            Assert.Equal((false, 0, 0f), (Util_GlobalValues.Get_Value(Constants.GV_Pref_SFX), PlayerPrefs.GetInt(Constants.GV_Pref_SFX, -1), AudioListener.Volume));
             Shot(host, shots, "options.png");
             Click(host, window, Centre(host, "SoundSwitch"));
+            Assert.Equal((false, 0, 0f), (Util_GlobalValues.Get_Value(Constants.GV_Pref_SFX), PlayerPrefs.GetInt(Constants.GV_Pref_SFX, -1), AudioListener.Volume));
+            Click(host, window, Centre(host, "SoundSwitch"));
             Assert.Equal((true, 1, 1f), (Util_GlobalValues.Get_Value(Constants.GV_Pref_SFX), PlayerPrefs.GetInt(Constants.GV_Pref_SFX, -1), AudioListener.Volume));
+
+            // The rules, paged to the last page; Escape goes back to the options.
+            Click(host, window, Centre(host, "HowToPlay"));
+            Assert.True(RunUntil(host, () => Shown(HowToPlayScreen.Name), 5), "How to play did not open");
+            for (var i = 1; i < HowToPlayScreen.Pages.Length; i++) Click(host, window, Centre(host, "PageNext"));
+            Assert.Equal(HowToPlayScreen.Pages[^1].Heading, host.Loop.FindObjectsOfType<Text>().First(t => t.SceneObject.Name == "PageTitle").Value);
+            Shot(host, shots, "how-to-play.png");
+            Key(host, "Escape");
+            Assert.True(RunUntil(host, () => !Active(HowToPlayScreen.Name) && Active(Constants.UI_PP_Options) && Active(Constants.UI_BG_Block), 5), "Escape did not go back to the options");
 
             // Escape steps back through the popup and the pot menu to the main menu.
             Key(host, "Escape");

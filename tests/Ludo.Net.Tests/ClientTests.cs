@@ -1,4 +1,5 @@
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
 namespace Ludo.Net.Tests;
@@ -86,15 +87,16 @@ public sealed class ClientTests(ServiceFixture fixture)
     {
         var a = await S.NewPlayerAsync(withProfile: false);
         var b = await S.NewPlayerAsync(withProfile: false);
-        var code = "M_T" + Guid.NewGuid().ToString("N")[..6];
-        var data = new Dictionary<string, string> { ["code"] = code, ["pot"] = "100", ["plrCount"] = "2" };
+        var code = "M_FX1v1";
+        var pot = (1000 + Random.Shared.Next(1_000_000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var data = new Dictionary<string, string> { ["code"] = code, ["pot"] = pot, ["plrCount"] = "2" };
         var host = await a.Client.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, data);
         Assert.StartsWith("g", host.RoomId);
 
-        var found = await b.Client.Multiplayer.ListRoomsAsync("GameRoom", new Dictionary<string, string> { ["code"] = code, ["pot"] = "100" }, 1, 0);
+        var found = await b.Client.Multiplayer.ListRoomsAsync("GameRoom", new Dictionary<string, string> { ["code"] = code, ["pot"] = pot }, 1, 0);
         var room = Assert.Single(found);
         Assert.Equal((host.RoomId, "2"), (room.Id, room.RoomData["plrCount"]));
-        Assert.Empty(await b.Client.Multiplayer.ListRoomsAsync("GameRoom", new Dictionary<string, string> { ["code"] = code, ["pot"] = "200" }, 1, 0));
+        Assert.Empty(await b.Client.Multiplayer.ListRoomsAsync("GameRoom", new Dictionary<string, string> { ["code"] = code, ["pot"] = pot + "0" }, 1, 0));
 
         var guest = await b.Client.Multiplayer.JoinRoomAsync(room.Id);
         Assert.Equal(host.RoomId, guest.RoomId);

@@ -1,5 +1,6 @@
 using Ludo.Game;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
 namespace Ludo.Net.Tests;
@@ -138,6 +139,7 @@ public sealed class NetworkHandlerTests(ServiceFixture fixture) : IDisposable
         await Run((ok, fail) => _g.Handler.LoginUser(a.UserName, ok, fail));
         var host = await Join((ok, fail) => NetworkHandler.JoinGameRoom_s(mm, ok, fail));
         Assert.Contains("Room Found : 0", _g.Log.Messages);
+        Assert.Equal(criteria, Assert.Single(await a.Client.Multiplayer.ListRoomsAsync("GameRoom", criteria, 5, 0)).RoomData);
 
         var b = await S.NewPlayerAsync(withProfile: false);
         NetworkHandler.SetDeviceSecret(b.Secret);
@@ -146,8 +148,7 @@ public sealed class NetworkHandlerTests(ServiceFixture fixture) : IDisposable
         Assert.Contains("Room Found : 1", _g.Log.Messages);
         Assert.Equal(host.RoomId, guest.RoomId);
 
-        var listing = await b.Client.Multiplayer.ListRoomsAsync("GameRoom", criteria, 5, 0);
-        Assert.Equal(criteria, Assert.Single(listing).RoomData);
+        Assert.Empty(await b.Client.Multiplayer.ListRoomsAsync("GameRoom", criteria, 5, 0)); // full: no longer listed
         host.Disconnect();
         _g.Handler.LeaveGameRoom();
     }

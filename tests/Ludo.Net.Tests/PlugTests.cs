@@ -28,8 +28,9 @@ public sealed class AuthPlugTests(ServiceFixture fixture) : IDisposable
         Assert.Equal(("Asha", number, 500u), (profile.m_nickname, profile.m_username, profile.m_coin));
         Assert.Equal(["Red", "Blue", "Green", "Yellow"], profile.m_purchasedBoardSkins);
         Assert.Null(_g.Auth.OnAuthencationComplete);
-        Assert.Contains("Got Message : CreateProfile []", _g.Log.Messages);
-        Assert.Contains(_g.Log.Messages, l => l.StartsWith("player Profile json : {\"m_id\":", StringComparison.Ordinal));
+        Assert.Contains("Got Message : CreateProfile", _g.Log.Messages);
+        // The profile came as JSON with the player's id and number: neither reaches the log.
+        Assert.DoesNotContain(_g.Log.Messages, l => l.Contains(number, StringComparison.Ordinal) || l.Contains("m_id", StringComparison.Ordinal));
 
         _g.StepUntil(() => _g.Lobby.connection is { Connected: true });
         Assert.True(SpinWait.SpinUntil(() => !_g.Auth.connection!.Connected, 3000)); // the login room is left
@@ -44,7 +45,7 @@ public sealed class AuthPlugTests(ServiceFixture fixture) : IDisposable
         Assert.Equal("Player" + p.UserName[6..], _g.Auth.displayName);
         var profile = Assert.IsType<Plug_PlayerIO_Auth.PlayerProfile>(await GameSide.Within(done));
         Assert.Equal("Kept", profile.m_nickname);
-        Assert.DoesNotContain("Got Message : CreateProfile []", _g.Log.Messages);
+        Assert.DoesNotContain("Got Message : CreateProfile", _g.Log.Messages);
     }
 
     [Fact]

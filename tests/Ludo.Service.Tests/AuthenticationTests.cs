@@ -168,7 +168,7 @@ public sealed class PhoneCodeTests(ServiceFixture fixture)
         Assert.Equal(ErrorCode.InvalidArguments, await FailureOf(IdentityClient.RequestPhoneCodeAsync(S.Endpoint, country, number)));
 
     [Fact]
-    public async Task A_code_is_six_digits_and_allows_five_tries()
+    public async Task A_code_is_six_digits_and_allows_five_tries_from_one_address_range()
     {
         var number = TestService.NewNumber();
         await IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", number);
@@ -177,7 +177,7 @@ public sealed class PhoneCodeTests(ServiceFixture fixture)
         var wrong = code == "000000" ? "111111" : "000000";
         for (var i = 0; i < 5; i++)
             Assert.Equal(ErrorCode.AccessDenied, await FailureOf(IdentityClient.VerifyPhoneCodeAsync(S.Endpoint, "+91", number, wrong)));
-        Assert.Equal(ErrorCode.ProofInvalid, await FailureOf(IdentityClient.VerifyPhoneCodeAsync(S.Endpoint, "+91", number, code)));
+        Assert.Equal(ErrorCode.RateLimited, await FailureOf(IdentityClient.VerifyPhoneCodeAsync(S.Endpoint, "+91", number, code)));
     }
 
     [Fact]
@@ -204,33 +204,24 @@ public sealed class PhoneCodeTests(ServiceFixture fixture)
     }
 
     [Fact]
-    public async Task Codes_are_rate_limited_per_number_and_per_address()
+    public async Task Codes_are_limited_per_address_range_not_per_exact_address()
     {
-        var number = TestService.NewNumber();
-        for (var i = 0; i < 5; i++) await IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", number);
-        Assert.Equal(ErrorCode.RateLimited, await FailureOf(IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", number)));
-        S.Clock.Advance(TimeSpan.FromMinutes(61));
+        var limits = S.Services.GetRequiredService<ServiceSettings>().Limits;
+        var before = limits.CodesPerAddressPerHour;
+        limits.CodesPerAddressPerHour = 3;
         try
         {
-            await IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", number);
-
-            var limits = S.Services.GetRequiredService<ServiceSettings>().Limits;
-            var before = limits.CodesPerAddressPerHour;
-            limits.CodesPerAddressPerHour = 3;
-            try
-            {
-                await IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", TestService.NewNumber());
-                await IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", TestService.NewNumber());
-                Assert.Equal(ErrorCode.RateLimited, await FailureOf(IdentityClient.RequestPhoneCodeAsync(S.Endpoint, "+91", TestService.NewNumber())));
-            }
-            finally
-            {
-                limits.CodesPerAddressPerHour = before;
-            }
+            async Task<int> Send(string from) => (await S.PostAsync(TestService.HttpFrom(from), Routes.PhoneSend,
+                $"{{\"countryCode\":\"+91\",\"number\":\"{TestService.NewNumber()}\"}}")).Status;
+            Assert.Equal(200, await Send("127.0.30.1"));
+            Assert.Equal(200, await Send("127.0.30.2"));
+            Assert.Equal(200, await Send("127.0.30.3"));
+            Assert.Equal(429, await Send("127.0.30.4"));
+            Assert.Equal(200, await Send("127.0.31.1"));
         }
         finally
         {
-            S.Clock.Advance(TimeSpan.FromMinutes(-61));
+            limits.CodesPerAddressPerHour = before;
         }
     }
 }

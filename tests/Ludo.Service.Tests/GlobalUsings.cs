@@ -1,1 +1,1 @@
-global using ErrorCode = Ludo.Net.ErrorCode;
+global using ErrorCode = Ludo.Net.Protocol.ErrorCode;

@@ -14,21 +14,9 @@ public sealed class LobbyTests(ServiceFixture fixture)
 {
     private TestService S => fixture.Service;
 
-    private async Task<long> AccountIdAsync(Player p)
-    {
-        await using var db = S.Db.Create();
-        return await db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id).SingleAsync();
-    }
+    private Task<long> AccountIdAsync(Player p) => S.AccountIdAsync(p);
 
-    private async Task GiveCashAsync(Player p, long amount)
-    {
-        var id = await AccountIdAsync(p);
-        await using var db = S.Db.Create();
-        await using var tx = await db.Database.BeginTransactionAsync();
-        await WalletStore.CreditAsync(db, id, Currency.Cash, amount, "test", null, DateTime.UtcNow.Ticks);
-        await db.SaveChangesAsync();
-        await tx.CommitAsync();
-    }
+    private Task GiveCashAsync(Player p, long amount) => S.GiveAsync(p, amount);
 
     private static JsonElement Profile(Message m)
     {
@@ -241,7 +229,7 @@ public sealed class LobbyTests(ServiceFixture fixture)
         lobby.Send(Message.Create("PL_KYC", "IDT>0|IDN>A1|FNM>Asha|EML>a@b.in|DOB>1990|CTY>Pune|ST>0"));
         await lobby.NextAsync();
         AssertError(await Wd("100"), "PL_WD"); // sent, not approved
-        Assert.True(await OperatorCommands.ApproveKycAsync(S.Db, p.UserName));
+        Assert.True(await OperatorCommands.ApproveKycAsync(S.Db, p.UserName, (await OperatorCommands.PendingKycAsync(S.Db, p.UserName))!.Value.SubmissionId));
 
         foreach (var bad in new[] { "110", "105", "90", "-100", "1e3", "" }) AssertError(await Wd(bad), "PL_WD");
         var ok = await Wd("100");

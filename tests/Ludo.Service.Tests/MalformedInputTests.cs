@@ -115,8 +115,10 @@ public sealed class MalformedInputTests(ServiceFixture fixture)
         }
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, closed);
 
-        var profile = await p.LobbyAsync("PL_REFRESH");
-        Assert.Contains("\"m_coin\":650", profile.GetString(0)); // 500 + 3 rewards of the daily limit of 3
+        // the rate is the account's, so a new connection would be closed too: read the wallet itself
+        await using var db = S.Db.Create();
+        var id = db.Accounts.Single(a => a.UserName == p.UserName).Id;
+        Assert.Equal(650, db.Wallets.Single(w => w.AccountId == id && w.Currency == 0).Balance); // 500 + 3 rewards of the daily limit of 3
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 using Npgsql;
 
@@ -32,6 +33,14 @@ public static class TestPostgres
 public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
+    {
+        if (TestPostgres.WhyUnreachable is { } why) Skip = why;
+    }
+}
+
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
     {
         if (TestPostgres.WhyUnreachable is { } why) Skip = why;
     }
@@ -89,6 +98,14 @@ public sealed class PostgresServiceTests(PostgresFixture fixture)
 
     [PostgresFact]
     public Task A_change_with_a_used_idempotency_key_rolls_back() => WalletChecks.AnIdempotencyKeyCreditsOnceAsync(S);
+
+    [PostgresTheory]
+    [MemberData(nameof(BoundaryChecks.Refused), MemberType = typeof(BoundaryChecks))]
+    public Task Player_text_outside_the_columns_or_with_hidden_characters_is_refused_with_a_readable_error(string what, object[] request) =>
+        BoundaryChecks.RefusedCleanlyAsync(S, request);
+
+    [PostgresFact]
+    public Task Kyc_approval_names_the_submission_that_was_read() => BoundaryChecks.ApprovalNamesTheSubmissionAsync(S);
 
     [PostgresFact]
     public async Task Registration_login_and_the_lobby_work_on_postgres()

@@ -11,12 +11,7 @@ public static class WalletChecks
     public static async Task<long> NewAccountAsync(TestService s, long coins)
     {
         var p = await s.NewPlayerAsync(withProfile: false);
-        await using var db = s.Db.Create();
-        var id = await db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id).SingleAsync();
-        await using var tx = await db.Database.BeginTransactionAsync();
-        await WalletStore.CreditAsync(db, id, Currency.Coin, coins, "test", null, DateTime.UtcNow.Ticks);
-        await db.SaveChangesAsync();
-        await tx.CommitAsync();
+        var id = await s.GiveAsync(p, coins, Currency.Coin);
         return id;
     }
 

@@ -50,34 +50,37 @@ public static class BoardArt
     /// <summary>The pawn's foot: centre of the base's bottom face, in picture pixels from the top-left.</summary>
     public static readonly SKPoint PawnFoot = new(64, 140);
 
+    /// <summary>The pawn's outline: near black with a hint of the skin, so that it reads on every ground, its own yard's colour too.</summary>
+    public static SKColor PawnOutline(Skin s) => Mix(s.Deep, Rgb(12, 14, 22), 0.7f);
+
     public static void Pawn(SKCanvas c, Skin s)
     {
-        using var shadow = Oval(64, 146, 46, 9);
-        using (var sp = Blurred(Alpha(Black, 70), 3)) c.DrawPath(shadow, sp);
+        // A cast shadow to the lower right, dark enough to lift the pawn off a tile of its own colour.
+        using var shadow = Oval(68, 147, 52, 10);
+        using (var sp = Blurred(Alpha(Black, 120), 2.5f)) c.DrawPath(shadow, sp);
 
         using var body = Build(p =>
         {
-            p.MoveTo(26, 128);
-            p.CubicTo(40, 118, 47, 98, 49, 76);
-            p.LineTo(79, 76);
-            p.CubicTo(81, 98, 88, 118, 102, 128);
-            p.QuadTo(64, 138, 26, 128);
+            p.MoveTo(22, 127);
+            p.CubicTo(38, 116, 45, 96, 47, 74);
+            p.LineTo(81, 74);
+            p.CubicTo(83, 96, 90, 116, 106, 127);
+            p.QuadTo(64, 137, 22, 127);
             p.Close();
         });
-        using var baseDisc = Union(Oval(64, 140, 46, 10), new SKPath(RectPath(18, 128, 110, 140)), Oval(64, 128, 46, 10));
-        using var baseTop = Oval(64, 128, 46, 10);
-        using var collar = Oval(64, 76, 25, 7.5f);
-        using var head = Circle(64, 43, 31);
+        using var baseDisc = Union(Oval(64, 139, 50, 10), new SKPath(RectPath(14, 127, 114, 139)), Oval(64, 127, 50, 10));
+        using var baseTop = Oval(64, 127, 50, 10);
+        using var collar = Oval(64, 74, 28, 8);
+        using var head = Circle(64, 43, 33);
         SKPath[] parts = [body, baseDisc, collar, head];
 
-        // Outline: a dark rim outside a light one, so the pawn reads on white and on coloured tiles alike.
-        using (var rim = Stroke(s.Deep, 11)) foreach (var p in parts) c.DrawPath(p, rim);
-        using (var light = Stroke(Lighten(s.Color, 0.85f), 6.5f)) foreach (var p in parts) c.DrawPath(p, light);
+        // A solid dark outline round the whole figure.
+        using (var rim = Stroke(PawnOutline(s), 10)) foreach (var p in parts) c.DrawPath(p, rim);
 
         foreach (var p in parts) s.Paint(c, p, 22, 1);
 
-        // Round shading: lit from the upper left.
-        var sideShade = new[] { Alpha(White, 120), Alpha(White, 10), Alpha(Black, 0), Alpha(Black, 85) };
+        // Round shading, lit from the upper left; kept light so the skin's colour stays full.
+        var sideShade = new[] { Alpha(White, 70), Alpha(White, 0), Alpha(Black, 0), Alpha(Black, 110) };
         foreach (var p in new[] { body, baseDisc, collar })
         {
             var b = p.Bounds;
@@ -89,27 +92,27 @@ public static class BoardArt
         }
         Clipped(c, baseTop, () =>
         {
-            using var g = Fill(Alpha(White, 60));
+            using var g = Fill(Alpha(White, 45));
             c.DrawPath(baseTop, g);
         });
-        using (var crease = Stroke(Alpha(s.Deep, 170), 1.6f))
+        using (var crease = Stroke(Alpha(PawnOutline(s), 200), 2.2f))
         {
             c.DrawPath(baseTop, crease);
             c.DrawPath(collar, crease);
         }
         Clipped(c, head, () =>
         {
-            using var rimShade = Radial(new SKPoint(58, 38), 38, [Alpha(Black, 0), Alpha(Black, 0), Alpha(Black, 90)], [0, 0.6f, 1]);
-            c.DrawCircle(64, 43, 32, rimShade);
+            using var rimShade = Radial(new SKPoint(56, 36), 40, [Alpha(Black, 0), Alpha(Black, 0), Alpha(Black, 110)], [0, 0.6f, 1]);
+            c.DrawCircle(64, 43, 34, rimShade);
         });
 
         // The skin's symbol on the head, white with a dark edge.
-        using var mark = Symbols.Shape(s.Symbol, 64, 44, 21);
-        using (var edge = Stroke(Alpha(s.Deep, 230), 4.5f)) c.DrawPath(mark, edge);
+        using var mark = Symbols.Shape(s.Symbol, 64, 44, 22);
+        using (var edge = Stroke(PawnOutline(s), 5f)) c.DrawPath(mark, edge);
         using (var white = Fill(White)) c.DrawPath(mark, white);
 
-        using var shine = Radial(new SKPoint(50, 27), 13, [Alpha(White, 170), Alpha(White, 0)]);
-        c.DrawCircle(50, 27, 13, shine);
+        using var shine = Radial(new SKPoint(49, 26), 11, [Alpha(White, 150), Alpha(White, 0)]);
+        c.DrawCircle(49, 26, 11, shine);
     }
 
     private static SKPath RectPath(float l, float t, float r, float b) => Build(p => p.AddRect(new SKRect(l, t, r, b), SKPathDirection.Clockwise));

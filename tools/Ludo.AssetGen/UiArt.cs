@@ -224,24 +224,28 @@ public static class UiArt
 
     // ---- house advertising ----
 
-    public enum Art { Online, Dice, Skins, Wheel, Team, Quick }
+    public enum Art { Solo, Dice, BigPot, Wheel, Team, Quick }
 
     public sealed record Promo(string Title, string Line, string Action, SKColor From, SKColor To, Art Art, string Tag = "");
 
+    // The house advertising promotes the game itself: its other game types, quick mode, the big pot's
+    // evening window, the daily spin and the game's web page. The game's slots link each picture to
+    // its screen in this order.
     public static readonly Promo[] Banners =
     [
-        new("Play with friends", "Invite a friend and race your pawns home", "PLAY", Rgb(60, 140, 230), Rgb(30, 70, 170), Art.Online),
-        new("Roll a six!", "Classic Ludo for 2, 3 or 4 players", "ROLL", Rgb(240, 80, 80), Rgb(170, 30, 60), Art.Dice),
-        new("15 board skins", "Wood, Tiger, Lava, Cheese and more", "SHOP", Rgb(150, 80, 220), Rgb(80, 36, 150), Art.Skins),
-        new("Daily spin", "Spin the wheel for free coins every day", "SPIN", Rgb(250, 170, 30), Rgb(220, 90, 20), Art.Wheel),
+        new("Solo: four players", "Every pawn for itself, one winner takes the pot", "PLAY", Rgb(60, 140, 230), Rgb(30, 70, 170), Art.Solo),
         new("Team up, 2 vs 2", "Partners share the win", "JOIN", Rgb(40, 180, 120), Rgb(20, 110, 80), Art.Team),
         new("Quick mode", "Two pawns each, a match in minutes", "GO", Rgb(240, 90, 170), Rgb(150, 40, 120), Art.Quick),
+        new("The Big Pot", "Open every evening, 20:00 to 21:00", "SEE", Rgb(150, 80, 220), Rgb(80, 36, 150), Art.BigPot),
+        new("Daily spin", "Spin the wheel for free coins every day", "SPIN", Rgb(250, 170, 30), Rgb(220, 90, 20), Art.Wheel),
+        new("Rules & tips", "Learn every rule on our web page", "VISIT", Rgb(240, 80, 80), Rgb(170, 30, 60), Art.Dice),
     ];
 
     public static readonly Promo[] Ads =
     [
-        new("Collect them all", "15 board skins, each pawn with its own sign", "Open the shop", Rgb(150, 80, 220), Rgb(60, 26, 130), Art.Skins, "SKINS"),
         new("Team up!", "Play 2 vs 2 with a partner and share the win", "Play Team", Rgb(40, 180, 120), Rgb(16, 90, 70), Art.Team, "TEAM"),
+        new("Quick mode", "Two pawns each: a whole match in minutes", "Play quick", Rgb(240, 90, 170), Rgb(130, 30, 100), Art.Quick, "QUICK"),
+        new("The Big Pot", "Every evening from 20:00 to 21:00", "See the pot", Rgb(150, 80, 220), Rgb(60, 26, 130), Art.BigPot, "BIG POT"),
         new("Spin & win", "A free spin of the wheel every day", "Spin now", Rgb(250, 170, 30), Rgb(200, 70, 20), Art.Wheel, "SPIN"),
     ];
 
@@ -334,26 +338,42 @@ public static class UiArt
     {
         switch (art)
         {
-            case Art.Online:
-                PawnAt(c, "Blue", 30, 70, 1.0f);
-                PawnAt(c, "Red", 112, 60, 1.1f);
-                using (var bubble = Fill(White)) c.DrawRoundRect(new SKRect(150, 10, 246, 70), 20, 20, bubble);
-                using (var dots = Fill(Rgb(60, 140, 230)))
-                    for (var i = 0; i < 3; i++) c.DrawCircle(174 + i * 24, 40, 8, dots);
+            case Art.Solo:
+                PawnAt(c, "Red", 0, 76, 0.86f);
+                PawnAt(c, "Blue", 58, 60, 0.9f);
+                PawnAt(c, "Green", 116, 60, 0.9f);
+                PawnAt(c, "Yellow", 170, 76, 0.86f);
+                c.Save();
+                c.Translate(88, -6);
+                c.Scale(80f / 128);
+                Crown(c);
+                c.Restore();
                 break;
             case Art.Dice:
                 c.Save(); c.Translate(10, 40); c.RotateDegrees(-12, 64, 64); c.Scale(1.05f); DiceArt.Face(c, DiceArt.All[0], 6); c.Restore();
                 c.Save(); c.Translate(118, 90); c.RotateDegrees(16, 64, 64); c.Scale(0.95f); DiceArt.Face(c, DiceArt.All[0], 3); c.Restore();
                 break;
-            case Art.Skins:
-                string[] names = ["Wood", "Tiger", "Lava", "Cheese", "Scale", "Camo", "Comb", "Pink", "Coral"];
-                for (var i = 0; i < names.Length; i++)
+            case Art.BigPot:
+                // A heap of coins under a crown, and the clock of the evening window.
+                for (var i = 0; i < 5; i++)
                 {
                     c.Save();
-                    c.Translate(8 + (i % 3) * 82, 8 + (i / 3) * 82);
-                    c.Scale(80f / 128);
-                    BoardArt.SkinIcon(c, Skin.All.First(s => s.Name == names[i]));
+                    c.Translate(20 + i * 34, 150 - (i % 2) * 22);
+                    c.Scale(84f / 128);
+                    Coin(c);
                     c.Restore();
+                }
+                c.Save();
+                c.Translate(40, 10);
+                c.Scale(120f / 128);
+                Crown(c);
+                c.Restore();
+                using (var face = Fill(White)) c.DrawCircle(200, 62, 46, face);
+                using (var rim = Stroke(Rgb(80, 36, 150), 7)) c.DrawCircle(200, 62, 46, rim);
+                using (var hand = Stroke(Rgb(40, 26, 104), 7))
+                {
+                    c.DrawLine(200, 62, 200, 30, hand);
+                    c.DrawLine(200, 62, 224, 62, hand);
                 }
                 break;
             case Art.Wheel:

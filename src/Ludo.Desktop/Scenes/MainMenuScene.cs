@@ -22,13 +22,16 @@ internal static class MainMenuScene
     {
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>().SceneObject;
+        var canvasPart = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvasPart.Expand = true; // backdrops cover a window of any shape; the content keeps its proportions
+        var canvas = canvasPart.SceneObject;
 
         BuildBackdrop(canvas);
         var play = BuildMainMenu(canvas);
         var pots = PotMenuScene.Build(canvas);
         PotMenuScene.BuildSearch(canvas, pots.Menu);
         AccountScreens.Build(canvas);
+        HouseAdsLook.Build_Menu(canvas);
         BuildTitle(canvas);
         BuildBlock(canvas);
         MenuPopups.Build(canvas);
@@ -102,14 +105,15 @@ internal static class MainMenuScene
             (Constants.UI_PP_Store, "Store", "UI/Cash", Green),
             (Constants.UI_PP_Customize, "Customize", "Board/Icon_Tiger", Purple),
             (Constants.UI_PP_Profile, "Profile", "Avatar/Pic_2", Blue),
-            (Constants.UI_PP_SpinWheel, "Spin Wheel", "UI/Crown", Gold),
+            (Constants.UI_PP_SpinWheel, "Daily spin", "UI/Crown", Gold),
             (Constants.UI_PP_Options, "Options", "", Teal),
             (Constants.UI_PP_Kyc, "KYC", "Avatar/Pic_4", Red),
         ];
         for (var i = 0; i < tiles.Length; i++)
         {
             var (name, caption, icon, color) = tiles[i];
-            var pos = new Vector2(-340 + 340 * (i % 3), -480 - 300 * (i / 3));
+            // The lower row ends above the house banner along the bottom.
+            var pos = new Vector2(-340 + 340 * (i % 3), -385 - 300 * (i / 3));
             var tile = Panel(root, name + "Tile", pos, new Vector2(310, 270), Card);
             var band = SceneKit.Panel(tile.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(250, 10), color, 5);
             band.RaycastTarget = false;
@@ -162,10 +166,22 @@ internal static class MainMenuScene
         var bar = SceneKit.Panel(root, "Bar", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1080, 180), Deep, 0);
         var rim = SceneKit.Panel(bar.SceneObject, "Rim", new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(1080, 4), Line, 0);
         rim.RaycastTarget = false;
+        // The bar runs across a wide window; what is on it stays over the menus' column.
+        AcrossTheWidth(shadow.RectTransform);
+        AcrossTheWidth(bar.RectTransform);
+        AcrossTheWidth(rim.RectTransform);
         Avatar(bar.SceneObject, new Vector2(-448, 0), 128);
         PlayerName(bar.SceneObject, new Vector2(-228, 0), new Vector2(290, 64), 50, TextAnchor.MiddleLeft);
         BalancePill(bar.SceneObject, "Coins", "UI/Coin", Constants.GV_Coin, new Vector2(130, 0));
         BalancePill(bar.SceneObject, "Cash", "UI/Cash", Constants.GV_Cash, new Vector2(398, 0));
+    }
+
+    private static void AcrossTheWidth(RectTransform rt)
+    {
+        var y = rt.AnchorMin.Y;
+        var height = rt.SizeDelta.Y;
+        rt.SetAnchors(new Vector2(0, y), new Vector2(1, y));
+        rt.SizeDelta = new Vector2(0, height);
     }
 
     // The blocking overlay: dims and catches presses under an open popup.
@@ -178,6 +194,7 @@ internal static class MainMenuScene
         ]).SceneObject;
         var img = root.AddComponent<Image>();
         img.Color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
+        WindowCover.Add(root);
     }
 
     private static void BuildLoading(SceneObject canvas)

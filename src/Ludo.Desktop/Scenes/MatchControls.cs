@@ -29,6 +29,7 @@ internal static class MatchControls
             Fade(Util_Tween.EffectClose, 0.55f, 0f, 0.05f, 0.25f),
         ]).SceneObject;
         block.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.55f);
+        WindowCover.Add(block);
 
         ChatBox(canvas);
         TopButtons(canvas);

@@ -14,7 +14,7 @@ internal static class MatchScene
 
     // Canvas layout (1080 × 1920 reference): the board fills the middle, panels above and below it.
     private static readonly Vector2[] PanelAnchors = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-    private static readonly Vector2[] PanelOffsets = [new(235, 300), new(235, -300), new(-235, -300), new(-235, 300)];
+    private static readonly Vector2[] PanelOffsets = [new(226, 300), new(226, -300), new(-226, -300), new(-226, 300)];
 
     public static Action? OnLeave { get; set; }
     public static Action? OnPlayAgain { get; set; }
@@ -29,12 +29,38 @@ internal static class MatchScene
         ctl.minHeight = (ctl.minWidth + ctl.sidePadding) * 1920f / 1080f;
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.Expand = true;
         MatchSceneFactory.Build(parts =>
         {
             BuildBoardArt(parts);
             BuildPawns(parts);
             BuildUi(parts, canvas);
         });
+        FollowTheWindow(canvas, ctl);
+    }
+
+    // Upright or landscape by the window's shape, chosen again whenever the window changes size.
+    private static void FollowTheWindow(Canvas canvas, CameraController camera)
+    {
+        var root = canvas.SceneObject;
+        RectTransform? Rect(SceneObject? o) => o?.GetComponent<RectTransform>();
+        var view = new MatchLayoutView
+        {
+            Canvas = canvas,
+            CameraControl = camera,
+            Panels = Enumerable.Range(0, 4).Select(s => Rect(root.Find($"P{s}_Panel"))!).ToArray(),
+            Bubbles = Enumerable.Range(0, 4).Select(s => Rect(root.Find($"P{s}{Constants.UI_TT_ChalMsg}"))!).ToArray(),
+            Dice = Rect(root.Find("DiceButton"))!,
+            Quit = Rect(root.Find("QuitButton"))!,
+            Chat = Rect(root.Find("ChatButton"))!,
+            Badge = Rect(root.Find("MatchInfo"))!,
+        };
+        // The chat box's sheet stands low on the tall canvas; the rematch marks lie beside the rematch offer.
+        if (Rect(root.Find(Constants.UI_PP_ChatBox)?.Find("Sheet")) is { } sheet) view.Fixed.Add((sheet, Vector2.Zero));
+        string[] marks = [Constants.UI_ReMatch_1, Constants.UI_ReMatch_2, "ReM3"];
+        for (var i = 0; i < marks.Length; i++)
+            if (Rect(root.Find(marks[i])) is { } mark) view.Fixed.Add((mark, new Vector2(470 + 100 * i, -470)));
+        root.AddComponent(view);
     }
 
     private static void BuildBoardArt(MatchSceneParts parts)
@@ -116,6 +142,12 @@ internal static class MatchScene
         _ => new Vector2(0.75f, 0),
     };
 
+    // A pawn is about a cell wide (its picture is 128×160) and stands with its foot a little below the
+    // tile's centre, so that its head rises over the tile above as a standing piece would.
+    private const float PawnHeight = 1.3f;
+    private const float PawnLift = 0.19f;
+    private const float RingSize = 1.25f;
+
     private static void BuildPawns(MatchSceneParts parts)
     {
         for (var id = 0; id < 16; id++)
@@ -123,10 +155,10 @@ internal static class MatchScene
             var pawn = parts.Pawns[id];
             var seat = id / 4;
             var o = pawn.SceneObject;
-            var ring = SceneKit.Child(o, "Ring", null, 1.15f, 200, new Vector2(0, -0.15f));
-            SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", 1.15f);
-            var body = SceneKit.Child(o, "Body", null, 1.05f, 201, new Vector2(0, 0.18f));
-            SceneKit.BindSprite(body, $"P{seat}{Constants.GE_PL_Pawn}", 1.05f);
+            var ring = SceneKit.Child(o, "Ring", null, RingSize, 200, new Vector2(0, -0.22f));
+            SceneKit.BindSprite(ring, $"P{seat}{Constants.GE_PL_Dome}", RingSize);
+            var body = SceneKit.Child(o, "Body", null, PawnHeight, 201, new Vector2(0, PawnLift));
+            SceneKit.BindSprite(body, $"P{seat}{Constants.GE_PL_Pawn}", PawnHeight);
             var view = o.AddComponent<PawnView>();
             view.Pawn = pawn;
             view.PawnId = id;
@@ -140,6 +172,7 @@ internal static class MatchScene
     {
         var root = canvas.SceneObject;
         for (var seat = 0; seat < 4; seat++) PlayerPanel.Build(root, seat, PanelAnchors[seat], PanelOffsets[seat]);
+        TurnTimerRing.Build(root);
 
         // The dice sits between the two lower panels.
         var diceBack = SceneKit.Panel(root, "DiceButton", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(200, 200), new Color(1, 1, 1, 0.08f), 48);
@@ -148,10 +181,12 @@ internal static class MatchScene
         face.PreserveAspect = true;
         face.RaycastTarget = false;
         glow.RaycastTarget = false;
-        var hint = SceneKit.Label(diceBack.SceneObject, "Hint", "", 40, TextAnchor.MiddleCenter, Color.FromBytes(230, 236, 245));
-        hint.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        hint.RectTransform.SizeDelta = new Vector2(200, 60);
+        // The status line: wide enough for the longest line, below the dice and clear of the panels beside it.
+        var hint = SceneKit.Label(diceBack.SceneObject, "Hint", "", 36, TextAnchor.MiddleCenter, Color.FromBytes(230, 236, 245));
+        hint.RectTransform.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        hint.RectTransform.SizeDelta = new Vector2(1040, 60);
         hint.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        hint.Wrap = false;
         var diceView = diceBack.AddComponent<DiceView>();
         diceView.Face = face;
         diceView.Glow = glow;
@@ -161,13 +196,10 @@ internal static class MatchScene
         var anim = face.AddComponent<DiceAnimation>();
         parts.Dice.anim = anim;
         SceneKit.Bind(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
-        SceneKit.Bind(diceBack, Constants.GE_Turn_DImg, v => diceView.ShownFace = v as Sprite);
-        SceneKit.Bind(diceBack, Constants.GE_Turn_DNum, v =>
-        {
-            if (v is int n && n > 0) diceView.Tumble();
-        });
 
         EndPanels.Build(root, parts);
         MatchControls.Build(root, parts);
+        MatchPlayLayer.Build(parts, canvas);
+        HouseAdsLook.Build_Match(root);
     }
 }

@@ -26,13 +26,14 @@ internal static class MenuKit
     public static readonly Vector2 Full = new(1080, 1920);
 
     /// <summary>
-    /// A named UI element: a full-screen rectangle on the canvas, inactive until it is opened, with the
+    /// A named UI element: a rectangle over the whole canvas, inactive until it is opened, with the
     /// standard opening and closing moves unless <paramref name="effects"/> gives its own, registered
     /// with the UI manager.
     /// </summary>
     public static UI_Element Element(SceneObject canvas, string name, bool useTitle = false, bool useBGBlock = false, params Util_Tween.TweenConfig[] effects)
     {
         var rt = SceneKit.Rect(canvas, name, Centre, Vector2.Zero, Full);
+        SceneKit.Stretch(rt); // the whole canvas: a wide window's too
         rt.SceneObject.SetActive(false);
         if (effects.Length > 0) rt.SceneObject.AddComponent(new Util_Tween { tweenConfigs = effects });
         var element = UI_Element.Setup(rt.SceneObject, useTitle, useBGBlock);
@@ -213,9 +214,11 @@ internal static class MenuKit
         var key = "P0" + Constants.GE_PL_Name;
         var guest = Text(parent, "Guest", "Guest", size, position, box, align);
         guest.Wrap = false;
+        guest.Ellipsis = true;
         Util_GVSync.BindActive(guest.SceneObject, key, Util_GlobalValues.ValueType.String, invert: true);
         var name = Text(parent, "Name", "", size, position, box, align);
         name.Wrap = false;
+        name.Ellipsis = true;
         Util_GVSync.BindText(name, key, Util_GlobalValues.ValueType.String);
     }
 

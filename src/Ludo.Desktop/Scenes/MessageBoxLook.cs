@@ -20,6 +20,7 @@ internal static class MessageBoxLook
         var background = new SceneObject("Background", root).AddComponent<Image>();
         SceneKit.Stretch(background.RectTransform);
         background.Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
+        WindowCover.Add(background.SceneObject);
 
         var body = Panel(root, "Body", Vector2.Zero, new Vector2(920, 700), Card, 56);
         var band = SceneKit.Panel(body.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(880, 130), Gold, 46);
@@ -29,11 +30,13 @@ internal static class MessageBoxLook
         var desc = Text(body.SceneObject, "Desc", "", 44, new Vector2(0, 20), new Vector2(800, 330));
 
         var okay = Button(body.SceneObject, "Okay", "Okay", new Vector2(-205, -245), new Vector2(360, 130), Green, captionColor: Paper, fontSize: 52);
-        var cancel = Button(body.SceneObject, "Cancel", "Cancel", new Vector2(205, -245), new Vector2(360, 130), Red, captionColor: Paper, fontSize: 52);
+        // Cancel undoes nothing: it is never in the warning colour (a destructive Okay is, see BoxButtons).
+        var cancel = Button(body.SceneObject, "Cancel", "Cancel", new Vector2(205, -245), new Vector2(360, 130), CardHigh, captionColor: Paper, fontSize: 52);
         var close = SceneKit.Panel(body.SceneObject, "Close", Centre, new Vector2(395, 290), new Vector2(96, 96), CardHigh, 48);
         SceneKit.Label(close.SceneObject, "X", "✕", 50, TextAnchor.MiddleCenter, Paper);
         var closeButton = close.AddComponent<Button>();
-        body.SceneObject.AddComponent(new BoxButtons { Okay = okay, Cancel = cancel });
+        var buttons = new BoxButtons { Okay = okay, Cancel = cancel };
+        body.SceneObject.AddComponent(buttons);
 
         var box = new Util_MessageBox
         {
@@ -46,19 +49,35 @@ internal static class MessageBoxLook
             button_Close = closeButton,
         };
         root.AddComponent(box);
+        buttons.Box = box;
         Util_Tween.AddStandard(root);
         return box;
     }
 }
 
-/// <summary>A lone Okay or Cancel stands in the middle of the box; the two side by side otherwise.</summary>
+/// <summary>
+/// A lone Okay or Cancel stands in the middle of the box; the two side by side otherwise. Okay is green,
+/// or red when it confirms something that cannot be undone, and carries the box's own caption if it has one.
+/// </summary>
 internal sealed class BoxButtons : Component
 {
     public Button Okay = null!;
     public Button Cancel = null!;
+    public Util_MessageBox? Box;
+    private bool _styled;
 
     protected override void LateUpdate()
     {
+        if (!_styled && Box != null)
+        {
+            _styled = true;
+            if (Box.destructive)
+            {
+                Okay.GetComponent<Image>()!.Color = SceneKit.Darker(Red, 0.62f);
+                Okay.SceneObject.Find("Face")!.GetComponent<Image>()!.Color = Red;
+            }
+            if (Box.okayCaption is { Length: > 0 } caption) Okay.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value = caption;
+        }
         var both = Okay.SceneObject.ActiveSelf && Cancel.SceneObject.ActiveSelf;
         Place(Okay, both ? -205 : 0);
         Place(Cancel, both ? 205 : 0);

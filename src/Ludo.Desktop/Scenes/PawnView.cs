@@ -6,7 +6,7 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// Draws a pawn above the tiles (lower pawns in front), marks it with a pulsing ring while it may be
-/// played with the rolled number, and keeps its tap area over its tile while it is playable.
+/// played with the rolled number, and keeps its tap area over its pictures while it is playable.
 /// </summary>
 internal sealed class PawnView : Component
 {
@@ -26,9 +26,13 @@ internal sealed class PawnView : Component
         Ring.Enabled = movable && Ring.Sprite != null;
         if (movable)
         {
-            var pulse = 1.05f + 0.12f * MathF.Sin(Time.UnscaledNow * 7f);
-            Ring.Transform.LocalScale = RingScale * pulse;
+            // The pawn chosen by key or under the pointer beats faster and larger.
+            var chosen = MatchKeys.inst?.Choice == PawnId;
+            var pulse = chosen ? 1.2f + 0.15f * MathF.Sin(Time.UnscaledNow * 12f) : 1.05f + 0.12f * MathF.Sin(Time.UnscaledNow * 7f);
+            // The tap area is laid over the ring at rest, so that it holds still between a press and its release.
+            Ring.Transform.LocalScale = RingScale;
             Pawn.Set_Collision(true);
+            Ring.Transform.LocalScale = RingScale * pulse;
         }
         else
         {
@@ -38,17 +42,5 @@ internal sealed class PawnView : Component
 
     public Vector3 RingScale = Vector3.One;
 
-    private bool IsMovable()
-    {
-        var m = Gameplay_Manager.match;
-        if (!Pawn.Playable || m.diceState != (int)Constants.DiceState.Rolled || m.winnerIDs is { Count: > 0 }) return false;
-        var bm = Board_Manager.inst;
-        var gm = Gameplay_Manager.inst;
-        if (bm == null || gm == null || gm.playerTurnComplete) return false;
-        var id = PawnId % 4 + 4 * m.turnSeatIndex;
-        if (id / 4 != PawnId / 4) return false;
-        // Only seats played on this screen are offered: every seat of a local match, seat 0 otherwise.
-        if (m.mmData.pot != 0 && m.turnSeatIndex != 0) return false;
-        return bm.Validate_Move(PawnId, m.tData.dNum);
-    }
+    private bool IsMovable() => TurnStatus.Movable(PawnId);
 }

@@ -22,9 +22,9 @@ internal sealed class PlayerPanel : Component
     public static void Build(SceneObject canvas, int seat, Vector2 anchor, Vector2 offset)
     {
         var p = $"P{seat}";
-        var frame = SceneKit.Panel(canvas, $"{p}_Panel", anchor, offset, new Vector2(400, 190), Color.White, 40);
+        var frame = SceneKit.Panel(canvas, $"{p}_Panel", anchor, offset, MatchLayout.PanelSize, Color.White, 40);
         frame.RaycastTarget = false;
-        var back = SceneKit.Panel(frame.SceneObject, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(386, 176), Color.FromBytes(34, 46, 70), 34);
+        var back = SceneKit.Panel(frame.SceneObject, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, MatchLayout.PanelSize - new Vector2(14, 14), Color.FromBytes(34, 46, 70), 34);
         back.RaycastTarget = false;
         var avatarRing = SceneKit.Panel(back.SceneObject, "AvatarRing", new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(150, 150), Color.White, 75);
         avatarRing.RaycastTarget = false;
@@ -33,10 +33,11 @@ internal sealed class PlayerPanel : Component
         avatar.PreserveAspect = true;
         SceneKit.Bind(avatar, p + Constants.GE_PL_DPic, v => avatar.Sprite = v as Sprite);
 
-        var name = SceneKit.Label(back.SceneObject, "Name", "", 46, TextAnchor.MiddleLeft);
+        var name = SceneKit.Label(back.SceneObject, "Name", "", 38, TextAnchor.MiddleLeft);
+        name.Ellipsis = true;
         name.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
-        name.RectTransform.SizeDelta = new Vector2(-190, 0);
-        name.RectTransform.AnchoredPosition = new Vector2(85, -4);
+        name.RectTransform.SizeDelta = new Vector2(-184, 0);
+        name.RectTransform.AnchoredPosition = new Vector2(84, -4);
         name.Wrap = false;
         SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
@@ -66,7 +67,8 @@ internal sealed class PlayerPanel : Component
         var onTurn = m.turnSeatIndex == Seat && m.winnerIDs is not { Count: > 0 };
         var glow = onTurn ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledNow * 4f) : 0.25f;
         Frame.Color = Color.Lerp(Color.FromBytes(40, 52, 78), SeatColour, glow);
-        TurnLabel.Value = onTurn ? (m.diceState == (int)Constants.DiceState.Rolled ? "Moving..." : "Rolling...") : "";
+        // What the seat on turn does next is told once, by the status line under the dice.
+        TurnLabel.Value = "";
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
         if (winner) TurnLabel.Value = "Winner!";

@@ -89,11 +89,12 @@ internal static class PotMenuScene
             dots[i].RaycastTarget = false;
         }
 
-        // The big pot's countdown, over the bottom of its card.
-        var timer = SceneKit.Panel(root, "BigPotTimer", Centre, new Vector2(0, 100), new Vector2(560, 96), new Color(0, 0, 0, 0.45f), 48);
+        // The big pot's countdown, over the bottom of its card: "Opens in" above the time, each on a line of its own.
+        var timer = SceneKit.Panel(root, "BigPotTimer", Centre, new Vector2(0, 90), new Vector2(560, 130), new Color(0, 0, 0, 0.45f), 48);
         timer.RaycastTarget = false;
-        Text(timer.SceneObject, "Label", "Opens in", 40, new Vector2(-110, 0), new Vector2(240, 70), TextAnchor.MiddleRight, Muted);
-        var countdown = Text(timer.SceneObject, "Countdown", "00:00:00", 52, new Vector2(110, 0), new Vector2(240, 70), TextAnchor.MiddleLeft, Gold);
+        var opensIn = Text(timer.SceneObject, "Label", "Opens in", 34, new Vector2(0, 36), new Vector2(500, 44), TextAnchor.MiddleCenter, Muted);
+        opensIn.Wrap = false;
+        var countdown = Text(timer.SceneObject, "Countdown", "00:00:00", 52, new Vector2(0, -22), new Vector2(500, 64), TextAnchor.MiddleCenter, Gold);
         countdown.Wrap = false;
 
         // Pot.
@@ -166,8 +167,9 @@ internal static class PotMenuScene
                 dots[k].Color = k == i ? Looks[i].Color : Line;
                 dots[k].RectTransform.SizeDelta = k == i ? new Vector2(30, 30) : new Vector2(18, 18);
             }
-            prev.Interactable = i > 0;
-            next.Interactable = i < Boards.Length - 1;
+            // An arrow that cannot page is not shown at all.
+            prev.SceneObject.SetActive(i > 0);
+            next.SceneObject.SetActive(i < Boards.Length - 1);
         };
 
         root.AddComponent(menu);

@@ -22,8 +22,8 @@ internal static class SpinWheelScreen
 
     public static SpinWheel Build(SceneObject canvas)
     {
-        var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily Spin", Gold);
-        AccountKit.Note(root, "Detail", "One free spin a day: the prize is yours when the wheel stops.", new Vector2(0, 600), 900);
+        var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily spin", Gold);
+        AccountKit.Note(root, "Detail", "One free spin a day. The prize is yours the moment the wheel stops.", new Vector2(0, 600), 900);
 
         var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 90), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;
         var shadow = SceneKit.Panel(area, "Shadow", Centre, new Vector2(0, -14), new Vector2(WheelSize + 40, WheelSize + 40), new Color(0, 0, 0, 0.35f), (WheelSize + 40) / 2);

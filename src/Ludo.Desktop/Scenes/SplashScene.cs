@@ -17,7 +17,9 @@ internal static class SplashScene
     {
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>().SceneObject;
+        var canvasPart = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvasPart.Expand = true; // backdrops cover a window of any shape; the content keeps its proportions
+        var canvas = canvasPart.SceneObject;
 
         var glow = Picture(canvas, "Light", "UI/Glow", new Vector2(0, 120), new Vector2(1600, 1400), new Color(0.4f, 0.55f, 1f, 0.25f));
         glow.PreserveAspect = false;
@@ -38,7 +40,7 @@ internal static class SplashScene
         fill.AddComponent<SplashFill>().Fill = fill;
         Text(canvas, "Caption", "Loading the tables…", 40, new Vector2(0, -490), new Vector2(800, 60), TextAnchor.MiddleCenter, Muted);
 
-        new SceneObject("Game_Manager").AddComponent<Game_Manager>();
+        new SceneObject("Game_Manager").AddComponent<Game_Manager>().Notification_Setup();
     }
 }
 

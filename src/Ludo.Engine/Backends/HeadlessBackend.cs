@@ -6,7 +6,7 @@ namespace Ludo.Engine.Backends;
 /// No window and no GPU, for tests and the simulator. Textures keep only their size, text is measured
 /// as fixed-width glyphs, and input is whatever the test injects.
 /// </summary>
-public sealed class HeadlessBackend : IGraphicsBackend, IInputSource
+public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowControl
 {
     /// <summary>Advance of one glyph, as a fraction of the text size.</summary>
     public const float GlyphWidth = 0.5f;
@@ -47,6 +47,13 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource
         ScreenWidth = width;
         ScreenHeight = height;
     }
+
+    /// <summary>Full screen here is only a state (the size stays), so that what sets it can be tested.</summary>
+    public bool IsFullscreen { get; private set; }
+
+    public void SetFullscreen(bool on) => IsFullscreen = on;
+
+    public WindowPlacement Placement => new(0, 0, ScreenWidth, ScreenHeight, IsFullscreen);
 
     public void BeginFrame(Color clear)
     {

@@ -12,15 +12,15 @@ public readonly record struct LogEntry(LogLevel Level, string Message, object? C
 
 /// <summary>
 /// The engine log: plain lines, three levels. Sinks can be added (tests capture lines, the desktop
-/// build writes to the console). Safe to call from any thread.
+/// build writes a file in the data folder and the more serious lines to the console). Safe to call from any thread.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static Action<LogEntry>[] _sinks = [];
 
-    /// <summary>Writes to standard error when true (the default for the desktop build).</summary>
-    public static bool WriteToConsole { get; set; }
+    /// <summary>The least level written to standard error; null (the default) writes nothing there.</summary>
+    public static LogLevel? ConsoleLevel { get; set; }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
@@ -30,7 +30,8 @@ public static class Log
     {
         var entry = new LogEntry(level, message, context);
         foreach (var sink in Volatile.Read(ref _sinks)) sink(entry);
-        if (WriteToConsole) Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+        if (ConsoleLevel is { } least && level >= least)
+            Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
 
     public static IDisposable AddSink(Action<LogEntry> sink)
@@ -39,11 +40,20 @@ public static class Log
         return new Removal(sink);
     }
 
-    private sealed class Removal(Action<LogEntry> sink) : IDisposable
+    /// <summary>Writes every line to <paramref name="file"/> until the returned handle is disposed (which closes the file).</summary>
+    public static IDisposable ToFile(LogFile file)
+    {
+        Action<LogEntry> sink = file.Write;
+        lock (Gate) _sinks = [.. _sinks, sink];
+        return new Removal(sink, file);
+    }
+
+    private sealed class Removal(Action<LogEntry> sink, IDisposable? also = null) : IDisposable
     {
         public void Dispose()
         {
             lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+            also?.Dispose();
         }
     }
 }

@@ -48,6 +48,7 @@ public sealed class EngineHost : IDisposable
     public static EngineHost CreateWindow(string title, int width, int height, WindowSettings? settings = null, string? resourcesRoot = null)
     {
         var backend = new RaylibBackend(title, width, height, settings ?? new WindowSettings());
+        WindowFocus.Probe = () => Raylib_cs.Raylib.IsWindowFocused();
         return new EngineHost(new GameLoop(new StopwatchClock()), backend, backend, resourcesRoot);
     }
 
@@ -82,5 +83,7 @@ public sealed class EngineHost : IDisposable
     {
         Loop.Dispose();
         Graphics.Dispose();
+        // Without its window the game counts as focused again (a later headless loop in the same process).
+        if (Headless == null) WindowFocus.Probe = () => true;
     }
 }

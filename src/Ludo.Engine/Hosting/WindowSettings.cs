@@ -13,6 +13,15 @@ public sealed record WindowSettings
     /// <summary>Pack pictures into shared atlas pages so that draws batch (off only to measure the difference).</summary>
     public bool PackTextures { get; init; } = true;
 
+    /// <summary>Open at a size that suits the monitor (<see cref="WindowPlacement.Fit"/>) instead of the size given.</summary>
+    public bool FitToScreen { get; init; }
+
+    /// <summary>Top-left corner on the desktop (kept on a monitor); null centres the window on its monitor.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Open full screen on the window's monitor.</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>A TrueType font for texts; by default the system's sans-serif font (fontconfig), else Raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 }

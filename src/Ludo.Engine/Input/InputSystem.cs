@@ -95,7 +95,7 @@ public sealed class InputSystem : IFrameHook
             }
             return;
         }
-        _pressedCollider = TopColliderAt(PointerPosition);
+        _pressedCollider = ColliderAt(PointerPosition);
     }
 
     private void Release(Graphic? hit)
@@ -112,28 +112,100 @@ public sealed class InputSystem : IFrameHook
         {
             var pressed = _pressedCollider;
             _pressedCollider = null;
-            if (hit == null && pressed.IsActiveAndEnabled && TopColliderAt(PointerPosition) == pressed) Tap(pressed);
+            if (hit == null && pressed.IsActiveAndEnabled && ColliderAt(PointerPosition) == pressed) Tap(pressed);
         }
     }
 
-    /// <summary>The collider under a window point that draws on top: highest sorting order of its object's renderer, then latest in the hierarchy.</summary>
-    private BoxCollider2D? TopColliderAt(Vector2 screen)
+    /// <summary>
+    /// The collider a tap at a window point goes to, or null. Among the enabled colliders that contain the point,
+    /// the one whose drawing (a sprite on its object or below it) covers the point and draws on top wins; where no
+    /// drawing covers the point (the margin round a picture), the one whose drawing is nearest (its centre, when
+    /// it draws nothing); then the highest sorting order among its drawings, then the latest in the hierarchy.
+    /// </summary>
+    public BoxCollider2D? ColliderAt(Vector2 screen)
     {
         var cam = Camera.Main;
         if (cam == null) return null;
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
         var point = new Vector2(world.X, world.Y);
         BoxCollider2D? best = null;
-        var bestOrder = int.MinValue;
+        var bestKey = default(HitKey);
         foreach (var c in _scan.Colliders)
         {
             if (!c.OverlapPoint(point)) continue;
-            var order = c.GetComponent<Renderer>()?.SortingOrder ?? 0;
-            if (order < bestOrder) continue;
+            var key = DrawingAt(c, point);
+            if (best != null && key.CompareTo(bestKey) < 0) continue;
             best = c;
-            bestOrder = order;
+            bestKey = key;
         }
         return best;
+    }
+
+    private readonly record struct HitKey(bool Covered, int CoverOrder, float Distance, int Order) : IComparable<HitKey>
+    {
+        public int CompareTo(HitKey b)
+        {
+            if (Covered != b.Covered) return Covered ? 1 : -1;
+            if (Covered && CoverOrder != b.CoverOrder) return CoverOrder.CompareTo(b.CoverOrder);
+            // Distances within a hair of each other count as equal, so that boxes on one spot fall to their order.
+            if (!Covered && MathF.Abs(Distance - b.Distance) > 1e-4f) return b.Distance.CompareTo(Distance);
+            return Order.CompareTo(b.Order);
+        }
+    }
+
+    // The renderers of a collider's object and its active children: whether one draws over the point, the top
+    // order of those that do, how far the nearest drawing is, and the top order of them all.
+    private static HitKey DrawingAt(BoxCollider2D c, Vector2 point)
+    {
+        var covered = false;
+        var coverOrder = int.MinValue;
+        var order = int.MinValue;
+        var distance = float.MaxValue;
+        Visit(c.SceneObject);
+        if (distance == float.MaxValue)
+        {
+            var centre = c.Transform.TransformPoint(new Vector3(c.Offset, 0f));
+            distance = Vector2.Distance(point, new Vector2(centre.X, centre.Y));
+        }
+        return new HitKey(covered, coverOrder, distance, order == int.MinValue ? 0 : order);
+
+        void Visit(SceneObject obj)
+        {
+            if (!obj.ActiveSelf || obj.IsGone) return;
+            foreach (var comp in obj.Components)
+            {
+                if (comp is not Renderer { Enabled: true } r) continue;
+                order = Math.Max(order, r.SortingOrder);
+                if (r is not SpriteRenderer sr || !DrawnRect(sr, out var min, out var max)) continue;
+                var local = sr.Transform.InverseTransformPoint(new Vector3(point, sr.Transform.Position.Z));
+                var p = new Vector2(local.X, local.Y);
+                if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y)
+                {
+                    covered = true;
+                    coverOrder = Math.Max(coverOrder, r.SortingOrder);
+                    distance = 0;
+                    continue;
+                }
+                // How far outside, in world units (the picture's scale taken as even).
+                var gap = Vector2.Max(Vector2.Max(min - p, p - max), Vector2.Zero).Length() * MathF.Abs(sr.Transform.LossyScale.X);
+                distance = Math.Min(distance, gap);
+            }
+            foreach (var child in obj.Children) Visit(child);
+        }
+    }
+
+    // The picture's rectangle in the renderer's own space, as it is drawn (pivot included).
+    private static bool DrawnRect(SpriteRenderer sr, out Vector2 min, out Vector2 max)
+    {
+        var sprite = sr.Sprite;
+        var texture = sprite?.Texture ?? sr.Material.MainTexture;
+        min = max = default;
+        if (texture == null || sr.Color.A <= 0f) return false;
+        var size = sprite?.WorldSize ?? new Vector2(texture.Width, texture.Height) / 100f;
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f);
+        min = -pivot * size;
+        max = min + size;
+        return true;
     }
 
     private static void Tap(BoxCollider2D collider)

@@ -13,4 +13,8 @@ public enum Key
     Right,
     Up,
     Down,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
 }

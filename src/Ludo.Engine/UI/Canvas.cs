@@ -16,6 +16,16 @@ public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
+    /// <summary>
+    /// Off: the canvas is the reference rectangle, with bars beside it where the window's shape differs.
+    /// On: the canvas grows on the longer side to cover the whole window at the same scale, so edge
+    /// anchors follow the window's edges and backdrops can fill it; centred content keeps its size.
+    /// </summary>
+    public bool Expand { get; set; }
+
+    /// <summary>The canvas's size in canvas units: the reference, or what covers the window when <see cref="Expand"/> is on.</summary>
+    public Vector2 Size { get; private set; } = new(1080f, 1920f);
+
     /// <summary>Canvases draw in this order (then hierarchy order), all after the world.</summary>
     public int SortingOrder { get; set; }
 
@@ -26,7 +36,7 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
-    /// <summary>The reference rectangle in window pixels (origin top-left).</summary>
+    /// <summary>The canvas rectangle in window pixels (origin top-left).</summary>
     public RectangleF ScreenRect { get; private set; }
 
     private Vector2 _screen;
@@ -59,7 +69,10 @@ public sealed class Canvas : Component
         ScaleFactor = reference.X > 0 && reference.Y > 0 && _screen.X > 0 && _screen.Y > 0
             ? MathF.Min(_screen.X / reference.X, _screen.Y / reference.Y)
             : 1f;
-        var size = reference * ScaleFactor;
+        Size = Expand && ScaleFactor > 0 && _screen.X > 0 && _screen.Y > 0
+            ? Vector2.Max(reference, _screen / ScaleFactor)
+            : reference;
+        var size = Size * ScaleFactor;
         ScreenRect = new RectangleF((_screen.X - size.X) * 0.5f, (_screen.Y - size.Y) * 0.5f, size.X, size.Y);
 
         var cam = WorldCamera is { IsActiveAndEnabled: true } wc ? wc : Camera.Main;

@@ -104,7 +104,7 @@ public sealed class RectTransform : Component, IAnchoredPosition
         get
         {
             var size = OwnerCanvas is { } canvas && IsCanvasRoot
-                ? canvas.ReferenceResolution
+                ? canvas.Size
                 : ParentRect().Size() * (_anchorMax - _anchorMin) + _sizeDelta;
             return new RectangleF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }

@@ -33,7 +33,9 @@ public sealed class Text : Graphic
     private string _layoutText = "";
     private float _layoutSize;
     private float _layoutWidth;
+    private float _layoutScale;
     private bool _layoutWrap;
+    private bool _layoutEllipsis;
     private Font? _layoutFont;
     private bool _layoutValid;
 
@@ -46,6 +48,9 @@ public sealed class Text : Graphic
 
     public bool Wrap { get; set; } = true;
 
+    /// <summary>A line wider than the rectangle is cut and ends in "…" (for names and other single lines).</summary>
+    public bool Ellipsis { get; set; }
+
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
@@ -57,22 +62,32 @@ public sealed class Text : Graphic
     /// <summary>Drawn at the end of the text while an input field edits it.</summary>
     internal bool ShowCaret { get; set; }
 
-    internal IReadOnlyList<string> Lines => _lines;
+    /// <summary>The lines as drawn at the last layout (cut, wrapped, ellipsised).</summary>
+    public IReadOnlyList<string> Lines => _lines;
 
     internal IReadOnlyList<float> LineWidths => _lineWidths;
 
-    /// <summary>Breaks the text into lines for a rectangle <paramref name="width"/> wide; redone only when something changed.</summary>
-    internal void Layout(IGraphicsBackend? backend, float width)
+    /// <summary>
+    /// Breaks the text into lines for a rectangle <paramref name="width"/> wide; redone only when something
+    /// changed. Widths are measured at the size the text is drawn (<paramref name="pixelsPerUnit"/>), since
+    /// a font's small and large faces differ a little in their advances.
+    /// </summary>
+    internal void Layout(IGraphicsBackend? backend, float width, float pixelsPerUnit = 1f)
     {
         var text = Value ?? "";
+        if (!(pixelsPerUnit > 0)) pixelsPerUnit = 1f;
+        _measureScale = pixelsPerUnit;
         if (_layoutValid && string.Equals(text, _layoutText, StringComparison.Ordinal) && _layoutSize == FontSize && _layoutWidth == width
-            && _layoutWrap == Wrap && _layoutFont == Font)
+            && _layoutScale == pixelsPerUnit
+            && _layoutWrap == Wrap && _layoutEllipsis == Ellipsis && _layoutFont == Font)
             return;
         _layoutValid = true;
         _layoutText = text;
         _layoutSize = FontSize;
         _layoutWidth = width;
+        _layoutScale = pixelsPerUnit;
         _layoutWrap = Wrap;
+        _layoutEllipsis = Ellipsis;
         _layoutFont = Font;
         _lines.Clear();
         _lineWidths.Clear();
@@ -82,7 +97,7 @@ public sealed class Text : Graphic
         {
             if (!Wrap || Measure(backend, paragraph) <= width)
             {
-                AddLine(backend, paragraph);
+                AddLine(backend, Ellipsis ? TextFit.Ellipsize(paragraph, width, s => Measure(backend, s)) : paragraph);
                 continue;
             }
             var line = "";
@@ -131,6 +146,8 @@ public sealed class Text : Graphic
         _lineWidths.Add(Measure(backend, line));
     }
 
+    private float _measureScale = 1f;
+
     private float Measure(IGraphicsBackend? backend, string s) =>
-        backend?.MeasureText(Font, s, FontSize).X ?? s.Length * FontSize * 0.5f;
+        backend != null ? backend.MeasureText(Font, s, FontSize * _measureScale).X / _measureScale : s.Length * FontSize * 0.5f;
 }

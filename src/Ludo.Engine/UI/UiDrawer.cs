@@ -38,7 +38,7 @@ internal static class UiDrawer
     public static void DrawText(DrawList list, Text text, IGraphicsBackend? backend, in Matrix3x2 toScreen, Color color)
     {
         var rect = text.RectTransform.Rect;
-        text.Layout(backend, rect.Width);
+        text.Layout(backend, rect.Width, new Vector2(toScreen.M21, toScreen.M22).Length());
         var lineHeight = text.FontSize * text.LineSpacing;
         var lines = text.Lines;
         var count = lines.Count;

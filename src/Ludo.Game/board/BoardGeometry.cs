@@ -16,14 +16,12 @@ public static class BoardGeometry
     /// <summary>Tile position in cell units from the centre.</summary>
     public static Vector2 Tile(int tileID) => tileID >= 0 && tileID < s_tiles.Length ? s_tiles[tileID] : Vector2.Zero;
 
-    /// <summary>Home spot k (0 to 3) of a seat's yard; k 4 and 5 are the quick game's two spots.</summary>
+    /// <summary>Home spot k (0 to 3) of a seat's yard; k 4 and 5 are the quick game's two spots, on circles 0 and 3.</summary>
     public static Vector2 Spawn(int seat, int k)
     {
         if (k < 4) return s_tiles[76 + seat * 4 + k];
-        // Quick game: two spots side by side in the middle of the yard.
-        var (cx, cy) = YardCentreGrid(seat);
-        var dx = k == 4 ? -1.0f : 1.0f;
-        return FromGrid(Rotate(cx + dx, cy));
+        // Quick game: two of the yard's four circles, across from each other.
+        return s_tiles[76 + seat * 4 + (k == 4 ? 0 : 3)];
     }
 
     /// <summary>Centre of a seat's 6×6 yard, in cell units from the board centre.</summary>

@@ -85,6 +85,14 @@ public sealed partial class Board_Assistant : Component
     public Vector3 Get_TilePos(int tileID) =>
         tileID >= 0 && tileID < tiles.Length && tiles[tileID] != null ? tiles[tileID].Transform.Position : Vector3.Zero;
 
+    /// <summary>Where a pawn stands in its yard: its own home spot of the board design shown, else its yard slot.</summary>
+    public Vector3 Get_HomePos(int pawnID)
+    {
+        if (pawnID is < 0 or >= 16) return Vector3.Zero;
+        var spot = players[pawnID / 4].activeSpawns[pawnID % 4];
+        return spot != null && !spot.IsGone ? spot.Transform.Position : Get_TilePos(Rules.BoardLayout.FirstYardTile + pawnID);
+    }
+
     /// <summary>Shows the board design <paramref name="name"/> and stands the pawns on their home spots.</summary>
     public void Set_Board(string name, int plrCount, bool quick)
     {

@@ -103,6 +103,9 @@ public sealed class Board_Manager : Component
         return Play_Pawn(pwn, dice);
     }
 
+    /// <summary>A move was played: what the rules decided it does (for the match's banners and effects).</summary>
+    public event Action<MovePlan>? PawnPlayed;
+
     public bool Play_Pawn(int pwn, int dNum)
     {
         if (!InRange(pwn)) return false;
@@ -118,6 +121,7 @@ public sealed class Board_Manager : Component
 
         if (plan.GameWon) GameWon = true;
         if (plan.LogLine != null) Util_Debug.Log(plan.LogLine);
+        PawnPlayed?.Invoke(plan);
         return plan.MovesAgain;
     }
 
@@ -182,6 +186,7 @@ public sealed class Board_Manager : Component
             if (pawn == null) continue;
             pawn.Transform.Position = a.Get_TilePos(tile);
             pawn.Transform.LocalScale = Vector3.One;
+            pawn.onTile = tile;
         }
         board = brd;
         for (var i = 0; i < noted.Count; i++) CheckSolve_Group(noted[i]);
@@ -278,7 +283,10 @@ public sealed class Board_Manager : Component
         }
     }
 
-    /// <summary>Gives the pawns of a yard its slots in ascending id order, running there.</summary>
+    /// <summary>
+    /// Sends the pawns of a yard to their home spots, running there. Each pawn has a spot of its own (the
+    /// board design's spot for its index), so the others stay put when one leaves or comes back.
+    /// </summary>
     public void CheckSolve_Home(int tileID)
     {
         var a = assist ?? Board_Assistant.inst;
@@ -288,13 +296,12 @@ public sealed class Board_Manager : Component
         {
             var pawn = a.Get_Pawn(pawns[k]);
             if (pawn == null || pawn.IsGone) continue;
-            var seat = BoardLayout.SeatOf(pawns[k]);
             pawn.Transform.LocalScale = Vector3.One;
-            var slot = BoardLayout.TileAtDistance(-1 - k, seat);
+            var spot = a.Get_HomePos(pawns[k]);
             if (pawn.SceneObject.ActiveInHierarchy)
-                pawn.StartCoroutine(pawn.RunATile(a.Get_TilePos(slot)));
+                pawn.StartCoroutine(pawn.RunATile(spot));
             else
-                pawn.Transform.Position = a.Get_TilePos(slot);
+                pawn.Transform.Position = spot;
         }
     }
 

@@ -44,7 +44,19 @@ public sealed class Pawn : Component, IPointerTapHandler
     /// <summary>A tap released over the pawn's area plays it.</summary>
     public void OnTap() => Gameplay_Manager.inst?.UI_TakeTurn_Pawn(id);
 
-    /// <summary>Turns the tap area on or off and re-centres it on the pawn's tile, 1.25 units square.</summary>
+    /// <summary>Margin of the tap area around the pawn's pictures, in the pawn's own units...</summary>
+    public float tapMargin = 0.15f;
+
+    /// <summary>...and at least this many window pixels, so that small windows and small groups stay easy to hit.</summary>
+    public float tapMarginPixels = 6f;
+
+    /// <summary>
+    /// Turns the tap area on or off and lays it over the pawn where it is drawn: the pictures on the pawn's
+    /// object and below it, plus <see cref="tapMargin"/> on every side. Being in the pawn's own space, it
+    /// follows the pawn's group offset, scale and walk. (Laid over the pawn's tile instead, it missed every
+    /// pawn not drawn on its tile's centre: yard pawns, pawns in a group, and pawns placed by a board sync.)
+    /// A pawn without pictures gets a square of 1.25 centred 0.15 above itself.
+    /// </summary>
     public void Set_Collision(bool value, bool resetOnly = false)
     {
         if (collider == null) return;
@@ -53,12 +65,43 @@ public sealed class Pawn : Component, IPointerTapHandler
             collider.Enabled = value;
             if (!value) return;
         }
-        var scaleX = Transform.LocalScale.X;
-        var s = scaleX == 0 ? 1f : 1f / scaleX;
-        var pos = Transform.Position;
-        var tile = Board_Assistant.inst != null && onTile >= 0 ? Board_Assistant.inst.Get_TilePos(onTile) : pos;
-        collider.Offset = new Vector2((tile.X - pos.X) * s, (tile.Y - pos.Y) * s + 0.15f);
-        collider.Size = new Vector2(1.25f * s, 1.25f * s);
+        if (!DrawnBounds(out var min, out var max))
+        {
+            collider.Offset = new Vector2(0, 0.15f);
+            collider.Size = new Vector2(1.25f, 1.25f);
+            return;
+        }
+        var margin = tapMargin;
+        var scale = MathF.Abs(Transform.LossyScale.X);
+        if (Camera.Main is { } cam && scale > 0) margin = Math.Max(margin, tapMarginPixels * cam.UnitsPerPixel / scale);
+        collider.Offset = (min + max) * 0.5f;
+        collider.Size = max - min + new Vector2(2 * margin);
+    }
+
+    private SpriteRenderer[]? _pictures;
+
+    // The rectangle, in this pawn's space, that its enabled pictures cover.
+    private bool DrawnBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var any = false;
+        // The pictures are the scene's, made with the pawn; looked up once.
+        _pictures ??= SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).ToArray();
+        foreach (var sr in _pictures)
+        {
+            if (sr.IsGone || !sr.Enabled || sr.Sprite == null || !sr.SceneObject.ActiveInHierarchy) continue;
+            var size = sr.Sprite.WorldSize;
+            var lo = -sr.Sprite.Pivot * size;
+            foreach (var corner in (ReadOnlySpan<Vector2>)[lo, lo + size, new(lo.X, lo.Y + size.Y), new(lo.X + size.X, lo.Y)])
+            {
+                var local = Transform.InverseTransformPoint(sr.Transform.TransformPoint(new Vector3(corner, 0)));
+                min = Vector2.Min(min, new Vector2(local.X, local.Y));
+                max = Vector2.Max(max, new Vector2(local.X, local.Y));
+            }
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>A normal step: position by the move curve and scale by the size curve over 0.3 s.</summary>
@@ -73,7 +116,7 @@ public sealed class Pawn : Component, IPointerTapHandler
             var size = sizeCurve.Evaluate(t);
             Transform.LocalScale = new Vector3(size, size, size);
             yield return null;
-            t += Time.DeltaTime / Constants.GT_TimePawnMove;
+            t += Time.DeltaTime / (Constants.GT_TimePawnMove * PlayerOptions.WalkScale);
         }
         Transform.Position = dst;
     }
@@ -87,7 +130,7 @@ public sealed class Pawn : Component, IPointerTapHandler
         {
             Transform.Position = src + (dst - src) * t;
             yield return null;
-            t += Time.DeltaTime / Constants.GT_TimePawnRun;
+            t += Time.DeltaTime / (Constants.GT_TimePawnRun * PlayerOptions.WalkScale);
         }
         Transform.Position = dst;
         Transform.LocalScale = Vector3.One;

@@ -64,6 +64,8 @@ public static partial class Constants
 
     public const string GP_IAPState = "GP_IAPState";
     public const string GP_GameState = "GP_GameState";
+    /// <summary>True while a dropped connection of a running online match is being tried again.</summary>
+    public const string GP_Reconnecting = "GP_Reconnecting";
     public const string GP_MatchState = "GP_MatchState";
     public const string GP_PlayerState = "GP_PlayerState";
 

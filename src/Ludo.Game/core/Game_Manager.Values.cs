@@ -16,6 +16,7 @@ public sealed partial class Game_Manager : Component
         Add(Constants.GP_IAPState, 0, VT.Int);
         Add(Constants.UI_Active, "", VT.String);
         Add(Constants.GP_GameState, (int)Constants.GameState.None, VT.Int);
+        Add(Constants.GP_Reconnecting, false, VT.Bool);
         Add(Constants.GP_MatchState, (int)Constants.MatchState.None, VT.Int);
         Add(Constants.GP_PlayerState, (int)Constants.PlayerState.Waiting, VT.Int);
         Add(Constants.GV_OTP, "", VT.String);
@@ -58,6 +59,8 @@ public sealed partial class Game_Manager : Component
             Add(p + Constants.GE_PL_SCol, new Color(0, 0, 0, 0), VT.Color);
             foreach (var suffix in SpriteSuffixes) Add(p + suffix, null, VT.Sprite);
         }
+        // The player's figures saved by an earlier run are the profile's until an account brings its own.
+        MatchTally.Restore();
     }
 
     public static readonly string[] SeatPrefixes = ["P0", "P1", "P2", "P3"];

@@ -92,13 +92,14 @@ public sealed partial class Game_Manager
     public void AutoLogin()
     {
         string target;
-        if (UI_Manager.ByName.TryCall(nameof(Network_Manager), "IsLoggedIn", out var logged) && logged is true)
+        var net = Live(nm) ?? Live(Network_Manager.inst);
+        if (net != null && net.IsLoggedIn())
         {
             target = Constants.UI_Menu_Main;
         }
         else if (string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserName) as string) ||
                  string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserPass) as string) ||
-                 !(UI_Manager.ByName.TryCall(nameof(Network_Manager), "User_LogIn", out var started) && started is true))
+                 net == null || !net.User_LogIn())
         {
             target = Constants.UI_Menu_Login;
         }
@@ -126,13 +127,9 @@ public sealed partial class Game_Manager
     /// <summary>Background music quietly under a match, at full volume elsewhere.</summary>
     public void AdjustBgMusicVolume(bool reduceVolume) => Sound_Manager.AdjustBgVolume(reduceVolume ? 0.05f : 1f);
 
-    /// <summary>
-    /// Registers the game's notification channel. The desktop has no local notification service, so this
-    /// only says so; the channel's id, name and description stay here for a platform that has one.
-    /// </summary>
+    /// <summary>Registers the game's notification channel (high importance), which every local notification uses.</summary>
     public void Notification_Setup() =>
-        Util_Debug.Log("Notification channel " + NotificationChannelId + " (" + NotificationChannelName + ", " +
-                       NotificationChannelDescription + ") not registered: no local notifications on this platform.");
+        Util_Notification.Register_Channel(NotificationChannelId, NotificationChannelName, Util_Notification.ImportanceHigh, NotificationChannelDescription);
 
     public const string NotificationChannelId = "NTF_Chnl";
     public const string NotificationChannelName = "Vornek_Notif";

@@ -38,6 +38,9 @@ public sealed class Sound_Manager : Component
     public AudioSource[] audiosources = [];
     public Sounds[] sounds = [];
 
+    // The music's share in this scene (quieter in a match), times the player's music volume.
+    private float _musicShare = 1f;
+
     protected override void Awake()
     {
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
@@ -78,6 +81,8 @@ public sealed class Sound_Manager : Component
             if (source == null || source.IsPlaying) continue;
             source.Looping = isBg;
             source.Clip = clip;
+            // A source keeps its volume between clips: the music's level must not carry over to an effect.
+            source.Volume = isBg ? _musicShare * PlayerOptions.Music : PlayerOptions.Effects;
             source.Play();
             return;
         }
@@ -127,12 +132,22 @@ public sealed class Sound_Manager : Component
         if (enable && bg != null && !IsAudioClipPlaying(bg)) PlayAudio(bg);
     }
 
+    /// <summary>The music's share in this scene (1 in the menus, 0.05 in a match), under the player's music volume.</summary>
     public void AdjustVolume(float value)
     {
+        _musicShare = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        Apply_Levels();
+    }
+
+    /// <summary>Sets the sounding sources to the player's music and effects volumes.</summary>
+    public void Apply_Levels()
+    {
         var bg = BgClip;
-        if (bg == null) return;
         foreach (var source in audiosources)
-            if (source?.Clip != null && source.Clip.Name == bg.Name) source.Volume = Math.Clamp(value, 0f, 1f);
+        {
+            if (source?.Clip == null) continue;
+            source.Volume = bg != null && source.Clip.Name == bg.Name ? _musicShare * PlayerOptions.Music : PlayerOptions.Effects;
+        }
     }
 
     public static void AdjustBgVolume(float value) => inst?.AdjustVolume(value);

@@ -26,10 +26,13 @@ public sealed class Gameplay_Manager : Component
     /// <summary>Set when a match event first carries the end of the match; the end screen is scheduled once.</summary>
     public bool matchEnded;
 
+    /// <summary>Rolls, sixes and captures of each seat in this match, for the end screen.</summary>
+    public readonly MatchFigures figures = new();
+
     /// <summary>Uniform choice among a bot's legal pawns; the simulator seeds it.</summary>
     public Random random = EngineRandom.Shared;
 
-    /// <summary>Stand-in for the interstitial advertisement until advertising exists.</summary>
+    /// <summary>Asks for the interstitial advertisement at the end of a match; set by the advertising component.</summary>
     public static Action? InterstitialAd;
 
     private bool _subscribedOffline;
@@ -120,7 +123,7 @@ public sealed class Gameplay_Manager : Component
 
         if (!IsOffline)
         {
-            if (isEvent) PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+            if (isEvent) Count_Match(mData.cid);
             if (matchEnded) return;
             if (mData.winnerIDs != null && LocalIsIn(mData.winnerIDs))
             {
@@ -148,17 +151,47 @@ public sealed class Gameplay_Manager : Component
         }
     }
 
+    /// <summary>Preference holding the id of the online match counted last.</summary>
+    public const string Pref_CountedMatch = "Pref_CountedMatch";
+
+    /// <summary>
+    /// Counts an online match once: every turn of it arrives as a match event, and a match rejoined after a
+    /// restart was counted when it began, so only an id not counted before adds one.
+    /// </summary>
+    private static void Count_Match(string? cid)
+    {
+        if (string.IsNullOrEmpty(cid) || PlayerPrefs.GetString(Pref_CountedMatch) == cid) return;
+        PlayerPrefs.SetString(Pref_CountedMatch, cid);
+        PlayerPrefs.SetInt(Constants.GV_Pref_MatchCount, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount) + 1);
+    }
+
+    /// <summary>Each seat's last roll (0 before its first), kept until that seat rolls again.</summary>
+    public readonly int[] seatRolls = new int[4];
+
+    /// <summary>How many times each seat has rolled; a view that sees the count change shows a new roll.</summary>
+    public readonly int[] seatRollCounts = new int[4];
+
     public void Update_Turn(Network_Manager.TurnData tData)
     {
+        // A roll record arrives while the dice is still unrolled; a skip keeps the number of a roll already shown.
+        var seat = match.turnSeatIndex;
+        if (tData.pwnId < 0 && tData.dNum > 0 && match.diceState != (int)Constants.DiceState.Rolled && seat is >= 0 and < 4)
+        {
+            seatRolls[seat] = tData.dNum;
+            seatRollCounts[seat]++;
+        }
         playerTurnComplete = false;
         var b = bm ?? Board_Manager.inst;
+        figures.Before_Turn(match, tData, b?.board);
         var freeMove = b != null && b.Play_Turn(-1, tData.dNum, tData.pwnId);
+        figures.After_Turn(b?.board);
         if (IsOffline && tData.pwnId >= 0) (om ?? Offline_Manager.inst)?.On_Turn_Complete(freeMove, b?.GameWon ?? false);
         if (tData.dNum < 0) OnTurn_Complete(tData.pwnId, tData.dNum);
     }
 
     public void OnTurn_Start(int pIndx)
     {
+        TurnStarted?.Invoke(pIndx);
         var b = bm ?? Board_Manager.inst;
         if (match.diceState == (int)Constants.DiceState.Rolled)
         {
@@ -188,6 +221,9 @@ public sealed class Gameplay_Manager : Component
     public void OnTurn_Complete(int pawnID, int dNum) => TurnCompleted?.Invoke(pawnID, dNum);
 
     public event Action<int, int>? TurnCompleted;
+
+    /// <summary>A turn (a roll or a move) starts for a seat; the online turn timers follow it.</summary>
+    public event Action<int>? TurnStarted;
 
     // ---------------- player actions ----------------
 
@@ -329,6 +365,7 @@ public sealed class Gameplay_Manager : Component
     public void OnMatchWon()
     {
         EndMatchHere();
+        Count_Match();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Won);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -341,6 +378,7 @@ public sealed class Gameplay_Manager : Component
     public void OnMatchLose()
     {
         EndMatchHere();
+        Count_Match();
         Util_GlobalValues.Set_Value(Constants.GP_PlayerState, (int)Constants.PlayerState.Lost);
         Util_GlobalValues.Set_Value(Constants.GP_MatchState, (int)Constants.MatchState.Ended);
         Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Ended);
@@ -351,6 +389,31 @@ public sealed class Gameplay_Manager : Component
     }
 
     public void ShowInterstitialAd() => InterstitialAd?.Invoke();
+
+    private bool _counted;
+
+    /// <summary>
+    /// Counts this match in the player's profile, once, however it ended: won, lost, or given up (the quit
+    /// dialog ends it here, or leaves an online match at once).
+    /// </summary>
+    public void Count_Match()
+    {
+        if (_counted) return;
+        _counted = true;
+        MatchTally.Count(ProfileSideWon(match));
+    }
+
+    // Whether the side of the player of this device won: seat 0, or its team (seats 0 and 2).
+    private static bool ProfileSideWon(Network_Manager.MatchData mData)
+    {
+        if (!IsOfflinePlatform(mData.mmData.platform)) return mData.winnerIDs != null && LocalIsIn(mData.winnerIDs);
+        var players = mData.mmData.players;
+        if (players == null || mData.winnerIDs is not { Count: > 0 }) return false;
+        var winner = players.FindIndex(p => p.netID == mData.winnerIDs[0]);
+        if (winner < 0) return false;
+        var seat = players[winner].seatIndex;
+        return mData.mmData.gameType == Network_Manager.GameType.Team ? seat % 2 == 0 : seat == 0;
+    }
 
     // Whatever brought the end (a winner, or the player quitting), nothing plays on behind the end screen.
     private void EndMatchHere()

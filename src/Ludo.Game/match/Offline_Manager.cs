@@ -91,7 +91,7 @@ public sealed class Offline_Manager : Component
         for (var i = 0; i < mmData.plrCount; i++)
         {
             var record = default(Network_Manager.PlayerData);
-            if (i == 0 && Network_Manager.inst != null) record = Network_Manager.playerData;
+            if (i == 0) record = Network_Manager.LocalSeatRecord();
             record.netID = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var seat = mmData.plrCount == 2 && i == 1 ? 2 : i;
             if (string.IsNullOrEmpty(record.picID) || record.picID == "0")
@@ -198,35 +198,13 @@ public sealed class Offline_Manager : Component
         Util_Debug.Log("** => CheckSolve_Winner");
         match.winnerIDs ??= [];
         match.loserIDs ??= [];
-        var n = match.winnerIDs.Count;
-        var g = match.mmData.gameType;
-        var s = TeamOf(match.tData.pwnId);
         match.winnerIDs.Add(pID);
-        string? d = null;
-        switch (g)
-        {
-            case Network_Manager.GameType.Solo:
-                if (n == 1) d = match.winnerIDs[0];
-                break;
-            case Network_Manager.GameType.Duel:
-                d = match.winnerIDs[0];
-                break;
-            case Network_Manager.GameType.Team:
-                if (n == 1)
-                {
-                    if (TeamOfPlayer(match.winnerIDs[0]) % 2 == s % 2) d = match.winnerIDs[0];
-                }
-                else if (n == 2)
-                {
-                    if (TeamOfPlayer(match.winnerIDs[0]) % 2 == s % 2) d = match.winnerIDs[0];
-                    else if (TeamOfPlayer(match.winnerIDs[1]) % 2 == s % 2) d = match.winnerIDs[1];
-                }
-                break;
-        }
-        if (d == null) return;
-        foreach (var plr in match.mmData.players ?? [])
-            if (plr.netID != d && !match.loserIDs.Contains(plr.netID ?? ""))
-                match.loserIDs.Add(plr.netID ?? "");
+        var players = (match.mmData.players ?? []).Select(p => p.netID ?? "").ToList();
+        var decision = Ludo.Rules.MatchResult.Decide((int)match.mmData.gameType, players, match.winnerIDs, []);
+        if (decision == null) return;
+        foreach (var loser in decision.Losers)
+            if (!match.loserIDs.Contains(loser))
+                match.loserIDs.Add(loser);
     }
 
     /// <summary>Index of the participant whose id is <paramref name="plrId"/> (the last if several), or −1.</summary>

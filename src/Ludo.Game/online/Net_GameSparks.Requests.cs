@@ -91,7 +91,7 @@ public sealed partial class Net_GameSparks
         {
             netID = p.m_id ?? "",
             dName = p.m_nickname ?? "",
-            picID = string.IsNullOrEmpty(p.m_pictureId) ? EngineRandom.Range(1, 7).ToString(CultureInfo.InvariantCulture) : p.m_pictureId,
+            picID = string.IsNullOrEmpty(p.m_pictureId) ? Network_Manager.AvatarFor(p.m_id) : p.m_pictureId,
             matchWon = Whole(p.m_matchWon),
             matchTotal = Whole(p.m_matchPlayed),
             bSkin = p.m_boardSkin ?? "",
@@ -185,21 +185,4 @@ public sealed partial class Net_GameSparks
     public void User_Profile_Edit() { }
     public void Redeem_Coupon() { }
     public void Challenge_Reject(Network_Manager.MatchData mData) { }
-
-    // ---- game room: the online match flow sends these ----
-
-    public void MatchMaking_Start(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(MatchMaking_Start));
-    public void MatchMaking_Cancel(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(MatchMaking_Cancel));
-    public void Challenge_Send(Network_Manager.MatchMakingData mmData) => GameRoomRequest(nameof(Challenge_Send));
-    public void Challenge_Accept(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Challenge_Accept));
-    public void Challenge_Chat(Network_Manager.MatchData mData, string msg) => GameRoomRequest(nameof(Challenge_Chat));
-    public void Player_Turn_RollDice(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Player_Turn_RollDice));
-    public void Player_Turn_MovePawn(Network_Manager.MatchData mData, int pawnID) => GameRoomRequest(nameof(Player_Turn_MovePawn));
-    public void Player_Turn_Skip(Network_Manager.MatchData mData) => GameRoomRequest(nameof(Player_Turn_Skip));
-
-    private static void GameRoomRequest(string what)
-    {
-        if (!IsActive) return;
-        Util_Debug.Log(what + ": the game room is not part of this build");
-    }
 }

@@ -48,6 +48,7 @@ public sealed partial class Net_GameSparks
     /// <summary>Fifty coins for a watched advertisement, whatever the answer holds.</summary>
     public void Response_Reward_Coin_IO(object? data)
     {
+        Util_AdMob.On_RewardAnswer(data is Dictionary<string, object>);
         if (data is not Dictionary<string, object>) return;
         var coins = (Util_GlobalValues.Get_Value(Constants.GV_Coin) is int now ? now : 0) + 50;
         Util_GlobalValues.Set_Value(Constants.GV_Coin, coins, false);

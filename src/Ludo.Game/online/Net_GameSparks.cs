@@ -147,30 +147,6 @@ public sealed partial class Net_GameSparks : Component
         g.OnChallengeRejoin += m => Enqueue(On_Challenge_Rejoin, m);
     }
 
-    /// <summary>Handlers of a game-room event; the online match flow replaces them. Null means no effect.</summary>
-    public Action<object?>? matchMakingUpdate, matchMakingComplete, matchMakingFailed, challengeSent, challengeReceive,
-        challengeStart, challengeTurnTaken, challengeChat, challengeRejoin;
-
-    public void On_MatchMaking_Update(object? m) => Handle(matchMakingUpdate, "MatchMakingUpdate", m);
-    public void On_MatchMaking_Complete(object? m) => Handle(matchMakingComplete, "MatchMakingComplete", m);
-    public void On_MatchMaking_Failed(object? m) => Handle(matchMakingFailed, "MatchMakingFailed", m);
-    public void Response_Challenge_Send(object? m) => Handle(challengeSent, "ChallengeSent", m);
-    public void On_Challenge_Accepted(object? m) { }
-    public void On_Challenge_Receive(object? m) => Handle(challengeReceive, "ChallengeIssued", m);
-    public void On_Challenge_Start(object? m) => Handle(challengeStart, "Challenge_Start", m);
-    public void On_Challenge_TurnTaken(object? m) => Handle(challengeTurnTaken, "Challenge_TurnTaken", m);
-    public void On_Challenge_Won(object? m) { }
-    public void On_Challenge_Lost(object? m) { }
-    public void On_Challenge_Chat(object? m) => Handle(challengeChat, "Challenge_Chat", m);
-    public void On_ScriptMessage(object? m) { }
-    public void On_Challenge_Rejoin(object? m) => Handle(challengeRejoin, "Challenge_Rejoin", m);
-
-    private static void Handle(Action<object?>? handler, string what, object? m)
-    {
-        if (handler != null) handler(m);
-        else Util_Debug.Log("Game room event " + what + " has no handler in this build");
-    }
-
     // ---- profile and wallet ----
 
     /// <summary>Publishes the wallet part of a login profile: "Cash", "Coin", the last spin and "GP_IAPState".</summary>

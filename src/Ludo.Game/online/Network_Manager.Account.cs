@@ -17,10 +17,17 @@ public partial class Network_Manager
     public event Action<PlayerData>? e_PlayerData_Update;
 
     /// <summary>
-    /// Joins the game room of a match still open on the service, answering whether it could; the online
-    /// match flow plugs in here. Unset, no room can be joined and the main menu opens.
+    /// Joins the game room of a match still open on the service, answering on the main thread whether it
+    /// could; the service then sends the match as it stands ("Challenge_Rejoin"). Replaceable for tests.
     /// </summary>
     public Action<string, Action<bool>>? JoinGameRoomById;
+
+    private void Join_GameRoom(string roomId, Action<bool> joined)
+    {
+        if (JoinGameRoomById is { } join) join(roomId, joined);
+        else if (Net is { } n) n.JoinGameRoom(roomId, joined);
+        else joined(false);
+    }
 
     /// <summary>
     /// Makes sure a service answers before a sign-in talks to it, then runs the step on the main thread;
@@ -146,15 +153,11 @@ public partial class Network_Manager
         if (parts.Length > 1 && parts[0] == "Join" && parts[1].Length > 0)
         {
             curMatchData.cid = parts[1];
-            if (JoinGameRoomById is { } join)
+            Join_GameRoom(parts[1], joined =>
             {
-                join(parts[1], joined =>
-                {
-                    if (!joined) Net_GameSparks.Post(_ => Show_MainMenu(), null);
-                });
-                return;
-            }
-            Util_Debug.Log("An open match cannot be resumed in this build: " + parts[1]);
+                if (!joined) Net_GameSparks.Post(_ => Show_MainMenu(), null);
+            });
+            return;
         }
         Show_MainMenu();
     }

@@ -13,9 +13,6 @@ public partial class Network_Manager
     public event Action<MatchData>? e_MatchData_Update;
     public event Action<TurnData>? e_TurnData_Update;
 
-    /// <summary>Where rolls, moves and skips of an online match go; the game-room client plugs in here.</summary>
-    public Action<string, object[]>? SendToRoom;
-
     protected override void Awake()
     {
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
@@ -26,21 +23,36 @@ public partial class Network_Manager
         SceneSingleton.Release(ref inst, this);
     }
 
-    /// <summary>Raises the match event (the online match flow publishes through here).</summary>
+    /// <summary>Raises the match event.</summary>
     public void Publish_Match(MatchData mData) => e_MatchData_Update?.Invoke(mData);
 
     /// <summary>Raises the turn event.</summary>
     public void Publish_Turn(TurnData tData) => e_TurnData_Update?.Invoke(tData);
 
-    public void Player_Turn_RollDice(MatchData mData) => SendToRoom?.Invoke("IG_RD", []);
+    // ---- turns: each is a request to the room; its effect comes back as the service's next turn ----
 
-    /// <summary>Sends a move in the service's pawn numbering: the local player's index among the participants.</summary>
-    public void Player_Turn_MovePawn(MatchData mData, int pawnID)
+    public void Player_Turn_RollDice(MatchData mData) => Net?.Player_Turn_RollDice(mData);
+
+    /// <summary>Sends a move in the service's pawn numbering: the pawn plus four times the player's service seat.</summary>
+    public void Player_Turn_MovePawn(MatchData mData, int pawnID) => Net?.Player_Turn_MovePawn(mData, Service_PawnNumber(mData, pawnID));
+
+    /// <summary>The local pawn <paramref name="pawnID"/> (0 to 3, or a board pawn id) as the service numbers it.</summary>
+    public static int Service_PawnNumber(MatchData mData, int pawnID)
     {
         var i = mData.Get_PlayerIndex(playerData.netID);
+        if (i < 0) i = 0;
+        // The second player of a duel sits in the service's seat 2.
         if (mData.mmData.gameType == GameType.Duel && i == 1) i = 2;
-        SendToRoom?.Invoke("IG_MP", [pawnID + 4 * i]);
+        return pawnID % 4 + 4 * i;
     }
 
-    public void Player_Turn_Skip(MatchData mData) => SendToRoom?.Invoke("IG_MP", [-1]);
+    public void Player_Turn_Skip(MatchData mData) => Net?.Player_Turn_Skip(mData);
+
+    /// <summary>Publishes <paramref name="mData"/> when it is the current match; a turn of a match left behind reaches nobody.</summary>
+    public void On_Player_Turn_Start(MatchData mData)
+    {
+        if (mData.cid == curMatchData.cid) Update_Challenge(mData);
+    }
+
+    public void On_Player_Turn_End(TurnData tData) => Publish_Turn(tData);
 }

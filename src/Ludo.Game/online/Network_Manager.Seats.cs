@@ -29,6 +29,38 @@ public partial class Network_Manager : Component
         return "";
     }
 
+    /// <summary>Name of the player of this device while no account is signed in.</summary>
+    public const string GuestName = "Guest";
+
+    /// <summary>The guest's avatar: the one the menus show before any match.</summary>
+    public const string GuestAvatar = "1";
+
+    /// <summary>
+    /// A built-in avatar ("1" to "6") for a player who chose none: always the same one for the same id, so
+    /// that a player keeps one face from match to match and launch to launch; a random one without an id.
+    /// </summary>
+    public static string AvatarFor(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return EngineRandom.Range(1, 7).ToString(CultureInfo.InvariantCulture);
+        // FNV-1a: string.GetHashCode differs from run to run.
+        var h = 2166136261u;
+        foreach (var c in id) h = (h ^ c) * 16777619u;
+        return (1 + h % 6).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The player of this device as seat 0 of a match played here: the signed-in account, or the guest with
+    /// the guest's name and avatar, so that the match shows them as the menus do and leaves them unchanged.
+    /// </summary>
+    public static PlayerData LocalSeatRecord()
+    {
+        var record = playerData;
+        if (string.IsNullOrEmpty(record.dName)) record.dName = GuestName;
+        if (string.IsNullOrEmpty(record.picID) || record.picID == "0")
+            record.picID = string.IsNullOrEmpty(record.netID) ? GuestAvatar : AvatarFor(record.netID);
+        return record;
+    }
+
     /// <summary>
     /// Seats participant <paramref name="pData"/> at board seat <paramref name="index"/>, gives it a random
     /// built-in avatar when it has none, and publishes its profile into the seat's global values.
@@ -40,7 +72,7 @@ public partial class Network_Manager : Component
         pData.prefix = "P" + index.ToString(CultureInfo.InvariantCulture);
 
         if (string.IsNullOrEmpty(pData.picID) || pData.picID == "0")
-            pData.picID = EngineRandom.Range(1, 7).ToString(CultureInfo.InvariantCulture);
+            pData.picID = AvatarFor(pData.netID);
         pData.pic = Constants.Get_Avatar(pData.picID);
 
         var p = pData.prefix;

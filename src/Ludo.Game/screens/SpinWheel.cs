@@ -114,7 +114,7 @@ public sealed class SpinWheel : Component
         if (nm == null || !nm.IsLoggedIn())
         {
             // Offline there is no service to grant a spin: say so rather than doing nothing.
-            Util_MessageBox.Show("Spin Wheel", "Sign in to spin the wheel: the game service grants one free spin a day.", Util_MessageBox.BTN.Okay, null);
+            Util_MessageBox.Show("Daily spin", "Sign in to spin the wheel: the game service grants one free spin a day.", Util_MessageBox.BTN.Okay, null);
             return;
         }
         nm.Check_SpinItem((item, desc) =>

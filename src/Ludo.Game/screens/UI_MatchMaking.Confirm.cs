@@ -20,9 +20,6 @@ public sealed partial class UI_MatchMaking
     /// <summary>Cancels an online request instead of the facade's <c>MatchMaking_Cancel</c>.</summary>
     public static Action<Network_Manager.MatchMakingData>? onlineMatchMakingCancel;
 
-    private const string FacadeStart = "MatchMaking_Start";
-    private const string FacadeCancel = "MatchMaking_Cancel";
-
     public const string OnlineUnavailableTitle = "Online play";
 
     public const string OnlineUnavailableText = "Coin and cash pots need online play, which is not available yet.\nPlay against the computer or pass-and-play meanwhile.";
@@ -67,10 +64,10 @@ public sealed partial class UI_MatchMaking
                 else Offline_Manager.inst.Start_MatchMaking(request);
                 return;
             case Network_Manager.Playtform.Coin when Wallet(Constants.GV_Coin) < pot:
-                Util_MessageBox.Show("Not enough Coins", "Please select the Valid Coin pot", Util_MessageBox.BTN.Okay, null);
+                Too_Little("Not enough Coins", "Please select the Valid Coin pot", GuestCoinsLine);
                 return;
             case Network_Manager.Playtform.Cash when Wallet(Constants.GV_Cash) < pot:
-                Util_MessageBox.Show("Not enough Cash", "Please select the Valid Cash pot.", Util_MessageBox.BTN.Okay, null);
+                Too_Little("Not enough Cash", "Please select the Valid Cash pot.", GuestCashLine);
                 return;
         }
 
@@ -82,10 +79,44 @@ public sealed partial class UI_MatchMaking
         });
     }
 
+    public const string GuestCoinsLine = "Sign in to get coins: a new account starts with a welcome gift.";
+    public const string GuestCashLine = "Sign in to play for cash: the store and cash tables need an account.";
+    public const string SignInCaption = "Sign in";
+
+    /// <summary>No account is signed in on this device: the wallet is empty and cannot be filled here.</summary>
+    public static bool IsGuest => string.IsNullOrEmpty(Util_GlobalValues.Get_Value(Constants.GV_UserName) as string);
+
+    // Too little in the wallet for the pot. A guest is offered the sign-in there, which is how a wallet gets coins.
+    private static void Too_Little(string title, string text, string guestLine)
+    {
+        if (!IsGuest)
+        {
+            Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
+            return;
+        }
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show(title, text + "\n" + guestLine, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        {
+            box?.SelfDestruct();
+            if (answer == Util_MessageBox.BTN.Okay) Open_SignIn();
+        });
+        if (box != null) box.okayCaption = SignInCaption;
+    }
+
+    /// <summary>From the tables to the sign-in screen.</summary>
+    public static void Open_SignIn()
+    {
+        var ui = UI_Manager.inst;
+        if (ui == null) return;
+        ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Pot, null);
+        ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Main, null);
+        ui.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Login, null);
+    }
+
     /// <summary>Leaves the pot menu for the search screen and asks for an online match.</summary>
     public void Start_Matchmaking(Network_Manager.MatchMakingData request)
     {
-        var start = onlineMatchMaking ?? Facade(FacadeStart, request);
+        var start = onlineMatchMaking ?? (Live_Facade() is { } f ? f.MatchMaking_Start : null);
         if (start == null)
         {
             Util_MessageBox.Show(OnlineUnavailableTitle, OnlineUnavailableText, Util_MessageBox.BTN.Okay, null);
@@ -97,14 +128,11 @@ public sealed partial class UI_MatchMaking
     }
 
     /// <summary>Cancels the last confirmed request (the search screen's cancel).</summary>
-    public void Stop_MatchMaking() => (onlineMatchMakingCancel ?? Facade(FacadeCancel, mmData))?.Invoke(mmData);
+    public void Stop_MatchMaking() => (onlineMatchMakingCancel ?? (Live_Facade() is { } f ? f.MatchMaking_Cancel : null))?.Invoke(mmData);
 
-    // The online facade's matchmaking call, when this build has it and the facade is running.
-    private static Action<Network_Manager.MatchMakingData>? Facade(string method, Network_Manager.MatchMakingData request)
-    {
-        if (Network_Manager.inst is not { IsGone: false } || !UI_Manager.ByName.Has_Method(nameof(Network_Manager), method, request)) return null;
-        return r => UI_Manager.ByName.Call(nameof(Network_Manager), method, r);
-    }
+    // The online facade, when it is running and can reach the service.
+    private static Network_Manager? Live_Facade() =>
+        Network_Manager.inst is { IsGone: false } n && NetworkHandler.IsActiveForPlay ? n : null;
 
     /// <summary>A pot's value: its decimal number, -1 for "Bot", 0 for anything else.</summary>
     public static int ParsePot(string? text)

@@ -129,6 +129,9 @@ public sealed partial class NetworkHandler
         else failed(ErrorCode.NotAuthenticated, "No network handler.");
     }
 
+    /// <summary>The game-room connection the last join handed out.</summary>
+    internal Connection? GameRoomConnection => _gameRoomConnection;
+
     public void LeaveGameRoom()
     {
         if (_gameRoomConnection is { Connected: true } c)

@@ -142,7 +142,8 @@ public sealed class Plug_PlayerIO_Auth : Component
     /// <summary>Handles one login-room message; replies go back on <paramref name="sender"/>.</summary>
     internal void HandleMessage(Connection? sender, Message m)
     {
-        Util_Debug.Log(string.Format("Got Message : {0}", m));
+        // The type only: the fields carry the profile, with the player's id and phone number.
+        Util_Debug.Log("Got Message : " + m.Type);
         switch (m.Type)
         {
             case PlayerIOMessageType.CREATE_PROFILE:
@@ -151,7 +152,6 @@ public sealed class Plug_PlayerIO_Auth : Component
             case PlayerIOMessageType.USER_PROFILE_DATA:
             {
                 var json = m.TryGetString(0) ?? "";
-                Util_Debug.Log("player Profile json : " + json);
                 Complete(PlayerProfile.FromJson(json));
                 Plug_PlayerIO_Lobby.inst?.SetupConnection();
                 sender?.Disconnect();

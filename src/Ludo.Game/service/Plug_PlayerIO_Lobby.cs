@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -64,7 +65,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
             _connection = conn;
             conn.OnMessage += OnMessage;
         }
-        conn.Send(new Message("LOAD_PLAYER_DATA"));
+        conn.Send(new Message(RoomMessages.LoadPlayerData));
     }
 
     private void OnJoinFailed(ErrorCode code, string message)
@@ -79,23 +80,23 @@ public sealed class Plug_PlayerIO_Lobby : Component
     // ---- requests ----
 
     public void Request_LogEvent_IAP(string productId, string receipt, Action<Dictionary<string, object>?> response) =>
-        Request(ref _iap, response, Message.Create("PL_IAP", productId, receipt), new Dictionary<string, object> { ["result"] = false });
+        Request(ref _iap, response, Message.Create(RoomMessages.Purchase, productId, receipt), new Dictionary<string, object> { ["result"] = false });
 
     public void Request_LogEvent_Customize(string key, string value, Action<Dictionary<string, object>?> response) =>
-        Request(ref _cust, response, Message.Create("PL_CUST", key, value), null);
+        Request(ref _cust, response, Message.Create(RoomMessages.Customise, key, value), null);
 
     public void Request_LogEvent_Coin(Action<Dictionary<string, object>?> response) =>
-        Request(ref _coin, response, new Message("PL_COIN"), null);
+        Request(ref _coin, response, new Message(RoomMessages.CoinReward), null);
 
     public void Request_LogEvent_KYC(string kycData, Action<Dictionary<string, object>?> response) =>
-        Request(ref _kyc, response, Message.Create("PL_KYC", kycData), null);
+        Request(ref _kyc, response, Message.Create(RoomMessages.Kyc, kycData), null);
 
     public void Request_LogEvent_Spin(Action<Dictionary<string, object>?> response) =>
-        Request(ref _spin, response, new Message("PL_SPIN"), null);
+        Request(ref _spin, response, new Message(RoomMessages.Spin), null);
 
     /// <summary>A payout request: the amount, the way it is paid ("Paytm", "Account", "PayPal") and that way's details.</summary>
     public void Request_LogEvent_Withdraw(int amount, string method, string details, Action<Dictionary<string, object>?> response) =>
-        Request(ref _wd, response, Message.Create("PL_WD", amount.ToString(CultureInfo.InvariantCulture), method, details), null);
+        Request(ref _wd, response, Message.Create(RoomMessages.Withdraw, amount.ToString(CultureInfo.InvariantCulture), method, details), null);
 
     public void Request_RefreshData(Action<object?> response)
     {
@@ -105,7 +106,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
             return;
         }
         lock (_gate) _refresh = response;
-        conn.Send(new Message("PL_REFRESH"));
+        conn.Send(new Message(RoomMessages.Refresh));
     }
 
     private void Request(ref Action<Dictionary<string, object>?>? slot, Action<Dictionary<string, object>?> response, Message message,
@@ -127,16 +128,17 @@ public sealed class Plug_PlayerIO_Lobby : Component
     /// <summary>Routes one lobby message to the callback waiting for its kind.</summary>
     internal void HandleReply(Message m)
     {
-        Util_Debug.Log(m.ToString());
+        // The type only: replies carry wallet and identity details.
+        Util_Debug.Log("Lobby reply " + m.Type);
         switch (m.Type)
         {
-            case "PL_IAP": Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) }); break;
-            case "PL_CUST": Reply(ref _cust, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
-            case "PL_COIN": Reply(ref _coin, m, () => new() { ["AdLimit"] = m.GetUInt(1), ["Coin"] = Decimal(m.GetUInt(2)) }); break;
-            case "PL_KYC": Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
-            case "PL_SPIN": Reply(ref _spin, m, () => SpinMap(m)); break;
-            case "PL_WD": Reply(ref _wd, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
-            case "UserProfileData":
+            case RoomMessages.Purchase: Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) }); break;
+            case RoomMessages.Customise: Reply(ref _cust, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case RoomMessages.CoinReward: Reply(ref _coin, m, () => new() { ["AdLimit"] = m.GetUInt(1), ["Coin"] = Decimal(m.GetUInt(2)) }); break;
+            case RoomMessages.Kyc: Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case RoomMessages.Spin: Reply(ref _spin, m, () => SpinMap(m)); break;
+            case RoomMessages.Withdraw: Reply(ref _wd, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case RoomMessages.UserProfileData:
             {
                 Action<object?>? callback;
                 lock (_gate)
@@ -144,7 +146,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
                     callback = _refresh;
                     _refresh = null;
                 }
-                callback?.Invoke(m.TryGetString(0) is { } f0 && f0 != "Error" ? m : null);
+                callback?.Invoke(m.TryGetString(0) is { } f0 && f0 != RoomMessages.Error ? m : null);
                 break;
             }
         }
@@ -158,7 +160,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
             callback = slot;
             slot = null;
         }
-        if (m.TryGetString(0) == "Error")
+        if (m.TryGetString(0) == RoomMessages.Error)
         {
             var text = m.TryGetString(1) ?? "";
             if (GameLoop.Current != null) Tween.DelayedCall(0f, () => ShowMessageBox("Message", text));

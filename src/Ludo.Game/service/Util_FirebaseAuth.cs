@@ -73,14 +73,14 @@ public sealed class Util_FirebaseAuth : Component
             _vid = CountryCode + number;
             response?.Invoke("CodeSent");
             OnPhoneAuth_CodeSent.Invoke();
-            Util_Debug.Log("CodeSent ID:" + _vid);
+            Util_Debug.Log("Sign-in code sent");
             if (GameLoop.Current != null && !IsGone)
                 Tween.DelayedCall(SceneObject, AutoRetrievalTimeoutMs / 1000f, () =>
                 {
                     if (request != Volatile.Read(ref _request) || user == number) return;
                     response?.Invoke("TimeOut");
                     OnPhoneAuth_TimeOut.Invoke();
-                    Util_Debug.Log("TimeOut ID:" + _vid);
+                    Util_Debug.Log("Sign-in code not read automatically; asking for it");
                 });
         }, null), error => Net_GameSparks.Post(_ => Failed(response, error.Message), null));
     }
@@ -103,7 +103,7 @@ public sealed class Util_FirebaseAuth : Component
         {
             NetworkHandler.SetIdentityProof(proof.Proof);
             user = number;
-            Util_Debug.Log("Signed in with phone " + CountryCode + number);
+            Util_Debug.Log("Phone number verified");
             response?.Invoke(true);
             OnPhoneAuth_Complete.Invoke();
         }, null), error => Net_GameSparks.Post(_ => Wrong(error.Message), null));

@@ -60,7 +60,7 @@ public sealed partial class UI_Manager
             // The local player's own request comes back from the service with seat 0: the handshake is complete.
             if (remReq >= 2 && sIndex == 0)
             {
-                ByName.Invoke_Later(nameof(Network_Manager), "Challenge_Rematch", Constants.GT_TimeRematch);
+                ByName.Invoke_Later(nameof(Network_Manager), nameof(Network_Manager.Challenge_Rematch), Constants.GT_TimeRematch);
                 Take_Action(Action.SendChat, ControlPrefix + ControlRestart, null);
                 remReq = 0;
             }

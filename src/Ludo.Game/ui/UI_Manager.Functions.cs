@@ -7,30 +7,33 @@ public sealed partial class UI_Manager
     public const string QuitTitle = "Quit Match";
     public const string QuitText = "You will lose the Match instantly, \nAre you Sure ?";
 
+    /// <summary>The quit dialog's Okay: it gives the match up.</summary>
+    public const string QuitOkay = "Quit match";
+
     // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
 
     /// <summary>Logs in with the saved account, 0.1 s later.</summary>
-    public void UI_Login() => ByName.Invoke_Later(nameof(Network_Manager), "User_LogIn", Constants.GT_TimeInvoke);
+    public void UI_Login() => ByName.Invoke_Later(nameof(Network_Manager), nameof(Network_Manager.User_LogIn), Constants.GT_TimeInvoke);
 
     /// <summary>Signs in with the platform's games account, 0.1 s later.</summary>
-    public void UI_PlayService_Login() => ByName.Invoke_Later(nameof(Network_Manager), "PlayService_User_Login", Constants.GT_TimeInvoke);
+    public void UI_PlayService_Login() => ByName.Invoke_Later(nameof(Network_Manager), nameof(Network_Manager.PlayService_User_Login), Constants.GT_TimeInvoke);
 
     /// <summary>Forgets the saved account, logs out of the service and starts again from the splash screen.</summary>
     public void UI_LogOut()
     {
         Util_GlobalValues.Set_Value(Constants.GV_UserName, "", true);
         Util_GlobalValues.Set_Value(Constants.GV_UserPass, "", true);
-        ByName.Call("Net_GameSparks", "User_LogOut");
+        Net_GameSparks.inst?.User_LogOut();
         Load(Constants.Scene_Splash);
     }
 
     /// <summary>Checks the typed one-time code.</summary>
-    public void UI_Verify() => ByName.Call(nameof(Network_Manager), "Verify_OTP");
+    public void UI_Verify() => Facade?.Verify_OTP();
 
     /// <summary>Playing offline needs nothing from here: the login screen's own actions open the menu.</summary>
     public void UI_Offline() { }
 
-    public void UI_Redeem() => ByName.Call("Net_GameSparks", "Redeem_Coupon");
+    public void UI_Redeem() => Net_GameSparks.inst?.Redeem_Coupon();
 
     /// <summary>The rematch request travels as a chat control line configured on the button; nothing to do here.</summary>
     public void UI_ReMatch() { }
@@ -44,6 +47,9 @@ public sealed partial class UI_Manager
             box?.SelfDestruct();
             Quit_Answer(answer);
         });
+        if (box == null) return;
+        box.destructive = true;
+        box.okayCaption = QuitOkay;
     }
 
     /// <summary>
@@ -62,7 +68,10 @@ public sealed partial class UI_Manager
             return;
         }
         Take_Action(Action.SendChat, "iQuit", null);
-        if (mm.plrCount >= 3) Take_Action(Action.Function, "ExitGame", null);
+        if (mm.plrCount < 3) return;
+        // Leaving at once: the match is given up, and counts as played.
+        Gameplay_Manager.inst?.Count_Match();
+        Take_Action(Action.Function, "ExitGame", null);
     }
 
     /// <summary>Leaves the match: forgets it, leaves the game room and returns to the main menu.</summary>
@@ -70,13 +79,13 @@ public sealed partial class UI_Manager
     {
         Clear_CurrentMatchCode();
         Network_Manager.playerData.matchRunning?.Clear();
-        ByName.Call("Net_GameSparks", "LeaveGameRoom");
+        Net_GameSparks.inst?.LeaveGameRoom();
         Load(Constants.Scene_MainMenu);
     }
 
     /// <summary>Shows a rewarded video; when it completes, asks the service for the coin reward.</summary>
     public void UI_PlayVid() =>
-        ByName.Call("Util_AdMob", "Show_RewardAd", (System.Action)(() => ByName.Call("Net_GameSparks", "Reward_Coin")));
+        ByName.Call(nameof(Util_AdMob), nameof(Util_AdMob.Show_RewardAd), (System.Action)(() => Net_GameSparks.inst?.Reward_Coin()));
 
     private void Load(int buildIndex)
     {
@@ -85,14 +94,11 @@ public sealed partial class UI_Manager
         else SceneManager.LoadScene(buildIndex);
     }
 
-    // The online facade keeps the current match as a record field; its code is emptied in place.
+    private Network_Manager? Facade => nm is { IsGone: false } n ? n : Network_Manager.inst;
+
+    // Turns of the match left behind no longer reach the match flow.
     private void Clear_CurrentMatchCode()
     {
-        var facade = nm != null && !nm.IsGone ? nm : Network_Manager.inst;
-        var field = typeof(Network_Manager).GetField("curMatchData");
-        if (facade == null || field == null || field.FieldType != typeof(Network_Manager.MatchData)) return;
-        var data = (Network_Manager.MatchData)field.GetValue(facade)!;
-        data.cid = "";
-        field.SetValue(facade, data);
+        if (Facade is { } facade) facade.curMatchData.cid = "";
     }
 }

@@ -86,7 +86,8 @@ public sealed partial class UI_Manager : Component
     protected override void Update()
     {
         if (inst != this) return;
-        if (Input.GetKeyDown(Key.Escape)) UI_Back();
+        // Escape over a full-screen advertisement closes only the advertisement (in its LateUpdate).
+        if (Input.GetKeyDown(Key.Escape) && !CustomAdsManager.FullScreen_Showing()) Back_Key();
     }
 
     protected override void OnDestroy()
@@ -167,10 +168,10 @@ public sealed partial class UI_Manager : Component
                 Run_Function(target);
                 return null;
             case Action.SendChat:
-                if (target.Length > 0) ByName.Call(nameof(Network_Manager), "Challenge_ChatMsg", target);
+                if (target.Length > 0) ByName.Call(nameof(Network_Manager), nameof(Network_Manager.Challenge_ChatMsg), target);
                 return null;
             case Action.Customize:
-                ByName.Call("Net_GameSparks", "Customize", target, value as string);
+                ByName.Call(nameof(Net_GameSparks), nameof(Net_GameSparks.Customize), target, value as string);
                 return null;
             default:
                 return null;
@@ -248,13 +249,13 @@ public sealed partial class UI_Manager : Component
         switch (name)
         {
             case Constants.UI_Menu_Pot:
-                ByName.Call("CustomAdsManager", "ShowAd_s", true);
+                ByName.Call(nameof(CustomAdsManager), nameof(CustomAdsManager.ShowAd_s), true);
                 break;
             case Constants.UI_Menu_Main:
-                ByName.Call("CustomAdsManager", "ShowAd_s", false);
+                ByName.Call(nameof(CustomAdsManager), nameof(CustomAdsManager.ShowAd_s), false);
                 break;
             case Constants.UI_Menu_Search or Constants.UI_PP_Store or Constants.UI_PP_Customize:
-                ByName.Call("CustomAdsManager", "HideAllAd_S");
+                ByName.Call(nameof(CustomAdsManager), nameof(CustomAdsManager.HideAllAd_S));
                 break;
         }
         return obj;
@@ -286,7 +287,7 @@ public sealed partial class UI_Manager : Component
         }
 
         if (name is Constants.UI_PP_Store or Constants.UI_PP_Customize)
-            ByName.Call("CustomAdsManager", "ShowLastActiveAd_s");
+            ByName.Call(nameof(CustomAdsManager), nameof(CustomAdsManager.ShowLastActiveAd_s));
         Pop(name, record);
         if (fx == null) Util_Debug.LogWarning("No tween effects on " + name);
         else fx.Execute_Effect(Util_Tween.EffectClose);

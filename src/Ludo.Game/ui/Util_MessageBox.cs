@@ -31,6 +31,14 @@ public sealed partial class Util_MessageBox : Component
     public Button? button_Okay;
     public Button? button_Cancel;
 
+    /// <summary>
+    /// Okay confirms something that cannot be undone (giving up a match): the box draws it in the warning
+    /// colour, captioned <see cref="okayCaption"/> when one is given.
+    /// </summary>
+    public bool destructive;
+
+    public string? okayCaption;
+
     /// <summary>The caller's answer handler; it decides whether the box closes.</summary>
     public Action<BTN>? userResponse;
 
@@ -107,9 +115,31 @@ public sealed partial class Util_MessageBox : Component
 
     public void Set_Hidden() => body?.SetActive(false);
 
+    /// <summary>The newest box on screen that has not been answered away, or none.</summary>
+    public static Util_MessageBox? Showing()
+    {
+        var loop = GameLoop.Current;
+        if (loop == null) return null;
+        Util_MessageBox? found = null;
+        foreach (var box in loop.FindObjectsOfType<Util_MessageBox>())
+            if (box != cloneInstance && !box._closing && box.SceneObject.ActiveInHierarchy) found = box;
+        return found;
+    }
+
+    /// <summary>Answers as a player who waves the box away: Cancel when it has one, else Close, else Okay.</summary>
+    public void Answer_Dismissed()
+    {
+        if (button_Cancel is { SceneObject.ActiveSelf: true }) OnClick_Button((int)BTN.Cancel);
+        else if (button_Close is { SceneObject.ActiveSelf: true }) OnClick_Button((int)BTN.Close);
+        else OnClick_Button((int)BTN.Okay);
+    }
+
+    private bool _closing;
+
     /// <summary>Runs the closing effect and destroys the box half a second after it ends (at once without effects).</summary>
     public void SelfDestruct()
     {
+        _closing = true;
         var tween = GetComponent<Util_Tween>();
         if (tween == null)
         {

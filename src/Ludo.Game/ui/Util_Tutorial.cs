@@ -5,8 +5,10 @@ namespace Ludo.Game;
 
 /// <summary>
 /// The tutorial overlay: frames the tutorial's control with <see cref="Focus"/>, with an optional pointing
-/// hand and hint box; a tap on the overlay answers the tutorial and hides everything. One instance lives
-/// across scene loads, so it belongs on a root of its own (a canvas drawn above the screens).
+/// hand and hint box; a tap on the frame answers the tutorial and hides everything. A hint whose screen is
+/// left or covered (another element opened over it, the back key, a new scene) is withdrawn unanswered and
+/// shows again when its screen next opens. One instance lives across scene loads, so it belongs on a root
+/// of its own (a canvas drawn above the screens).
 /// </summary>
 public sealed partial class Util_Tutorial : Component
 {
@@ -21,10 +23,16 @@ public sealed partial class Util_Tutorial : Component
     /// <summary>The answer of the tutorial on show; runs once, on the tap.</summary>
     public System.Action? onTap;
 
+    // What the hint on show stands on: its control, the element on top of the back stack and the screen last opened.
+    private SceneObject? _shownTarget;
+    private SceneObject? _shownOver;
+    private string? _shownMenu;
+    private string? _openBefore;
+
     protected override void Awake()
     {
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
-        visualBody?.GetComponent<Button>()?.OnClick.AddListener(Tap);
+        (Focus?.GetComponent<Button>() ?? visualBody?.GetComponent<Button>())?.OnClick.AddListener(Tap);
         Loop.Scenes.SceneLoaded += OnSceneLoaded;
         Reset();
     }
@@ -46,6 +54,11 @@ public sealed partial class Util_Tutorial : Component
     public void Show(Tutorial_Manager.Tutorial tut, System.Action? response)
     {
         onTap = response;
+        _shownTarget = tut.target?.SceneObject;
+        _shownOver = TopOfBackStack();
+        // A hint starts as its screen is being recorded as opened, or by name over whatever is open.
+        _shownMenu = tut.menu;
+        _openBefore = Util_GlobalValues.Get_Value(Constants.UI_Active) as string;
 
         var target = tut.target?.GetComponent<RectTransform>();
         if (Focus != null && target != null)
@@ -85,8 +98,33 @@ public sealed partial class Util_Tutorial : Component
         Reset();
     }
 
+    protected override void LateUpdate()
+    {
+        if (visualBody is not { ActiveSelf: true }) return;
+        var left = _shownTarget is { ActiveInHierarchy: false } or { IsGone: true }
+                   || TopOfBackStack() != _shownOver
+                   || Util_GlobalValues.Get_Value(Constants.UI_Active) is string open && open != _shownMenu && open != _openBefore && !IsFurniture(open);
+        if (!left) return;
+        onTap = null;
+        Reset();
+    }
+
+    // The title bar, the overlay and the loading screen open with screens; they are not screens left for.
+    private static bool IsFurniture(string name) =>
+        name is Constants.UI_Title or Constants.UI_BG_Block or Constants.UI_Loading;
+
+    private static SceneObject? TopOfBackStack()
+    {
+        var stack = UI_Manager.inst?.activeElement;
+        return stack is { Count: > 0 } ? stack[^1].target : null;
+    }
+
     public void Reset()
     {
+        _shownTarget = null;
+        _shownOver = null;
+        _shownMenu = null;
+        _openBefore = null;
         visualBody?.SetActive(false);
         hand?.SceneObject.SetActive(false);
         msgBox?.SceneObject.SetActive(false);

@@ -1,3 +1,5 @@
+using Ludo.Net.Protocol;
+
 namespace Ludo.Net;
 
 /// <summary>Runs a task-based call and hands its outcome to a callback on the delivery thread.</summary>

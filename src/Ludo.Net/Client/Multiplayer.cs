@@ -63,6 +63,14 @@ public sealed class Multiplayer
         return await OpenAsync(res, ct).ConfigureAwait(false);
     }
 
+    /// <summary>Every die of an ended match and its seed, to check with the rules library's dice replay.</summary>
+    public async Task<DiceLogBody> GetDiceLogAsync(string matchId, CancellationToken ct = default)
+    {
+        EnsureSignedIn();
+        return await HttpTransport.PostAsync(Target, Routes.DiceLog, new DiceLogRequest(matchId ?? ""), ProtocolJson.Default.DiceLogRequest,
+            ProtocolJson.Default.DiceLogBody, _client.Token, ct).ConfigureAwait(false);
+    }
+
     private async Task<Connection> OpenAsync(JoinResponse res, CancellationToken ct)
     {
         var conn = await Connection.OpenAsync(Target, res.RoomId, res.JoinKey, ct).ConfigureAwait(false);

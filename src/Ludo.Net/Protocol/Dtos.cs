@@ -22,6 +22,8 @@ public sealed record JoinRequest(string RoomId);
 
 public sealed record JoinResponse(string RoomId, string JoinKey);
 
+public sealed record DiceLogRequest(string MatchId);
+
 public sealed record PhoneSendRequest(string CountryCode, string Number);
 
 public sealed record PhoneVerifyRequest(string CountryCode, string Number, string Code);
@@ -63,4 +65,6 @@ public sealed record CheckoutResponse(string Receipt, string Failure);
 [JsonSerializable(typeof(CatalogResponse))]
 [JsonSerializable(typeof(CheckoutRequest))]
 [JsonSerializable(typeof(CheckoutResponse))]
+[JsonSerializable(typeof(DiceLogRequest))]
+[JsonSerializable(typeof(DiceLogBody))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

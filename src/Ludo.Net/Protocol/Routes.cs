@@ -9,6 +9,9 @@ public static class Routes
     public const string CreateJoinRoom = "api/rooms/createjoin";
     public const string JoinRoom = "api/rooms/join";
     public const string RoomSocket = "rooms/connect";
+
+    /// <summary>Every die of an ended match (body: the match id), with its seed.</summary>
+    public const string DiceLog = "api/rooms/dicelog";
     public const string PhoneSend = "api/identity/phone/send";
     public const string PhoneVerify = "api/identity/phone/verify";
     public const string DeviceNonce = "api/identity/device/nonce";

@@ -5,6 +5,8 @@ using Ludo.Net.Protocol;
 using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
+using Ludo.Service.Rooms;
 using Ludo.Service.Wallets;
 using Microsoft.EntityFrameworkCore;
 
@@ -15,14 +17,17 @@ namespace Ludo.Service.Accounts;
 /// The password in the argument map is derived from the user name alone, so it proves nothing:
 /// registration needs a fresh identity proof, and login needs a fresh proof or a device secret that an
 /// earlier proven login registered.
+/// Wrong device secrets cost a growing wait per account and per address range, checked before the slow hash;
+/// existence checks are limited per address range. A login or a log-out closes the account's room connections.
 /// </summary>
-public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
+public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations, ServiceSettings settings, ServiceKeys keys, ServiceClock time,
+    ServiceLimits limits, RoomConnections connections)
 {
     public const string ConnectionId = "simpleuser";
 
     public sealed record Session(string Token, long AccountId, string NetId);
 
-    public async Task<Outcome<Session>> AuthenticateAsync(AuthRequest? req, CancellationToken ct = default)
+    public async Task<Outcome<Session>> AuthenticateAsync(AuthRequest? req, string addressPrefix = "", CancellationToken ct = default)
     {
         if (req == null || req.Args == null) return Outcome<Session>.Fail(ErrorCode.InvalidArguments, "The sign-in request could not be read.");
         if (!settings.GameIds.Contains(req.GameId ?? "", StringComparer.Ordinal))
@@ -35,6 +40,8 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
 
         if (args.GetValueOrDefault(AuthArgs.CheckUserName) == "true")
         {
+            if (!limits.IsExempt(addressPrefix) && !limits.ChecksByAddress.TryTake(addressPrefix))
+                return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests from your network; wait a moment and try again.");
             await using var db = dbs.Create();
             var exists = await db.Accounts.AnyAsync(a => a.UserName == userName, ct);
             return exists
@@ -50,7 +57,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
 
         return args.GetValueOrDefault(AuthArgs.Register) == "true"
             ? await RegisterAsync(userName!, proof, secret, ct)
-            : await LoginAsync(userName!, proof, secret, ct);
+            : await LoginAsync(userName!, proof, secret, addressPrefix, ct);
     }
 
     private async Task<Outcome<Session>> RegisterAsync(string userName, string? proof, string? secret, CancellationToken ct)
@@ -84,9 +91,15 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
             : Outcome<Session>.Fail(ErrorCode.ProofInvalid, "This verification was used already; verify again.");
     }
 
-    private async Task<Outcome<Session>> LoginAsync(string userName, string? proof, string? secret, CancellationToken ct)
+    private async Task<Outcome<Session>> LoginAsync(string userName, string? proof, string? secret, string addressPrefix, CancellationToken ct)
     {
         var now = Now;
+        // checked before anything is read: a flood of wrong secrets costs no database read and no hash
+        var wait = string.IsNullOrEmpty(proof) && secret != null
+            ? Max(limits.FailedLoginsByAccount.Wait(userName), limits.FailedLoginsByAddress.Wait(addressPrefix))
+            : TimeSpan.Zero;
+        if (wait > TimeSpan.Zero)
+            return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins; try again " + ServiceLimits.In(wait) + ".");
         await using var db = dbs.Create();
         var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);
         if (account == null) return Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
@@ -115,6 +128,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
             var s = AddSession(db, account, now);
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
+            connections.CloseAccount(account.Id);
             return Outcome<Session>.Success(s);
         }
 
@@ -122,12 +136,18 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
         var stored = await db.DeviceSecrets.AsNoTracking().Where(d => d.AccountId == account.Id).ToListAsync(ct);
         if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
+        {
+            limits.FailedLoginsByAccount.Fail(userName);
+            limits.FailedLoginsByAddress.Fail(addressPrefix);
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
+        }
+        limits.FailedLoginsByAccount.Reset(userName);
         await using (var tx = await dbs.WriteAsync(db, ct))
         {
             var session = AddSession(db, account, now);
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
+            connections.CloseAccount(account.Id);
             return Outcome<Session>.Success(session);
         }
     }
@@ -144,13 +164,19 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         return s;
     }
 
+    /// <summary>Ends the session of <paramref name="token"/> and closes its account's room connections.</summary>
     public async Task LogoutAsync(string? token, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) return;
         var hash = HashToken(token);
         await using var db = dbs.Create();
+        var accountId = await db.Sessions.Where(x => x.TokenHash == hash).Select(x => (long?)x.AccountId).SingleOrDefaultAsync(ct);
+        if (accountId == null) return;
         await db.Sessions.Where(x => x.TokenHash == hash).ExecuteDeleteAsync(ct);
+        connections.CloseAccount(accountId.Value);
     }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     /// <summary>The row that marks a proof as spent: a second use of the proof breaks its key.</summary>
     private static SpentToken Spent(SignedToken.Claims claims) => new() { Id = "p:" + claims.Id, ExpiresTicks = claims.ExpiresTicks };

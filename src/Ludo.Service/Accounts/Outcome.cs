@@ -1,4 +1,5 @@
 using Ludo.Net;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Service.Accounts;
 

@@ -137,7 +137,7 @@ public sealed class CodeSend
     public long SentTicks { get; set; }
 }
 
-/// <summary>A nonce handed out for a device-key signature, single use.</summary>
+/// <summary>A nonce of older versions, which kept device-sign-in nonces here; nonces now live in memory (DeviceNonceGrain).</summary>
 public sealed class DeviceNonce
 {
     public string Nonce { get; set; } = "";

@@ -33,7 +33,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             e.HasIndex(x => x.UserName).IsUnique();
             e.Property(x => x.NetId).HasMaxLength(32).IsRequired();
             e.HasIndex(x => x.NetId).IsUnique();
-            e.Property(x => x.KycText).HasMaxLength(1024);
+            e.Property(x => x.KycText).HasMaxLength(Columns.KycText);
         });
         b.Entity<DeviceSecret>(e =>
         {
@@ -76,15 +76,15 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         b.Entity<UsedReceipt>(e =>
         {
             e.HasKey(x => x.ReceiptId);
-            e.Property(x => x.ReceiptId).HasMaxLength(128);
-            e.Property(x => x.ProductId).HasMaxLength(64);
+            e.Property(x => x.ReceiptId).HasMaxLength(Columns.ReceiptId);
+            e.Property(x => x.ProductId).HasMaxLength(Columns.ProductId);
         });
         b.Entity<PendingPayout>(e =>
         {
             e.HasKey(x => x.Id);
             e.HasIndex(x => x.AccountId);
-            e.Property(x => x.Method).HasMaxLength(32);
-            e.Property(x => x.Details).HasMaxLength(512);
+            e.Property(x => x.Method).HasMaxLength(Columns.PayoutMethod);
+            e.Property(x => x.Details).HasMaxLength(Columns.PayoutDetails);
             e.ToTable(t => t.HasCheckConstraint("CK_PendingPayouts_Amount", "\"Amount\" > 0"));
         });
         b.Entity<Session>(e =>
@@ -118,6 +118,19 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             e.Property(x => x.Nonce).HasMaxLength(64);
         });
     }
+}
+
+/// <summary>
+/// Lengths of the text columns that take what a player sends. PostgreSQL refuses longer text and SQLite would
+/// keep it: the service checks these before writing, so both behave alike.
+/// </summary>
+public static class Columns
+{
+    public const int KycText = 1024;
+    public const int ReceiptId = 128;
+    public const int ProductId = 64;
+    public const int PayoutMethod = 32;
+    public const int PayoutDetails = 512;
 }
 
 public sealed class SqliteLudoDbContext(DbContextOptions<SqliteLudoDbContext> options) : LudoDbContext(options);

@@ -9,15 +9,52 @@ public sealed record RoomListing(
     [property: Id(1)] int OnlineUsers,
     [property: Id(2)] Dictionary<string, string> Data);
 
-/// <summary>The rooms of one room type (the grain key), visible to every node of the cluster.</summary>
+/// <summary>Where a game room stands, as the directory lists it.</summary>
+public enum RoomStage
+{
+    /// <summary>Gathering players: listed while a seat is free.</summary>
+    Open,
+
+    /// <summary>A match is being made or played: never listed, joined only by its members, never pruned.</summary>
+    InMatch,
+
+    /// <summary>The match is over: not listed, not joined.</summary>
+    Ended,
+}
+
+/// <summary>Why a join by id was refused, or that it was not.</summary>
+public enum SeatResult
+{
+    Taken,
+    NotFound,
+    Full,
+    Started,
+}
+
+/// <summary>
+/// The rooms of one room type (the grain key), visible to every node of the cluster. For game rooms it
+/// also keeps the seats: a seat is held from the join (for as long as its join key lasts) and for good once
+/// the member's connection reaches the room, so that two searchers at once get one room, not two.
+/// </summary>
 public interface IRoomDirectoryGrain : IGrainWithStringKey
 {
     /// <summary>Joins the room with that id, creating it with <paramref name="data"/> when it does not exist; false when full.</summary>
     Task<bool> CreateOrJoin(string roomId, Dictionary<string, string> data, bool visible);
 
+    /// <summary>
+    /// A seat for <paramref name="accountId"/> in an open room with exactly <paramref name="data"/>, or in a new
+    /// room <paramref name="newRoomId"/> with <paramref name="capacity"/> seats; the room id, or null when no room can be opened.
+    /// </summary>
+    Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks);
+
+    /// <summary>A seat in the room by id: a member comes back, or a free seat of an open room is held.</summary>
+    Task<SeatResult> TakeSeat(string roomId, long accountId, long holdUntilTicks);
+
     Task<bool> Exists(string roomId);
 
-    /// <summary>Visible rooms whose data hold every criterion, in creation order.</summary>
+    Task<Dictionary<string, string>?> Data(string roomId);
+
+    /// <summary>Visible rooms whose data hold every criterion, in creation order; game rooms only while open with a free seat.</summary>
     Task<List<RoomListing>> List(Dictionary<string, string> criteria, int limit, int offset);
 
     [OneWay]
@@ -25,4 +62,18 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
 
     [OneWay]
     Task Disconnected(string roomId);
+
+    /// <summary>The member's connection reached the room: the seat is held until <see cref="SeatFreed"/>.</summary>
+    [OneWay]
+    Task SeatConfirmed(string roomId, long accountId);
+
+    [OneWay]
+    Task SeatFreed(string roomId, long accountId);
+
+    [OneWay]
+    Task StageChanged(string roomId, RoomStage stage);
+
+    /// <summary>The room has closed; it is forgotten.</summary>
+    [OneWay]
+    Task Removed(string roomId);
 }

@@ -21,7 +21,7 @@ internal sealed class CleanupService(ILudoDb dbs, ServiceClock time, ILogger<Cle
                 await using var db = dbs.Create();
                 await db.Sessions.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop);
                 await db.SpentTokens.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop);
-                await db.DeviceNonces.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop);
+                await db.DeviceNonces.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop); // rows of older versions
                 await db.PhoneCodes.Where(s => s.ExpiresTicks <= now).ExecuteDeleteAsync(stop);
                 await db.CodeSends.Where(s => s.SentTicks <= old).ExecuteDeleteAsync(stop);
             }

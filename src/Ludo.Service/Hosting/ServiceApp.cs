@@ -1,11 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
 using Ludo.Service.Economy;
 using Ludo.Service.Http;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
 using Ludo.Service.Lobby;
 using Ludo.Service.Rooms;
 using Microsoft.AspNetCore.Builder;
@@ -49,11 +51,14 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
-        if (!string.Equals(settings.CodeSender, "Development", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}'; this build has only 'Development'.");
-        s.AddSingleton<ICodeSender, DevelopmentCodeSender>();
+        s.AddSingleton<ServiceLimits>();
+        s.AddSingleton<RoomConnections>();
+        AddCodeSender(s, settings);
+        s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
         overrides?.Invoke(s);
+        if (!s.Any(d => d.ServiceType == typeof(ICodeSender)))
+            throw new InvalidOperationException("A release build has no Development code sender: set Ludo:CodeSender to Http and Ludo:CodeGateway.");
 
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -65,12 +70,34 @@ public static class ServiceApp
             }
             catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
+                // a real fault: the only kind that logs a trace
                 app.Logger.LogError(ex, "Request {Path} failed", ctx.Request.Path.Value);
                 await HttpHelpers.ErrorAsync(ctx, ErrorCode.InternalError, "The service could not do this right now. Please try again.");
+                return;
             }
+            // an expected refusal: one line, no trace; a flood of rate-limited calls stays out of the usual log
+            if (ctx.Items[HttpHelpers.RefusalItem] is ErrorCode refused)
+                app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
         });
         Endpoints.Map(app);
         return app;
+    }
+
+    private static void AddCodeSender(IServiceCollection s, ServiceSettings settings)
+    {
+        if (string.Equals(settings.CodeSender, "Http", StringComparison.OrdinalIgnoreCase))
+        {
+            HttpCodeSender.Check(settings.CodeGateway);
+            s.AddSingleton<ICodeSender, HttpCodeSender>();
+            return;
+        }
+        if (!string.Equals(settings.CodeSender, "Development", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}': use Http.");
+#if DEBUG
+        s.AddSingleton<ICodeSender, DevelopmentCodeSender>();
+#endif
+        // A release build registers no sender here: unless the host supplies its own (a test, the game's own
+        // embedded service), Build refuses to go on.
     }
 
     /// <summary>Checks the keys, migrates the database, and on SQLite switches the file to write-ahead logging.</summary>
@@ -81,6 +108,64 @@ public static class ServiceApp
         await using var db = dbs.Create();
         await db.Database.MigrateAsync(ct);
         if (!dbs.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+    }
+
+    /// <summary>
+    /// Starts the service, then checks every address Kestrel actually bound (from any source of configuration:
+    /// Ludo:Listen, Kestrel:Endpoints, ...) before it serves a request: plain http only on loopback. An address
+    /// that breaks the rule, or cannot be bound, stops the service with an InvalidOperationException.
+    /// </summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            await StopQuietlyAsync(app);
+            throw new InvalidOperationException("The service could not listen: " + ex.Message, ex);
+        }
+        var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+        var refused = addresses.Where(a => !IsAllowedBinding(a)).ToList();
+        if (addresses.Count == 0 || refused.Count > 0)
+        {
+            await StopQuietlyAsync(app);
+            throw new InvalidOperationException(refused.Count > 0
+                ? $"Plain http is served only on loopback; refusing to serve on {string.Join(", ", refused)} (set Ludo:Tls:CertificatePath and use https)."
+                : "The service is not listening on any address.");
+        }
+        app.Services.GetRequiredService<ListenGuard>().Open = true;
+    }
+
+    /// <summary>An address Kestrel reports as bound: https anywhere; http only on a loopback address (not in IPv6-mapped form).</summary>
+    public static bool IsAllowedBinding(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == "https") return true;
+        if (uri.Scheme != "http") return false;
+        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && !ip.IsIPv4MappedToIPv6 && IPAddress.IsLoopback(ip);
+    }
+
+    private static async Task StopQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            using var t = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await app.StopAsync(t.Token);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or InvalidOperationException)
+        {
+            // stopping what never fully started
+        }
+    }
+
+    /// <summary>Opens the endpoints once <see cref="StartAsync"/> has checked them.</summary>
+    internal sealed class ListenGuard
+    {
+        public volatile bool Open;
     }
 
     /// <summary>A TCP port that was free a moment ago.</summary>
@@ -99,14 +184,25 @@ public static class ServiceApp
         if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)) ip = IPAddress.Loopback;
         else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out ip!))
             throw new InvalidOperationException("Ludo:Listen must name an IP address (or localhost).");
+        if (ip.IsIPv4MappedToIPv6)
+            throw new InvalidOperationException("Ludo:Listen must name an IPv4 address as itself (127.0.0.1), not in its IPv6 form.");
         var tls = uri.Scheme == "https" || !IPAddress.IsLoopback(ip);
         if (tls && string.IsNullOrEmpty(settings.Tls.CertificatePath))
             throw new InvalidOperationException("Listening anywhere but loopback, or on https, needs Ludo:Tls:CertificatePath.");
         if (!tls && uri.Scheme == "http" && !IPAddress.IsLoopback(ip))
             throw new InvalidOperationException("Plain http is served only on loopback.");
 
+        builder.Services.AddSingleton<ListenGuard>();
         builder.WebHost.ConfigureKestrel(k =>
         {
+            // Every endpoint, whichever configuration made it, drops connections until StartAsync has checked them all.
+            var guard = k.ApplicationServices.GetRequiredService<ListenGuard>();
+            k.ConfigureEndpointDefaults(lo => lo.Use(next => ctx =>
+            {
+                if (guard.Open) return next(ctx);
+                ctx.Abort();
+                return Task.CompletedTask;
+            }));
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -122,8 +218,9 @@ public static class ServiceApp
     {
         var c = settings.Cluster;
         var siloPort = c.SiloPort == 0 ? FreePort() : c.SiloPort;
-        var gatewayPort = c.GatewayPort == 0 ? FreePort() : c.GatewayPort;
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: c.ServiceId, clusterId: c.ClusterId));
+        // A single node takes no Orleans clients: gateway port 0 opens no gateway, so nothing but this process's
+        // own HTTP routes can call its grains.
+        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, 0, serviceId: c.ServiceId, clusterId: c.ClusterId));
     }
 
     private static void ConfigureDatabase(IServiceCollection services, ServiceSettings settings)
@@ -133,7 +230,7 @@ public static class ServiceApp
         {
             if (string.IsNullOrEmpty(d.ConnectionString))
                 throw new InvalidOperationException("Ludo:Database:ConnectionString must be set for PostgreSQL.");
-            services.AddPooledDbContextFactory<PostgresLudoDbContext>(o => o.UseNpgsql(d.ConnectionString));
+            services.AddPooledDbContextFactory<PostgresLudoDbContext>(o => QuietExpectedFailures(o.UseNpgsql(d.ConnectionString)));
             services.AddSingleton<ILudoDb>(sp => new LudoDb<PostgresLudoDbContext>(sp.GetRequiredService<IDbContextFactory<PostgresLudoDbContext>>(), true));
             return;
         }
@@ -142,12 +239,22 @@ public static class ServiceApp
         var path = string.IsNullOrEmpty(d.Path) ? Path.Combine(DataFolder(), "service.db") : Path.GetFullPath(d.Path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
-        services.AddPooledDbContextFactory<SqliteLudoDbContext>(o => o.UseSqlite(cs).AddInterceptors(new SqlitePragmas()));
+        services.AddPooledDbContextFactory<SqliteLudoDbContext>(o => QuietExpectedFailures(o.UseSqlite(cs).AddInterceptors(new SqlitePragmas())));
         services.AddSingleton<ILudoDb>(sp => new LudoDb<SqliteLudoDbContext>(sp.GetRequiredService<IDbContextFactory<SqliteLudoDbContext>>(), false));
     }
 
+    /// <summary>
+    /// EF Core logs every failed statement with its trace, and a taken unique key (a spent proof, a used receipt)
+    /// is an expected answer here. The service logs what it refuses in one line and real faults with their
+    /// trace where it catches them, so EF's own lines go down to Debug.
+    /// </summary>
+    private static DbContextOptionsBuilder QuietExpectedFailures(DbContextOptionsBuilder o) =>
+        o.ConfigureWarnings(w => w.Log(
+            (Microsoft.EntityFrameworkCore.Diagnostics.CoreEventId.SaveChangesFailed, LogLevel.Debug),
+            (Microsoft.EntityFrameworkCore.Diagnostics.RelationalEventId.CommandError, LogLevel.Debug)));
+
     /// <summary>The game's data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo, else ~/.local/share/ludo).</summary>
-    private static string DataFolder()
+    internal static string DataFolder()
     {
         var env = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return env;

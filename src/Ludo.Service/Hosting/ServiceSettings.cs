@@ -26,13 +26,34 @@ public sealed class ServiceSettings
 
     public LimitSettings Limits { get; set; } = new();
 
+    public RoomSettings Rooms { get; set; } = new();
+
     public StoreSettings Store { get; set; } = new();
 
-    /// <summary>Which code sender delivers phone sign-in codes: "Development" writes them to the service log.</summary>
+    /// <summary>
+    /// Which code sender delivers phone sign-in codes: "Http" (an SMS gateway, <see cref="CodeGateway"/>), or in a
+    /// debug build "Development" (the service's console). A release build refuses "Development".
+    /// </summary>
     public string CodeSender { get; set; } = "Development";
+
+    public CodeGatewaySettings CodeGateway { get; set; } = new();
 
     /// <summary>Game identifiers this service answers for.</summary>
     public List<string> GameIds { get; set; } = ["vornek-ludo", "vornek-ludo-test"];
+}
+
+public sealed class CodeGatewaySettings
+{
+    /// <summary>The gateway's https address (plain http only on loopback).</summary>
+    public string Url { get; set; } = "";
+
+    /// <summary>The gateway's credential, sent as a bearer token (a secret).</summary>
+    public string Credential { get; set; } = "";
+
+    /// <summary>The text sent, with {code} replaced by the code.</summary>
+    public string Template { get; set; } = "Your Vornek Ludo sign-in code is {code}. It is valid for 5 minutes.";
+
+    public int TimeoutSeconds { get; set; } = 10;
 }
 
 public sealed class DatabaseSettings
@@ -70,11 +91,8 @@ public sealed class ClusterSettings
 
     public string ServiceId { get; set; } = "vornek-ludo";
 
-    /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
+    /// <summary>Silo-to-silo port; 0 picks a free one. A single node opens no client gateway.</summary>
     public int SiloPort { get; set; } = 11111;
-
-    /// <summary>Client gateway port; 0 picks a free one.</summary>
-    public int GatewayPort { get; set; } = 30000;
 }
 
 public sealed class AccountSettings
@@ -91,7 +109,8 @@ public sealed class AccountSettings
 
     public int CodeMinutes { get; set; } = 5;
 
-    public int CodeTries { get; set; } = 5;
+    /// <summary>Wrong guesses at one pending code from every address range together (see Limits:CodeGuessesPerAddress).</summary>
+    public int CodeTries { get; set; } = 20;
 }
 
 public sealed class EconomySettings
@@ -106,11 +125,54 @@ public sealed class EconomySettings
 
 public sealed class LimitSettings
 {
-    public int CodesPerNumberPerHour { get; set; } = 5;
+    /// <summary>Codes a number gets at once; after these each further send within the hour waits twice as long.</summary>
+    public int CodesPerNumberPerHour { get; set; } = 3;
 
+    public int CodeFirstDelaySeconds { get; set; } = 30;
+
+    public int CodeMaxDelayMinutes { get; set; } = 10;
+
+    /// <summary>Codes sent per hour for one address range (a /24 or /64).</summary>
     public int CodesPerAddressPerHour { get; set; } = 20;
 
-    /// <summary>Room messages a connection may send per second, and the burst above that.</summary>
+    /// <summary>Wrong guesses at one pending code from one address range; from all ranges together, four times as many.</summary>
+    public int CodeGuessesPerAddress { get; set; } = 5;
+
+    /// <summary>Room creations and joins per minute, per account and per address range.</summary>
+    public int RoomCallsPerMinutePerAccount { get; set; } = 30;
+
+    public int RoomCallsPerMinutePerAddress { get; set; } = 300;
+
+    /// <summary>Game rooms made and not yet connected to, per account and per address range.</summary>
+    public int OpenRoomsPerAccount { get; set; } = 3;
+
+    public int OpenRoomsPerAddress { get; set; } = 30;
+
+    /// <summary>Room connections one account may hold open per room type.</summary>
+    public int SocketsPerAccountAndRoomType { get; set; } = 2;
+
+    /// <summary>Device sign-in nonces per minute per address range, and how many may be outstanding in all.</summary>
+    public int NoncesPerMinutePerAddress { get; set; } = 30;
+
+    public int MaxOutstandingNonces { get; set; } = 50_000;
+
+    /// <summary>Existence checks per minute per address range.</summary>
+    public int ChecksPerMinutePerAddress { get; set; } = 60;
+
+    /// <summary>Failed device-secret logins before the wait grows, per account and per address range.</summary>
+    public int FailedLoginsPerAccount { get; set; } = 5;
+
+    public int FailedLoginsPerAddress { get; set; } = 20;
+
+    public int FailedLoginMaxDelayMinutes { get; set; } = 15;
+
+    /// <summary>Address ranges ("127.0.0.0/24", "2001:db8::/64") not limited as a range: see ServiceLimits.IsExempt.</summary>
+    public List<string> ExemptRanges { get; set; } = [];
+
+    /// <summary>How long a rate-limited HTTP caller waits for its refusal; 0 answers at once.</summary>
+    public int RefusalDelayMilliseconds { get; set; } = 250;
+
+    /// <summary>Room messages an account may send per second over all its connections, and the burst above that.</summary>
     public int MessagesPerSecond { get; set; } = 20;
 
     public int MessageBurst { get; set; } = 40;

@@ -4,6 +4,7 @@ using Ludo.Service.Accounts;
 using Ludo.Service.Economy;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
 using Ludo.Service.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -22,7 +23,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.Authenticate, async (HttpContext ctx, AccountService accounts) =>
         {
-            var outcome = await accounts.AuthenticateAsync(await ReadAsync(ctx, ProtocolJson.Default.AuthRequest), ctx.RequestAborted);
+            var outcome = await accounts.AuthenticateAsync(await ReadAsync(ctx, ProtocolJson.Default.AuthRequest), AddressKey(ctx), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, new AuthResponse(outcome.Value!.Token, outcome.Value.NetId), ProtocolJson.Default.AuthResponse);
         });
@@ -45,7 +46,7 @@ public static class Endpoints
         {
             var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
             if (account == null) { await NotSignedIn(ctx); return; }
-            var outcome = await rooms.CreateJoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.CreateJoinRequest));
+            var outcome = await rooms.CreateJoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.CreateJoinRequest), AddressKey(ctx));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.JoinResponse);
         });
@@ -54,27 +55,39 @@ public static class Endpoints
         {
             var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
             if (account == null) { await NotSignedIn(ctx); return; }
-            var outcome = await rooms.JoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.JoinRequest));
+            var outcome = await rooms.JoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.JoinRequest), AddressKey(ctx));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.JoinResponse);
         });
 
+        app.MapPost("/" + Routes.DiceLog, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
+        {
+            if (await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted) == null) { await NotSignedIn(ctx); return; }
+            var outcome = await rooms.DiceLogAsync(await ReadAsync(ctx, ProtocolJson.Default.DiceLogRequest));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.DiceLogBody);
+        });
+
         app.MapPost("/" + Routes.PhoneSend, async (HttpContext ctx, PhoneCodeService codes) =>
         {
-            var outcome = await codes.SendAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest), Address(ctx), ctx.RequestAborted);
+            var outcome = await codes.SendAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest), AddressKey(ctx), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, new ErrorBody("", ""), ProtocolJson.Default.ErrorBody);
         });
 
         app.MapPost("/" + Routes.PhoneVerify, async (HttpContext ctx, PhoneCodeService codes) =>
         {
-            var outcome = await codes.VerifyAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneVerifyRequest), ctx.RequestAborted);
+            var outcome = await codes.VerifyAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneVerifyRequest), AddressKey(ctx), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.ProofResponse);
         });
 
         app.MapPost("/" + Routes.DeviceNonce, async (HttpContext ctx, DeviceProofService devices) =>
-            await WriteAsync(ctx, await devices.NewNonceAsync(ctx.RequestAborted), ProtocolJson.Default.DeviceNonceResponse));
+        {
+            var outcome = await devices.NewNonceAsync(AddressKey(ctx));
+            if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
+            await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.DeviceNonceResponse);
+        });
 
         app.MapPost("/" + Routes.DeviceVerify, async (HttpContext ctx, DeviceProofService devices) =>
         {
@@ -95,7 +108,8 @@ public static class Endpoints
             await WriteAsync(ctx, await store.CheckoutAsync(account.Value, body.ProductId, ctx.RequestAborted), ProtocolJson.Default.CheckoutResponse);
         });
 
-        app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, ServiceSettings settings, ILoggerFactory logs) =>
+        app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
+            ServiceSettings settings, ILoggerFactory logs) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
             if (!rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket))
@@ -103,9 +117,19 @@ public static class Endpoints
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key is not valid or has expired.");
                 return;
             }
+            using var close = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+            using var registration = connections.TryOpen(ticket, close);
+            if (registration == null)
+            {
+                await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key was used already, or too many connections are open; join again.");
+                return;
+            }
+            rooms.Connected(ticket, AddressKey(ctx));
             using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
-            var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, logs.CreateLogger<RoomSocketRunner>());
-            await runner.RunAsync(ctx.RequestAborted);
+            var account = ServiceLimits.Key(ticket.AccountId);
+            var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, () => limits.MessagesByAccount.TryTake(account),
+                logs.CreateLogger<RoomSocketRunner>());
+            await runner.RunAsync(close.Token);
         });
     }
 

@@ -41,8 +41,15 @@ internal static class HttpHelpers
 
     public static Task ErrorAsync(HttpContext ctx, ServiceError e) => ErrorAsync(ctx, e.Code, e.Message);
 
-    public static Task ErrorAsync(HttpContext ctx, ErrorCode code, string message) =>
-        WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
+    /// <summary>The item under which a refusal's code waits for the one log line the request writes.</summary>
+    public const string RefusalItem = "ludo.refusal";
+
+    public static async Task ErrorAsync(HttpContext ctx, ErrorCode code, string message)
+    {
+        ctx.Items[RefusalItem] = code;
+        if (code == ErrorCode.RateLimited) await SlowRefusals.WaitAsync(ctx);
+        await WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
+    }
 
     public static string? BearerToken(HttpContext ctx)
     {
@@ -50,7 +57,8 @@ internal static class HttpHelpers
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
     }
 
-    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The caller's address range, the unit of the per-address limits.</summary>
+    public static string AddressKey(HttpContext ctx) => Limits.AddressPrefix.Of(ctx.Connection.RemoteIpAddress);
 
     private static int StatusOf(ErrorCode code) => code switch
     {
@@ -62,4 +70,47 @@ internal static class HttpHelpers
         ErrorCode.InternalError or ErrorCode.UnknownError => 500,
         _ => 400,
     };
+}
+
+/// <summary>
+/// A rate-limited caller hears so a little later (Limits:RefusalDelayMilliseconds): a loop that asks again at
+/// once then asks a few times a second instead of thousands, and costs the service as little. At most
+/// <see cref="MaxWaitingPerRange"/> refusals of one address range wait at once; the others are answered at once
+/// and their connection closed.
+/// </summary>
+internal static class SlowRefusals
+{
+    public const int MaxWaitingPerRange = 64;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Waiting = new(StringComparer.Ordinal);
+
+    public static async Task WaitAsync(HttpContext ctx)
+    {
+        var delay = ctx.RequestServices.GetService(typeof(Hosting.ServiceSettings)) is Hosting.ServiceSettings s ? s.Limits.RefusalDelayMilliseconds : 0;
+        if (delay <= 0) return;
+        var range = HttpHelpers.AddressKey(ctx);
+        if (Waiting.AddOrUpdate(range, 1, (_, n) => n + 1) > MaxWaitingPerRange)
+        {
+            Release(range);
+            ctx.Response.Headers.Connection = "close";
+            return;
+        }
+        try
+        {
+            await Task.Delay(delay, ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // the caller gave up waiting
+        }
+        finally
+        {
+            Release(range);
+        }
+    }
+
+    private static void Release(string range)
+    {
+        if (Waiting.AddOrUpdate(range, 0, (_, n) => n - 1) <= 0) Waiting.TryRemove(new KeyValuePair<string, int>(range, 0));
+    }
 }

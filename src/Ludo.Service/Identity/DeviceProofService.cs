@@ -4,24 +4,31 @@ using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
+using Ludo.Service.Grains;
 using Ludo.Service.Hosting;
-using Microsoft.EntityFrameworkCore;
+using Ludo.Service.Limits;
 
 namespace Ludo.Service.Identity;
 
 /// <summary>
 /// The platform games account stand-in: the device holds a P-256 key pair; the service hands out a
 /// single-use nonce, checks the device's signature of it and proves the user id, a hash of the public key.
+/// Nonces live in memory for <see cref="NonceLifetime"/>, limited per address range and capped in all.
 /// </summary>
-public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
+public sealed class DeviceProofService(IGrainFactory grains, ServiceSettings settings, ServiceKeys keys, ServiceClock time, ServiceLimits limits)
 {
-    public async Task<DeviceNonceResponse> NewNonceAsync(CancellationToken ct = default)
+    public static readonly TimeSpan NonceLifetime = TimeSpan.FromMinutes(5);
+
+    public async Task<Outcome<DeviceNonceResponse>> NewNonceAsync(string addressPrefix)
     {
+        if (!limits.IsExempt(addressPrefix) && !limits.NoncesByAddress.TryTake(addressPrefix))
+            return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins from your network; wait a moment and try again.");
         var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-        await using var db = dbs.Create();
-        db.DeviceNonces.Add(new DeviceNonce { Nonce = nonce, ExpiresTicks = Now + TimeSpan.FromMinutes(2).Ticks });
-        await db.SaveChangesAsync(ct);
-        return new DeviceNonceResponse(nonce);
+        var now = Now;
+        var perShard = Math.Max(1, settings.Limits.MaxOutstandingNonces / DeviceNonceGrain.Shards);
+        if (!await Shard(nonce).Add(nonce, now + NonceLifetime.Ticks, now, perShard))
+            return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins are under way; try again in a minute.");
+        return Outcome<DeviceNonceResponse>.Success(new DeviceNonceResponse(nonce));
     }
 
     public async Task<Outcome<ProofResponse>> VerifyAsync(DeviceVerifyRequest? req, CancellationToken ct = default)
@@ -39,12 +46,9 @@ public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, Se
             return Outcome<ProofResponse>.Fail(ErrorCode.InvalidArguments, "The device sign-in could not be read.");
         }
         var now = Now;
-        await using (var db = dbs.Create())
-        {
-            // Single use: whoever deletes the nonce first may use it.
-            if (await db.DeviceNonces.Where(n => n.Nonce == req.Nonce && n.ExpiresTicks > now).ExecuteDeleteAsync(ct) == 0)
-                return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The sign-in has expired; try again.");
-        }
+        // Single use: whoever takes the nonce first may use it.
+        if (!req.Nonce.All(char.IsAsciiHexDigitLower) || !await Shard(req.Nonce).Take(req.Nonce, now))
+            return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The sign-in has expired; try again.");
         using var key = ECDsa.Create();
         try
         {
@@ -63,6 +67,8 @@ public sealed class DeviceProofService(ILudoDb dbs, ServiceSettings settings, Se
             now + TimeSpan.FromMinutes(settings.Accounts.ProofMinutes).Ticks));
         return Outcome<ProofResponse>.Success(new ProofResponse(proof, userId));
     }
+
+    private IDeviceNonceGrain Shard(string nonce) => grains.GetGrain<IDeviceNonceGrain>(nonce[..1]);
 
     private long Now => time.UtcNow.Ticks;
 }

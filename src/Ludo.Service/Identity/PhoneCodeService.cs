@@ -5,39 +5,60 @@ using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
 using Ludo.Service.Hosting;
+using Ludo.Service.Limits;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Identity;
 
 /// <summary>
 /// Phone sign-in codes: 6 digits for a "+91" number of 10 digits, kept only as a keyed hash, valid for a few
-/// minutes and a few tries, with limits on how many are sent per number and per caller address.
+/// minutes and a few tries, with limits on how many are sent per number and per caller address range.
+/// A number's first few sends in an hour go at once, each further one waits twice as long as the one before
+/// (up to a cap), so that strangers asking for its codes delay the owner but never lock the number for the hour.
+/// Wrong guesses count per address range as well as in all, so one stranger cannot use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
-public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time)
+public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits,
+    ILogger<PhoneCodeService> log)
 {
     public const string CountryCode = "+91";
 
     public static bool IsValidNumber(string? countryCode, string? number) =>
         countryCode == CountryCode && number is { Length: 10 } && number.All(char.IsAsciiDigit);
 
-    public async Task<Outcome<bool>> SendAsync(PhoneSendRequest? req, string address, CancellationToken ct = default)
+    public async Task<Outcome<bool>> SendAsync(PhoneSendRequest? req, string addressPrefix, CancellationToken ct = default)
     {
         if (req == null || !IsValidNumber(req.CountryCode, req.Number))
             return Outcome<bool>.Fail(ErrorCode.InvalidArguments, "Enter a 10-digit mobile number.");
         var now = Now;
         var hourAgo = now - TimeSpan.TicksPerHour;
         var number = req.Number;
-        address = address.Length > 64 ? address[..64] : address;
+        var address = addressPrefix.Length > 64 ? addressPrefix[..64] : addressPrefix;
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         var salt = RandomNumberGenerator.GetBytes(16);
+
+        // What the database refused before is refused again from memory, without taking the write turn.
+        var held = limits.CodeSendsHeld;
+        if (held.Wait("n:" + number) is var w && w > TimeSpan.Zero) return NumberWaits(w);
+        if (held.Wait("a:" + address) > TimeSpan.Zero) return RangeWaits;
 
         await using (var db = dbs.Create())
         {
             await using var tx = await dbs.WriteAsync(db, ct);
-            if (await db.CodeSends.CountAsync(s => s.Phone == number && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerNumberPerHour ||
-                await db.CodeSends.CountAsync(s => s.Address == address && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerAddressPerHour)
-                return Outcome<bool>.Fail(ErrorCode.RateLimited, "Too many codes were asked for; try again later.");
+            var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).Select(s => s.SentTicks).ToListAsync(ct);
+            var wait = sent.Count == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(sent.Max() + DelayAfter(sent.Count).Ticks - now);
+            if (wait > TimeSpan.Zero)
+            {
+                held.Hold("n:" + number, now + wait.Ticks);
+                return NumberWaits(wait);
+            }
+            if (await db.CodeSends.CountAsync(s => s.Address == address && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerAddressPerHour)
+            {
+                held.Hold("a:" + address, now + TimeSpan.TicksPerMinute);
+                return RangeWaits;
+            }
+            held.Hold("n:" + number, now + DelayAfter(sent.Count + 1).Ticks);
             db.CodeSends.Add(new CodeSend { Phone = number, Address = address, SentTicks = now });
             await db.PhoneCodes.Where(p => p.Phone == number).ExecuteDeleteAsync(ct);
             db.PhoneCodes.Add(new PhoneCode
@@ -50,11 +71,38 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
-        await sender.SendAsync(CountryCode + number, code, ct);
+        limits.CodeGuessesByAddress.Reset(GuessKey(number, address));
+        try
+        {
+            await sender.SendAsync(CountryCode + number, code, ct);
+        }
+        catch (CodeSendException ex)
+        {
+            log.LogWarning("A sign-in code could not be sent: {Reason}", ex.Message);
+            return Outcome<bool>.Fail(ErrorCode.InternalError, "The code could not be sent right now; please try again in a minute.");
+        }
         return Outcome<bool>.Success(true);
     }
 
-    public async Task<Outcome<ProofResponse>> VerifyAsync(PhoneVerifyRequest? req, CancellationToken ct = default)
+    private static Outcome<bool> NumberWaits(TimeSpan wait) =>
+        Outcome<bool>.Fail(ErrorCode.RateLimited, "A code was sent to this number a moment ago; ask again " + ServiceLimits.In(wait) + ".");
+
+    private static readonly Outcome<bool> RangeWaits =
+        Outcome<bool>.Fail(ErrorCode.RateLimited, "Too many codes were asked for from your network; try again later.");
+
+    /// <summary>The wait before the next send to a number that has had <paramref name="sends"/> this hour.</summary>
+    public TimeSpan DelayAfter(int sends)
+    {
+        var l = settings.Limits;
+        if (sends < l.CodesPerNumberPerHour) return TimeSpan.Zero;
+        var first = TimeSpan.FromSeconds(Math.Max(1, l.CodeFirstDelaySeconds)).Ticks;
+        var max = TimeSpan.FromMinutes(Math.Max(1, l.CodeMaxDelayMinutes)).Ticks;
+        return TimeSpan.FromTicks(Math.Min(max, first << Math.Min(30, sends - l.CodesPerNumberPerHour)));
+    }
+
+    private static string GuessKey(string number, string addressPrefix) => number + "|" + addressPrefix;
+
+    public async Task<Outcome<ProofResponse>> VerifyAsync(PhoneVerifyRequest? req, string addressPrefix = "", CancellationToken ct = default)
     {
         if (req == null || !IsValidNumber(req.CountryCode, req.Number))
             return Outcome<ProofResponse>.Fail(ErrorCode.InvalidArguments, "Enter a 10-digit mobile number.");
@@ -62,6 +110,9 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
             return Outcome<ProofResponse>.Fail(ErrorCode.InvalidArguments, "Enter the 6-digit code.");
         var now = Now;
         var number = req.Number;
+        var guessKey = GuessKey(number, addressPrefix);
+        if (limits.CodeGuessesByAddress.Wait(guessKey) > TimeSpan.Zero)
+            return Outcome<ProofResponse>.Fail(ErrorCode.RateLimited, "The code was entered wrong too often; ask for a new one.");
         await using var db = dbs.Create();
         // Count the try before comparing, in one conditional update, so parallel guesses cannot exceed the limit.
         var counted = await db.PhoneCodes
@@ -74,7 +125,11 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         }
         var row = await db.PhoneCodes.AsNoTracking().SingleOrDefaultAsync(p => p.Phone == number, ct);
         if (row == null || !CryptographicOperations.FixedTimeEquals(row.Hash, HashCode(number, req.Code, row.Salt)))
+        {
+            limits.CodeGuessesByAddress.Fail(guessKey);
             return Outcome<ProofResponse>.Fail(ErrorCode.AccessDenied, "The code is wrong.");
+        }
+        limits.CodeGuessesByAddress.Reset(guessKey);
         if (await db.PhoneCodes.Where(p => p.Phone == number && p.Hash == row.Hash).ExecuteDeleteAsync(ct) == 0)
             return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The code was used already; ask for a new one.");
         return Outcome<ProofResponse>.Success(new ProofResponse(IssueProof(number, now), number));

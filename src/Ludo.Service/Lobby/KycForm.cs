@@ -7,7 +7,7 @@ namespace Ludo.Service.Lobby;
 /// </summary>
 public static class KycForm
 {
-    public const int MaxLength = 1024;
+    public const int MaxLength = Data.Columns.KycText;
 
     private static readonly string[] Tags = ["IDT>", "|IDN>", "|FNM>", "|EML>", "|DOB>", "|CTY>", "|ST>"];
 
@@ -32,7 +32,7 @@ public static class KycForm
         }
         if (!IsIndex(v[0]) || !IsIndex(v[6])) return false;
         if (v[1].Length == 0 || v[2].Length == 0 || v[3].Length == 0 || v[4].Length == 0 || v[5].Length == 0) return false;
-        if (text.Any(char.IsControl)) return false;
+        if (!PlainText.IsClean(text)) return false;
         values = v;
         return true;
     }

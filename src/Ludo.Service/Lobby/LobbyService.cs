@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Data;
 using Ludo.Service.Economy;
 using Ludo.Service.Hosting;
@@ -16,10 +17,10 @@ namespace Ludo.Service.Lobby;
 /// </summary>
 public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
 {
-    public const string UserProfileData = "UserProfileData";
-    public const string CreateProfile = "CreateProfile";
-    public const string ProfileCreationFailed = "ProfileCreationFailed";
-    public const string Error = "Error";
+    public const string UserProfileData = RoomMessages.UserProfileData;
+    public const string CreateProfile = RoomMessages.CreateProfile;
+    public const string ProfileCreationFailed = RoomMessages.ProfileCreationFailed;
+    public const string Error = RoomMessages.Error;
 
     // ---- Login room ----
 
@@ -77,19 +78,19 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
     {
         switch (type)
         {
-            case "LOAD_PLAYER_DATA":
-            case "PL_REFRESH":
+            case RoomMessages.LoadPlayerData:
+            case RoomMessages.Refresh:
             {
                 await using var db = dbs.Create();
                 return Message.Create(UserProfileData, await ProfileJsonAsync(db, accountId, ct) ?? Error);
             }
-            case "PL_CUST": return f.Length < 2 ? Missing(type) : await CustomiseAsync(accountId, f[0], f[1], ct);
-            case "PL_COIN": return await AdRewardAsync(accountId, ct);
-            case "PL_SPIN": return await SpinAsync(accountId, ct);
-            case "PL_IAP": return f.Length < 2 ? Missing(type) : await PurchaseAsync(accountId, f[0], f[1], ct);
-            case "PL_KYC": return f.Length < 1 ? Missing(type) : await KycAsync(accountId, f[0], ct);
-            case "PL_WD": return f.Length < 2 ? Missing(type) : await WithdrawAsync(accountId, f, ct);
-            case "PL_REDEEM": return Fail(type, "Coupons cannot be redeemed yet.");
+            case RoomMessages.Customise: return f.Length < 2 ? Missing(type) : await CustomiseAsync(accountId, f[0], f[1], ct);
+            case RoomMessages.CoinReward: return await AdRewardAsync(accountId, ct);
+            case RoomMessages.Spin: return await SpinAsync(accountId, ct);
+            case RoomMessages.Purchase: return f.Length < 2 ? Missing(type) : await PurchaseAsync(accountId, f[0], f[1], ct);
+            case RoomMessages.Kyc: return f.Length < 1 ? Missing(type) : await KycAsync(accountId, f[0], ct);
+            case RoomMessages.Withdraw: return f.Length < 2 ? Missing(type) : await WithdrawAsync(accountId, f, ct);
+            case RoomMessages.Redeem: return Fail(type, "Coupons cannot be redeemed yet.");
             default: return Fail(type, "This request is not known.");
         }
     }
@@ -98,27 +99,27 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
     {
         await using var db = dbs.Create();
         var profile = await db.Profiles.SingleOrDefaultAsync(p => p.AccountId == accountId, ct);
-        if (profile == null) return Fail("PL_CUST", "Create your profile first.");
+        if (profile == null) return Fail(RoomMessages.Customise, "Create your profile first.");
 
         if (key == "DisplayName")
         {
-            if (!DisplayNames.IsValid(value)) return Fail("PL_CUST", "A name has 1 to 20 letters, digits or signs.");
+            if (!DisplayNames.IsValid(value)) return Fail(RoomMessages.Customise, "A name has 1 to 20 letters, digits or signs.");
             profile.DisplayName = value;
             await db.SaveChangesAsync(ct);
-            return Message.Create("PL_CUST", key, value, ProfileJson.Clamp(await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct)));
+            return Message.Create(RoomMessages.Customise, key, value, ProfileJson.Clamp(await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct)));
         }
         if (key is not (Catalog.BoardSkin or Catalog.DiceSkin or Catalog.Avatar))
-            return Fail("PL_CUST", "This cannot be changed.");
+            return Fail(RoomMessages.Customise, "This cannot be changed.");
 
         var item = catalog.Find(key, value);
-        if (item == null) return Fail("PL_CUST", "This item is not in the shop.");
+        if (item == null) return Fail(RoomMessages.Customise, "This item is not in the shop.");
         var owned = await db.OwnedItems.AnyAsync(o => o.AccountId == accountId && o.Kind == key && o.Name == value, ct);
         await using var tx = await dbs.WriteAsync(db, ct);
         if (!owned)
         {
             if (item.Price > 0 &&
                 await WalletStore.TryDebitAsync(db, accountId, Currency.Cash, item.Price, "buy:" + key, null, Now, ct) == null)
-                return Fail("PL_CUST", "You don't have enough cash for this item.");
+                return Fail(RoomMessages.Customise, "You don't have enough cash for this item.");
             db.OwnedItems.Add(new OwnedItem { AccountId = accountId, Kind = key, Name = value });
         }
         switch (key)
@@ -129,7 +130,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         }
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        return Message.Create("PL_CUST", key, value, ProfileJson.Clamp(await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct)));
+        return Message.Create(RoomMessages.Customise, key, value, ProfileJson.Clamp(await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct)));
     }
 
     private async Task<Message> AdRewardAsync(long accountId, CancellationToken ct)
@@ -139,9 +140,9 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var limit = settings.Economy.DailyAdLimit;
         await using var db = dbs.Create();
         var p = await db.Profiles.AsNoTracking().SingleOrDefaultAsync(x => x.AccountId == accountId, ct);
-        if (p == null) return Fail("PL_COIN", "Create your profile first.");
+        if (p == null) return Fail(RoomMessages.CoinReward, "Create your profile first.");
         var count = p.AdDay == day ? p.AdCount : 0;
-        if (count >= limit) return Fail("PL_COIN", "No more rewards today. Come back tomorrow!");
+        if (count >= limit) return Fail(RoomMessages.CoinReward, "No more rewards today. Come back tomorrow!");
 
         await using var tx = await dbs.WriteAsync(db, ct);
         var oldDay = p.AdDay;
@@ -149,12 +150,12 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var moved = await db.Profiles
             .Where(x => x.AccountId == accountId && x.AdDay == oldDay && x.AdCount == oldCount)
             .ExecuteUpdateAsync(s => s.SetProperty(x => x.AdDay, day).SetProperty(x => x.AdCount, count + 1), ct);
-        if (moved == 0) return Fail("PL_COIN", "Please try again.");
+        if (moved == 0) return Fail(RoomMessages.CoinReward, "Please try again.");
         var coins = await WalletStore.CreditAsync(db, accountId, Currency.Coin, settings.Economy.AdRewardCoins, "ad",
             $"ad:{accountId}:{day}:{count + 1}", now, ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        return Message.Create("PL_COIN", "Coin", (uint)(limit - count - 1), ProfileJson.Clamp(coins));
+        return Message.Create(RoomMessages.CoinReward, "Coin", (uint)(limit - count - 1), ProfileJson.Clamp(coins));
     }
 
     private async Task<Message> SpinAsync(long accountId, CancellationToken ct)
@@ -162,8 +163,8 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var now = time.UtcNow;
         await using var db = dbs.Create();
         var p = await db.Profiles.AsNoTracking().SingleOrDefaultAsync(x => x.AccountId == accountId, ct);
-        if (p == null) return Fail("PL_SPIN", "Create your profile first.");
-        if (!SpinRule.MaySpin(p.SpinTicks, now)) return Fail("PL_SPIN", "You have used today's spin. Come back tomorrow!");
+        if (p == null) return Fail(RoomMessages.Spin, "Create your profile first.");
+        if (!SpinRule.MaySpin(p.SpinTicks, now)) return Fail(RoomMessages.Spin, "You have used today's spin. Come back tomorrow!");
 
         var slot = catalog.PickSlot(RandomNumberGenerator.GetInt32(catalog.TotalSpinWeight));
         var ticks = now.Ticks;
@@ -171,7 +172,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         await using var tx = await dbs.WriteAsync(db, ct);
         if (await db.Profiles.Where(x => x.AccountId == accountId && x.SpinTicks == old)
                 .ExecuteUpdateAsync(s => s.SetProperty(x => x.SpinTicks, ticks), ct) == 0)
-            return Fail("PL_SPIN", "You have used today's spin. Come back tomorrow!");
+            return Fail(RoomMessages.Spin, "You have used today's spin. Come back tomorrow!");
         var key = $"spin:{accountId}:{ticks}";
         switch (slot.Kind)
         {
@@ -204,19 +205,20 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         }
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        return Message.Create("PL_SPIN", slot.Description, slot.Id, slot.Kind, slot.Value, ticks.ToString(CultureInfo.InvariantCulture));
+        return Message.Create(RoomMessages.Spin, slot.Description, slot.Id, slot.Kind, slot.Value, ticks.ToString(CultureInfo.InvariantCulture));
     }
 
     private async Task<Message> PurchaseAsync(long accountId, string productId, string receipt, CancellationToken ct)
     {
-        if (!StoreReceipt.TryRead(keys.StoreKey, receipt, out var receiptId, out var receiptProduct, out var receiptUser))
-            return Fail("PL_IAP", "The purchase could not be verified.");
-        if (receiptProduct != productId) return Fail("PL_IAP", "The purchase does not match the product.");
+        if (!StoreReceipt.TryRead(keys.StoreKey, receipt, out var receiptId, out var receiptProduct, out var receiptUser) ||
+            receiptId.Length is 0 or > Columns.ReceiptId || !PlainText.IsClean(receiptId))
+            return Fail(RoomMessages.Purchase, "The purchase could not be verified.");
+        if (receiptProduct != productId) return Fail(RoomMessages.Purchase, "The purchase does not match the product.");
         var pack = catalog.FindPack(productId);
-        if (pack == null) return Fail("PL_IAP", "This product is not sold here.");
+        if (pack == null) return Fail(RoomMessages.Purchase, "This product is not sold here.");
         await using var db = dbs.Create();
         var userName = await db.Accounts.Where(a => a.Id == accountId).Select(a => a.UserName).SingleOrDefaultAsync(ct);
-        if (userName != receiptUser) return Fail("PL_IAP", "This purchase belongs to another account.");
+        if (userName != receiptUser) return Fail(RoomMessages.Purchase, "This purchase belongs to another account.");
 
         var now = Now;
         await using var tx = await dbs.WriteAsync(db, ct);
@@ -227,50 +229,55 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         }
         catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
         {
-            return Fail("PL_IAP", "This purchase has been credited already.");
+            return Fail(RoomMessages.Purchase, "This purchase has been credited already.");
         }
         var cash = await WalletStore.CreditAsync(db, accountId, Currency.Cash, pack.Cash, "purchase:" + productId, "iap:" + receiptId, now, ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        return Message.Create("PL_IAP", productId, ProfileJson.Clamp(cash));
+        return Message.Create(RoomMessages.Purchase, productId, ProfileJson.Clamp(cash));
     }
 
     private async Task<Message> KycAsync(long accountId, string text, CancellationToken ct)
     {
-        if (!KycForm.TryParse(text, out _)) return Fail("PL_KYC", "The KYC details could not be read. Please fill the form again.");
+        if (!PlainText.IsClean(text))
+            return Fail(RoomMessages.Kyc, "The KYC details hold characters that cannot be used (control, direction or invisible characters). Please type them again.");
+        if (!KycForm.TryParse(text, out _)) return Fail(RoomMessages.Kyc, "The KYC details could not be read. Please fill the form again.");
         await using var db = dbs.Create();
         var kyc = (int)IapStates.Kyc;
         if (await db.Accounts.Where(a => a.Id == accountId)
                 .ExecuteUpdateAsync(s => s.SetProperty(a => a.KycText, text).SetProperty(a => a.IapState, kyc), ct) == 0)
-            return Fail("PL_KYC", "The account was not found.");
+            return Fail(RoomMessages.Kyc, "The account was not found.");
         var cash = await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct);
-        return Message.Create("PL_KYC", "m_iapState", kyc.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(cash));
+        return Message.Create(RoomMessages.Kyc, "m_iapState", kyc.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(cash));
     }
 
-    /// <summary>"PL_WD": 0 the amount (decimal), 1 the payout method, 2 its details (optional).</summary>
+    /// <summary>RoomMessages.Withdraw: 0 the amount (decimal), 1 the payout method, 2 its details (optional).</summary>
     private async Task<Message> WithdrawAsync(long accountId, string[] f, CancellationToken ct)
     {
-        if (!long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || f[1].Length is 0 or > 32 ||
-            (f.Length > 2 && f[2].Length > 512))
-            return Fail("PL_WD", "Please enter a valid Amount.");
+        // exactly decimal digits: long.TryParse alone would read "100\0" as 100
+        if (!PlainText.IsDigits(f[0], 18) || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
+            return Fail(RoomMessages.Withdraw, "Please enter a valid Amount.");
+        var details = f.Length > 2 ? f[2] : "";
+        if (f[1].Length is 0 or > Columns.PayoutMethod || details.Length > Columns.PayoutDetails || !PlainText.IsClean(f[1]) || !PlainText.IsClean(details))
+            return Fail(RoomMessages.Withdraw, "Please enter the payout details again: they are too long or hold characters that cannot be used.");
         await using var db = dbs.Create();
         var state = await db.Accounts.Where(a => a.Id == accountId).Select(a => a.IapState).SingleOrDefaultAsync(ct);
-        if (state < (int)IapStates.Withdraw) return Fail("PL_WD", "Your KYC details have not been approved yet.");
+        if (state < (int)IapStates.Withdraw) return Fail(RoomMessages.Withdraw, "Your KYC details have not been approved yet.");
         var balance = await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct);
         if (!IsValidWithdrawal(amount, balance))
-            return Fail("PL_WD", "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
+            return Fail(RoomMessages.Withdraw, "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
 
         var now = Now;
         await using var tx = await dbs.WriteAsync(db, ct);
         // The rule is checked again by the debit itself: the amount plus the 200 that must stay.
         var left = await WalletStore.TryDebitAsync(db, accountId, Currency.Cash, amount, "withdrawal", null, now, ct);
-        if (left == null || left < 200) return Fail("PL_WD", "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
-        db.PendingPayouts.Add(new PendingPayout { AccountId = accountId, Amount = amount, Method = f[1], Details = f.Length > 2 ? f[2] : "", CreatedTicks = now });
+        if (left == null || left < 200) return Fail(RoomMessages.Withdraw, "Please enter a valid Amount: a multiple of 10, at least 100, leaving at least 200.");
+        db.PendingPayouts.Add(new PendingPayout { AccountId = accountId, Amount = amount, Method = f[1], Details = details, CreatedTicks = now });
         var complete = (int)IapStates.Complete;
         await db.Accounts.Where(a => a.Id == accountId).ExecuteUpdateAsync(s => s.SetProperty(a => a.IapState, complete), ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
-        return Message.Create("PL_WD", "Pending", amount.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(left.Value));
+        return Message.Create(RoomMessages.Withdraw, "Pending", amount.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(left.Value));
     }
 
     /// <summary>A multiple of 10, at least 100, and at least 200 left after it.</summary>

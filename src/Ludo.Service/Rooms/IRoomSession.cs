@@ -8,6 +8,9 @@ public interface IRoomOutbox
     ValueTask SendAsync(Message message);
 
     ValueTask SendFrameAsync(byte[] frame);
+
+    /// <summary>Ends the connection from the service's side; the receive loop then closes the session.</summary>
+    ValueTask CloseAsync(string reason);
 }
 
 /// <summary>What one room connection does, by room type. Game rooms plug in here with their own session.</summary>

@@ -1,4 +1,5 @@
 using Ludo.Net;
+using Ludo.Net.Protocol;
 using Ludo.Service.Grains;
 
 namespace Ludo.Service.Rooms;
@@ -14,10 +15,10 @@ public sealed class LoginRoomSession(IGrainFactory grains, long accountId) : IRo
 
     public async Task OnMessageAsync(Message message, IRoomOutbox outbox, CancellationToken ct)
     {
-        if (message.Type != "CreateProfile") return;
+        if (message.Type != RoomMessages.CreateProfile) return;
         if (!TextFields.TryRead(message, out var fields))
         {
-            await outbox.SendAsync(new Message("ProfileCreationFailed"));
+            await outbox.SendAsync(new Message(RoomMessages.ProfileCreationFailed));
             return;
         }
         await outbox.SendFrameAsync(await grains.GetGrain<IAccountGrain>(accountId).CreateProfile(fields));

@@ -5,6 +5,9 @@ using Ludo.Service.Accounts;
 using Ludo.Service.Grains;
 using Ludo.Service.Hosting;
 using Ludo.Service.Identity;
+using Ludo.Service.Limits;
+using Ludo.Service.Matches;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Rooms;
 
@@ -12,14 +15,15 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ILogger<GameRoomSession> log)
 {
     public const int MaxDataEntries = 16;
     public const int MaxKeyLength = 32;
     public const int MaxValueLength = 128;
     public static readonly TimeSpan JoinKeyLifetime = TimeSpan.FromSeconds(30);
 
-    public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId);
+    /// <summary>What a join key names; <see cref="Id"/> makes it single use.</summary>
+    public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId, string Id = "", long ExpiresTicks = 0);
 
     public async Task<Outcome<List<RoomInfoBody>>> ListAsync(ListRoomsRequest? req)
     {
@@ -31,8 +35,9 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         return Outcome<List<RoomInfoBody>>.Success(list.Select(r => new RoomInfoBody(r.Id, req.RoomType, r.OnlineUsers, r.Data)).ToList());
     }
 
-    public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req)
+    public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req, string addressPrefix = "")
     {
+        if (!TakeRoomCall(accountId, addressPrefix)) return TooMany;
         if (req?.RoomType == null || !IsValidData(req.RoomData) || (req.RoomId?.Length ?? 0) > 64)
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room request could not be read.");
         if (!RoomTypes.IsKnown(req.RoomType)) return Outcome<JoinResponse>.Fail(ErrorCode.UnknownRoomType, "Unknown room type.");
@@ -42,21 +47,67 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
                 ? Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, Routes.ServiceRoomId))
                 : Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "This room is reached only by its service room id.");
         }
-        var roomId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
-        if (roomId == Routes.ServiceRoomId || !IsValidRoomId(roomId))
+        var game = GameCode.FromRoomData(req.RoomData);
+        if (game == null)
+            return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "A game room needs a game code, a pot and its player count.");
+        var newId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
+        if (newId == Routes.ServiceRoomId || !IsValidRoomId(newId))
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
-        if (!await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).CreateOrJoin(roomId, req.RoomData ?? [], req.Visible))
+        var directory = grains.GetGrain<IRoomDirectoryGrain>(req.RoomType);
+        var roomId = newId;
+        if (string.IsNullOrEmpty(req.RoomId))
+        {
+            // Matchmaking: an open room of the same kind takes the player, in one step of the directory.
+            var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, HoldUntil);
+            if (found == null) return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
+            roomId = found;
+        }
+        // A room counts against its maker until someone connects to it or its join key runs out.
+        var until = HoldUntil;
+        if (!limits.OpenRoomsByAccount.TryOpen(ServiceLimits.Key(accountId), roomId, until))
+            return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "You have opened rooms nobody has joined yet; wait a moment.");
+        if (!limits.IsExempt(addressPrefix) && !limits.OpenRoomsByAddress.TryOpen(addressPrefix, roomId, until))
+        {
+            limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), roomId);
+            return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many rooms are waiting for players from your network; wait a moment.");
+        }
+        if (string.IsNullOrEmpty(req.RoomId)) return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+        if (!await directory.CreateOrJoin(newId, req.RoomData!, req.Visible))
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
-        return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+        return await SeatAsync(accountId, newId);
     }
 
-    public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req)
+    public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req, string addressPrefix = "")
     {
+        if (!TakeRoomCall(accountId, addressPrefix)) return TooMany;
         if (req?.RoomId == null || !IsValidRoomId(req.RoomId) || req.RoomId == Routes.ServiceRoomId)
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
-        if (!await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).Exists(req.RoomId))
-            return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
-        return Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, req.RoomId));
+        return await SeatAsync(accountId, req.RoomId);
+    }
+
+    private async Task<Outcome<JoinResponse>> SeatAsync(long accountId, string roomId) =>
+        await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).TakeSeat(roomId, accountId, HoldUntil) switch
+        {
+            SeatResult.Taken => Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, roomId)),
+            SeatResult.Full => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room is full."),
+            SeatResult.Started => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room's match has started without you."),
+            _ => Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id."),
+        };
+
+    private long HoldUntil => time.UtcNow.Ticks + JoinKeyLifetime.Ticks;
+
+    /// <summary>The dice log of an ended match; the match id names its room (room id, "-", the match's number).</summary>
+    public async Task<Outcome<DiceLogBody>> DiceLogAsync(DiceLogRequest? req)
+    {
+        var id = req?.MatchId ?? "";
+        var dash = id.LastIndexOf('-');
+        if (dash <= 0 || id.Length > 96 || !IsValidRoomId(id[..dash]))
+            return Outcome<DiceLogBody>.Fail(ErrorCode.InvalidArguments, "The match id could not be read.");
+        var json = await grains.GetGrain<IGameRoomGrain>(id[..dash]).DiceLog(id);
+        var log = RoomJson.Read(json, RoomJson.Default.DiceLogBody);
+        return log == null
+            ? Outcome<DiceLogBody>.Fail(ErrorCode.RoomNotFound, "There is no ended match with this id.")
+            : Outcome<DiceLogBody>.Success(log);
     }
 
     public bool TryReadTicket(string? joinKey, out JoinTicket ticket)
@@ -65,15 +116,22 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         if (!SignedToken.TryRead(keys.JoinKey, joinKey, ProofKinds.RoomJoin, time.UtcNow.Ticks, out var c)) return false;
         var nl = c.Extra.IndexOf('\n');
         if (nl <= 0 || !long.TryParse(c.Subject, out var accountId)) return false;
-        ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..]);
+        ticket = new JoinTicket(accountId, c.Extra[..nl], c.Extra[(nl + 1)..], c.Id, c.ExpiresTicks);
         return RoomTypes.IsKnown(ticket.RoomType);
+    }
+
+    /// <summary>A connection to the room has opened: the room no longer counts as waiting for its maker.</summary>
+    public void Connected(JoinTicket t, string addressPrefix)
+    {
+        limits.OpenRoomsByAccount.Close(ServiceLimits.Key(t.AccountId), t.RoomId);
+        limits.OpenRoomsByAddress.Close(addressPrefix, t.RoomId);
     }
 
     public IRoomSession CreateSession(JoinTicket t) => t.RoomType switch
     {
         RoomTypes.Login => new LoginRoomSession(grains, t.AccountId),
         RoomTypes.Lobby => new LobbyRoomSession(grains, t.AccountId),
-        _ => new GameRoomSession(grains, t.RoomId),
+        _ => new GameRoomSession(grains, t.AccountId, t.RoomId, log),
     };
 
     private JoinResponse Ticket(long accountId, string type, string roomId)
@@ -82,6 +140,12 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
             type + "\n" + roomId, SignedToken.NewId(), time.UtcNow.Ticks + JoinKeyLifetime.Ticks));
         return new JoinResponse(roomId, key);
     }
+
+    private static readonly Outcome<JoinResponse> TooMany =
+        Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many room requests; wait a moment and try again.");
+
+    private bool TakeRoomCall(long accountId, string addressPrefix) =>
+        limits.RoomCallsByAccount.TryTake(ServiceLimits.Key(accountId)) && (limits.IsExempt(addressPrefix) || limits.RoomCallsByAddress.TryTake(addressPrefix));
 
     private static bool IsValidRoomId(string id) => id.Length is > 0 and <= 64 && id.All(c => c > ' ' && c < 127);
 

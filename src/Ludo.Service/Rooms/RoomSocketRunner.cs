@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
 using Ludo.Net;
 using Ludo.Service.Hosting;
@@ -12,11 +11,10 @@ namespace Ludo.Service.Rooms;
 /// to the session in turn and sends its replies. Nothing a client sends can end the process: a bad frame is
 /// answered or ends this one connection.
 /// </summary>
-public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, ILogger log) : IRoomOutbox
+/// <paramref name="mayReceive"/> takes one message from the sender's allowance (shared by all its connections).
+public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, Func<bool> mayReceive, ILogger log) : IRoomOutbox
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
-    private double _tokens = limits.MessageBurst;
-    private long _lastRefill = Stopwatch.GetTimestamp();
 
     public async Task RunAsync(CancellationToken aborted)
     {
@@ -45,7 +43,7 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                     await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
                     return;
                 }
-                if (!TakeToken())
+                if (!mayReceive())
                 {
                     await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many messages");
                     return;
@@ -108,14 +106,24 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
         }
     }
 
-    private bool TakeToken()
+    public async ValueTask CloseAsync(string reason)
     {
-        var now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(limits.MessageBurst, _tokens + Stopwatch.GetElapsedTime(_lastRefill, now).TotalSeconds * limits.MessagesPerSecond);
-        _lastRefill = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
-        return true;
+        // Only the close frame is sent here: the receive loop sees the client's answer and ends the session.
+        await _sendLock.WaitAsync();
+        try
+        {
+            using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State == WebSocketState.Open)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, t.Token);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // already gone
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
     }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)

@@ -27,6 +27,32 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(1920 * scale, c.ScreenRect.Height, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]    // the reference's own shape: nothing to grow
+    [InlineData(1920, 1080, 3413.333f, 1920f)] // wider: the canvas grows sideways at the height's scale
+    [InlineData(540, 1200, 1080f, 2400f)]   // taller: it grows upward
+    public void An_expanding_canvas_covers_the_window_and_its_edge_anchors_follow_the_window(int w, int h, float width, float height)
+    {
+        _ui.Dispose();
+        _ui = new UiHost(w, h);
+        _ui.Canvas.Expand = true;
+        var corner = _ui.AddControl<Button>("corner", Vector2.Zero, new Vector2(100, 100));
+        var rect = corner.GetComponent<RectTransform>()!;
+        rect.SetAnchors(Vector2.One, Vector2.One);
+        rect.AnchoredPosition = new Vector2(-50, -50);
+        var clicks = 0;
+        corner.OnClick.AddListener(() => clicks++);
+        _ui.Loop.Step();
+        var c = _ui.Canvas;
+
+        Assert.Equal(width, c.Size.X, 2);
+        Assert.Equal(height, c.Size.Y, 2);
+        Assert.Equal(new RectangleF(0, 0, w, h), c.ScreenRect);
+        Assert.Equal(MathF.Min(w / 1080f, h / 1920f), c.ScaleFactor, 5); // centred content keeps its scale
+        _ui.Host.Tap(new Vector2(w - 5, 5)); // the window's top-right corner
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Window_pixels_map_to_canvas_space_with_the_origin_at_the_centre_and_y_up()
     {

@@ -80,6 +80,33 @@ public sealed class ColliderTapTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_on_children_decide_overlaps_the_one_on_top_under_the_pointer_else_the_nearest()
+    {
+        // Two pawns drawn by child pictures one unit wide, their tap areas two units wide and overlapping.
+        var texture = new Texture2D("pawn", 100, 100);
+        void Pawn(string name, float x, int order)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0, 0);
+            o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+            o.AddComponent(new TapRecorder { Tapped = () => _taps.Add(name) });
+            var body = new SceneObject("Body", o);
+            var sr = body.AddComponent<SpriteRenderer>();
+            sr.Sprite = new Sprite(texture);
+            sr.SortingOrder = order;
+        }
+        Pawn("front", 0, 10);
+        Pawn("back", 0.8f, 5);
+
+        TapWorld(new Vector2(0.45f, 0));  // both pictures: the one drawn on top
+        TapWorld(new Vector2(0.7f, 0));   // only the back one's picture shows there
+        TapWorld(new Vector2(0.2f, 0.8f)); // above both, nearer the front one
+        TapWorld(new Vector2(0.9f, 0.8f)); // above both, nearer the back one
+
+        Assert.Equal(["front", "back", "front", "back"], _taps);
+    }
+
+    [Fact]
     public void No_tap_when_released_elsewhere_when_the_box_is_disabled_or_when_ui_covers_it()
     {
         var box = AddTarget("pawn", Vector2.Zero);

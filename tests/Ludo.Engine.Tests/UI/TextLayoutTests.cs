@@ -42,4 +42,21 @@ public sealed class TextLayoutTests : IDisposable
             Assert.False(char.IsHighSurrogate(l[^1]));
         });
     }
+
+    // Without a backend a character is half the font size wide: at size 20, ten characters fill 100.
+    [Theory]
+    [InlineData("Player3210", 100f, "Player3210")]      // just fits
+    [InlineData("Player3210", 99f, "Player32…")]        // one short: cut with room for the mark
+    [InlineData("Ann Marie Lee", 50f, "Ann…")]          // no space left before the mark
+    [InlineData("\U0001F600\U0001F600abc", 30f, "\U0001F600…")] // an emoji stays whole
+    [InlineData("Zed", 5f, "…")]                        // nothing fits but the mark
+    public void A_line_too_wide_for_its_rectangle_ends_in_an_ellipsis_and_fits(string value, float width, string shown)
+    {
+        var text = NewText(value);
+        text.Wrap = false;
+        text.Ellipsis = true;
+        text.Layout(null, width);
+        Assert.Equal(shown, Assert.Single(text.Lines));
+        Assert.True(text.LineWidths[0] <= width || shown == TextFit.Mark);
+    }
 }

@@ -139,15 +139,30 @@ public sealed class BoardManagerTests
         Assert.Equal(Vector3.One, f.Parts.Pawns[2].Transform.LocalScale);
     }
 
-    [Fact]
-    public void Yard_pawns_take_their_slots_in_id_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_yard_pawn_stands_on_a_circle_of_its_own_and_keeps_it_when_another_leaves_or_comes_back(bool quick)
     {
-        using var f = new BoardFixture();
-        f.Sync((0, 3), (1, 5));
-        f.Board.Pawn_Kill(1);
-        f.Board.Pawn_Kill(0);
+        using var f = new BoardFixture(GameType.Solo, quick);
+        var inYard = quick ? new[] { 0, 1 } : [0, 1, 2, 3];
+        f.Sync(quick ? [(2, 56), (3, 56)] : []);
+        f.Run(0.5);
+        var circles = Enumerable.Range(76, 4).Select(f.TilePos).ToList();
+        var spots = inYard.ToDictionary(p => p, f.PawnPos);
+        foreach (var (p, at) in spots)
+            Assert.True(circles.Any(c => Vector3.Distance(c, at) < 0.01f), $"pawn {p} stands between the yard's circles");
+        Assert.Equal(inYard.Length, spots.Values.Distinct().Count());
+
+        f.Board.Play_Pawn(0, 6); // out onto the start tile
         f.Run(1.0);
-        for (var k = 0; k < 4; k++) AssertNear(f.TilePos(76 + k), f.PawnPos(k));
+        foreach (var p in inYard.Skip(1)) AssertNear(spots[p], f.PawnPos(p));
+
+        f.Board.Play_Pawn(0, 3);
+        f.Run(1.5);
+        f.Board.Pawn_Kill(0); // and back home: to its own circle
+        f.Run(1.0);
+        foreach (var (p, at) in spots) AssertNear(at, f.PawnPos(p));
     }
 
     [Fact]
@@ -218,17 +233,22 @@ public sealed class BoardManagerTests
         Assert.Equal(design, UI_MatchMaking.Get_Board(platform, pot));
 
     [Fact]
-    public void Tap_area_is_a_square_of_one_and_a_quarter_units_over_the_tile()
+    public void Tap_area_lies_over_the_pawn_in_a_group_not_over_its_tile()
     {
         using var f = new BoardFixture();
         f.Sync((0, 10), (1, 10));
-        var pawn = f.Parts.Pawns[0];
-        pawn.onTile = 10;
-        pawn.Transform.LocalScale = new Vector3(0.6f);
+        var pawn = f.Parts.Pawns[1];
+        Assert.Equal(10, pawn.onTile); // the sync tells the pawn where it stands
         pawn.Set_Collision(true);
         var box = pawn.GetComponent<BoxCollider2D>()!;
         Assert.True(box.Enabled);
-        Assert.Equal(1.25f / 0.6f, box.Size.X, 4);
+        var at = pawn.Transform.Position;
+        var tile = f.Parts.Tiles[10].Transform.Position;
+        Assert.True(Vector3.Distance(at, tile) > 0.05f, "the pair should stand beside the tile's centre");
+        Assert.True(box.OverlapPoint(new Vector2(at.X, at.Y)), "the tap area misses the pawn");
+        // Its own space: it shrinks with the pawn's group scale.
+        var half = box.Size.X * box.Transform.LossyScale.X / 2;
+        Assert.False(box.OverlapPoint(new Vector2(at.X + half * 1.1f, at.Y + 0.15f * box.Transform.LossyScale.Y)));
         pawn.Set_Collision(false);
         Assert.False(box.Enabled);
     }

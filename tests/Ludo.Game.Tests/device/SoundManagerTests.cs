@@ -43,6 +43,39 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Music_and_effects_keep_their_own_saved_volumes_and_a_match_quietens_only_the_music()
+    {
+        var before = PlayerPrefs.Store;
+        PlayerPrefs.Store = new PreferenceStore(null);
+        try
+        {
+            _loop.Advance(1.1); // the music plays
+            PlayerOptions.Music = 0.4f;
+            PlayerOptions.Effects = 0.6f;
+            Sound_Manager.PlayAudio(Sound_Manager.SoundName.Dice_Roll);
+            AudioSource Playing(string clip) => _sm.audiosources.Single(s => s.Clip?.Name == clip);
+            Assert.Equal((0.4f, 0.6f), (Playing("BgMusic").Volume, Playing("Dice_Roll").Volume));
+
+            _sm.AdjustVolume(0.05f); // in a match
+            Assert.Equal(0.02f, Playing("BgMusic").Volume, 4);
+            Assert.Equal(0.6f, Playing("Dice_Roll").Volume);
+            PlayerOptions.Music = 0f;
+            Assert.Equal(0f, Playing("BgMusic").Volume);
+            Assert.Equal((0f, 0.6f), (PlayerPrefs.GetFloat(PlayerOptions.MusicKey, -1), PlayerPrefs.GetFloat(PlayerOptions.EffectsKey, -1)));
+
+            // A stored level that is no volume at all plays at full volume.
+            PlayerPrefs.SetFloat(PlayerOptions.EffectsKey, float.NaN);
+            Assert.Equal(1f, PlayerOptions.Effects);
+            PlayerPrefs.SetFloat(PlayerOptions.EffectsKey, 7f);
+            Assert.Equal(1f, PlayerOptions.Effects);
+        }
+        finally
+        {
+            PlayerPrefs.Store = before;
+        }
+    }
+
+    [Fact]
     public void Background_music_starts_after_a_second_once_and_loops()
     {
         _loop.Advance(0.9);

@@ -22,7 +22,7 @@ public sealed class TurnCycleTests
     }
 
     [Fact]
-    public void An_online_match_shown_as_its_scene_starts_is_not_counted_as_a_match_event()
+    public void An_online_match_counts_once_by_its_id_and_not_when_shown_as_its_scene_starts()
     {
         using var stores = new GameStores();
         var loop = new GameLoop();
@@ -46,6 +46,17 @@ public sealed class TurnCycleTests
 
             parts.Gameplay.Update_Match(m);
             Assert.Equal(1, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
+
+            // Every turn is a match event: the match still counts once, and the next match once more.
+            for (var i = 0; i < 5; i++) parts.Gameplay.Update_Match(m);
+            Assert.Equal(1, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
+            parts.Gameplay.Update_Match(m with { cid = "c2" });
+            Assert.Equal(2, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
+
+            // A rejoin after a restart brings the same id again: counted when it began, not again.
+            stores.Restart();
+            parts.Gameplay.Update_Match(m with { cid = "c2" });
+            Assert.Equal(2, PlayerPrefs.GetInt(Constants.GV_Pref_MatchCount));
         }
         finally
         {

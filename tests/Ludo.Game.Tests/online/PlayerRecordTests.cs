@@ -140,6 +140,24 @@ public sealed class PlayerRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_player_without_a_chosen_avatar_gets_the_same_one_every_match_and_every_launch()
+    {
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            var id = "account-" + i;
+            EngineRandom.Seed(i);
+            var first = Network_Manager.Set_PlayerGV(new PlayerData { netID = id, picID = "0" }, 1).picID!;
+            EngineRandom.Seed(1000 + i);
+            var login = Net_GameSparks.Extract_PlayerData(new Plug_PlayerIO_Auth.PlayerProfile { m_id = id, m_pictureId = "" }).picID;
+            Assert.Equal(first, login);
+            Assert.Equal(first, Network_Manager.Set_PlayerGV(new PlayerData { netID = id, picID = "" }, 3).picID);
+            seen.Add(first);
+        }
+        Assert.Equal(6, seen.Count); // ids still spread over all six faces
+    }
+
+    [Fact]
     public void A_seat_outside_0_to_3_has_no_values_and_says_so()
     {
         Network_Manager.Set_PlayerGV(new PlayerData { picID = "2", dName = "Z" }, 4);

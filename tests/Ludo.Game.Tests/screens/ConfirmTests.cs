@@ -89,21 +89,34 @@ public sealed class ConfirmTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 99, "Not enough Coins", "Please select the Valid Coin pot")]
-    [InlineData(2, 60, "Not enough Cash", "Please select the Valid Cash pot.")]
-    public void Too_little_in_the_wallet_stops_at_a_box_that_says_so(int board, int wallet, string title, string text)
+    [InlineData(1, 99, "Not enough Coins", "Please select the Valid Coin pot", UI_MatchMaking.GuestCoinsLine)]
+    [InlineData(2, 60, "Not enough Cash", "Please select the Valid Cash pot.", UI_MatchMaking.GuestCashLine)]
+    public void Too_little_in_the_wallet_stops_at_a_box_that_says_so_and_offers_a_guest_the_sign_in(int board, int wallet, string title, string text, string guestLine)
     {
         Util_GlobalValues.Set_Value(Constants.GV_Coin, wallet);
         Util_GlobalValues.Set_Value(Constants.GV_Cash, wallet);
         M.Select(board);
 
+        // Signed in: the plain box.
+        Util_GlobalValues.Set_Value(Constants.GV_UserName, "u1");
         M.Confirm();
-
         var box = Assert.Single(_f.Boxes());
         Assert.Equal((title, text), (box.text_Title!.Value, box.text_Desc!.Value));
         Assert.True(box.button_Okay!.SceneObject.ActiveSelf);
         Assert.False(box.button_Cancel!.SceneObject.ActiveSelf);
+        Assert.Null(box.okayCaption);
         box.OnClick_Button((int)BTN.Okay);
+        _f.Ui.Run(2);
+        Assert.Empty(_f.Boxes());
+
+        // A guest: the same words, then the way to a filled wallet, with Sign in and Cancel.
+        Util_GlobalValues.Set_Value(Constants.GV_UserName, "");
+        M.Confirm();
+        box = Assert.Single(_f.Boxes());
+        Assert.Equal((title, text + "\n" + guestLine), (box.text_Title!.Value, box.text_Desc!.Value));
+        Assert.True(box.button_Okay!.SceneObject.ActiveSelf && box.button_Cancel!.SceneObject.ActiveSelf);
+        Assert.Equal(UI_MatchMaking.SignInCaption, box.okayCaption);
+        box.OnClick_Button((int)BTN.Cancel);
         _f.Ui.Run(2);
         Assert.Empty(_f.Boxes());
     }

@@ -35,6 +35,7 @@ public sealed class PotMenuFixture : IDisposable
         Add(Constants.GV_MM_Quick, false, VT.Bool);
         Add(Constants.GV_Coin, 0, VT.Int);
         Add(Constants.GV_Cash, 0, VT.Int);
+        Add(Constants.GV_UserName, "", VT.String);
         Util_MessageBox.CreateTemplate(Ui.Canvas.SceneObject);
 
         var root = new SceneObject("PotMenu", Ui.Canvas.SceneObject);

@@ -98,8 +98,10 @@ public sealed class SignedInGame : IDisposable
 
     public long AccountId() => Task.Run(AccountIdAsync).GetAwaiter().GetResult();
 
-    /// <summary>An operator approves the KYC details the player sent.</summary>
-    public bool ApproveKyc() => Task.Run(() => Ludo.Service.Hosting.OperatorCommands.ApproveKycAsync(Service.Db, Number)).GetAwaiter().GetResult();
+    /// <summary>An operator reads the KYC details the player sent and approves that submission.</summary>
+    public bool ApproveKyc() => Task.Run(async () =>
+        await Ludo.Service.Hosting.OperatorCommands.PendingKycAsync(Service.Db, Number) is { } read &&
+        await Ludo.Service.Hosting.OperatorCommands.ApproveKycAsync(Service.Db, Number, read.SubmissionId)).GetAwaiter().GetResult();
 
     /// <summary>Cash put in the wallet on the service, then read back by the game as a refresh does.</summary>
     public void GiveCash(long amount)

@@ -79,12 +79,38 @@ public sealed class AccountFlowTests : IDisposable
     [Fact]
     public void A_new_number_signs_in_with_its_code_keeps_credentials_protected_and_logs_in_again_without_a_code()
     {
+        // The log as the game keeps it: a file with every line, and the console with the warnings and errors.
+        var logPath = Path.Combine(Path.GetDirectoryName(_stores.PrefsPath)!, "ludo.log");
+        var console = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(console);
+        Log.ConsoleLevel = LogLevel.Warning;
+        string[] logFile;
         var number = TestService.NewNumber();
-        Code_Requested(number);
-        var code = _service.Codes.Last("+91" + number);
-        GV.Set_Value(Constants.GV_OTP, code);
-        _nm.Verify_OTP();
-        StepUntil(() => _net.isLoggedIn);
+        string code;
+        using (Log.ToFile(new LogFile(logPath)))
+        {
+            try
+            {
+                Code_Requested(number);
+                code = _service.Codes.Last("+91" + number);
+                GV.Set_Value(Constants.GV_OTP, code);
+                _nm.Verify_OTP();
+                StepUntil(() => _net.isLoggedIn);
+            }
+            finally
+            {
+                Log.ConsoleLevel = null;
+                Console.SetError(stderr);
+            }
+        }
+        logFile = File.ReadAllLines(logPath);
+        Assert.Contains(logFile, l => l.EndsWith("Got Message : " + PlayerIOMessageType.USER_PROFILE_DATA, StringComparison.Ordinal));
+        // Neither the number, the code, the device secret nor the profile (JSON, with the id) is in any line.
+        var secrets = new[] { number, code, (string)GV.Get_Value(Constants.GV_UserPass)!, _net.userID, "m_nickname" };
+        foreach (var line in logFile.Concat(console.ToString().Split('\n')).Concat(_stores.Log.Messages))
+            foreach (var secret in secrets)
+                Assert.False(line.Contains(secret, StringComparison.Ordinal), $"a log line holds '{secret}': {line}");
 
         Assert.Equal("Player" + number[6..], Network_Manager.playerData.dName);
         Assert.Equal("Player" + number[6..], GV.Get_Value("P0" + Constants.GE_PL_Name));

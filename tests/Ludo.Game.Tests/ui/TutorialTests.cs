@@ -183,19 +183,60 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void Without_pointer_or_message_only_the_frame_shows_and_a_tap_anywhere_on_the_overlay_answers()
+    public void Only_a_tap_on_the_frame_answers_a_press_elsewhere_reaches_the_control_under_the_overlay()
     {
         var menu = BuildMenu();
+        var other = new SceneObject("Options", _f.Canvas.SceneObject).AddComponent<Image>();
+        other.RectTransform.SizeDelta = new Vector2(200, 200);
+        other.RectTransform.AnchoredPosition = new Vector2(300, -500);
+        var pressed = 0;
+        other.AddComponent<Button>().OnClick.AddListener(() => pressed++);
         var manager = AddTutorials(Tut("Play", "PotMenu", menu.Play));
 
         Opened("PotMenu");
         Assert.False(menu.Overlay.hand!.SceneObject.ActiveSelf);
         Assert.False(menu.Overlay.msgBox!.SceneObject.ActiveSelf);
-        _f.Tap(new Vector2(400, -800));
+        _f.Tap(new Vector2(300, -500));
+        Assert.Equal(1, pressed);
+        Assert.False(manager.tutorials[0].complete);
+        Assert.False(menu.Hint.ActiveSelf); // the framed control did not act for the other one
 
+        _f.Tap(new Vector2(400, 800)); // nothing there: nothing happens
+        Assert.True(Showing(menu));
+
+        _f.Tap(new Vector2(-100, 400)); // the framed control
         Assert.False(Showing(menu));
         Assert.True(manager.tutorials[0].complete);
         Assert.True(menu.Hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hint_whose_screen_is_left_or_covered_is_withdrawn_unanswered_and_comes_back_with_its_screen()
+    {
+        var menu = BuildMenu();
+        var manager = AddTutorials(Tut("Play", "PotMenu", menu.Play, "Tap to play"));
+        var ui = UI_Manager.inst!;
+        var popup = new SceneObject("Popup", _f.Canvas.SceneObject);
+        popup.SetActive(false);
+        popup.AddComponent(new UI_Element());
+        Util_Tween.AddStandard(popup);
+        ui.Add_UIElement("Popup", popup);
+
+        Opened("PotMenu");
+        Assert.True(Showing(menu));
+        Opened("MainMenu"); // the back key went to another screen
+        _f.Loop.Step(UiFixture.Frame);
+        Assert.False(Showing(menu));
+        Assert.False(manager.tutorials[0].complete);
+
+        Opened("PotMenu");
+        Assert.True(Showing(menu));
+        ui.Take_Action(UI_Manager.Action.Open, "Popup", null); // covered at once, before its effect ends
+        _f.Loop.Step(UiFixture.Frame);
+        Assert.False(Showing(menu));
+        menu.Overlay.Tap(); // a stale answer does nothing
+        Assert.False(menu.Hint.ActiveSelf);
+        Assert.False(manager.tutorials[0].complete);
     }
 
     [Fact]

@@ -124,9 +124,9 @@ public sealed class UiManagerChatTests : IDisposable
         M.Show_ChallengeChat(0, "FUNC_ReMatch");
         _f.Run(2.5);
 
-        // Until the online facade has them, both calls are logged and do nothing.
-        Assert.Contains("Network_Manager.Challenge_ChatMsg is not available", _f.Log.Messages);
-        Assert.Contains("Network_Manager.Challenge_Rematch is not available", _f.Log.Messages);
+        // Without a running online facade both calls are logged and do nothing.
+        Assert.Contains("Network_Manager.Challenge_ChatMsg has no live instance", _f.Log.Messages);
+        Assert.Contains("Network_Manager.Challenge_Rematch has no live instance", _f.Log.Messages);
     }
 
     [Fact]

@@ -46,7 +46,10 @@ public sealed class TestService : IAsyncDisposable
 
     public static byte[] StoreKey => System.Text.Encoding.UTF8.GetBytes(StoreKeyText);
 
-    public static async Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs)
+    public static Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs) => StartAsync(postgres, true, extraArgs);
+
+    /// <summary>As above; with <paramref name="captureCodes"/> false the configured code sender stays.</summary>
+    public static async Task<TestService> StartAsync(string? postgres, bool captureCodes, params string[] extraArgs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-service-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -54,12 +57,19 @@ public sealed class TestService : IAsyncDisposable
         {
             "--Ludo:Listen=http://127.0.0.1:0",
             "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Cluster:GatewayPort=0",
             "--Ludo:Secrets:ServiceKey=service-key-for-tests-0123456789abcdef",
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
             "--Ludo:Store:StandIn=true",
             "--Ludo:Accounts:SecretHashIterations=1000",
             "--Logging:LogLevel:Default=Warning",
+            // every test shares 127.0.0.1: the per-account and per-address limits are tested on services of their own
+            "--Ludo:Limits:RoomCallsPerMinutePerAccount=100000",
+            "--Ludo:Limits:RoomCallsPerMinutePerAddress=100000",
+            "--Ludo:Limits:OpenRoomsPerAddress=100000",
+            "--Ludo:Limits:NoncesPerMinutePerAddress=100000",
+            "--Ludo:Limits:ChecksPerMinutePerAddress=100000",
+            "--Ludo:Limits:FailedLoginsPerAddress=100000",
+            "--Ludo:Limits:RefusalDelayMilliseconds=0",
         };
         if (postgres != null)
         {
@@ -74,12 +84,20 @@ public sealed class TestService : IAsyncDisposable
         var app = ServiceApp.Build(args.ToArray(), s =>
         {
             s.AddSingleton<CapturedCodes>();
-            s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
+            if (captureCodes) s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
             s.AddSingleton<MovableClock>();
             s.AddSingleton<ServiceClock>(sp => sp.GetRequiredService<MovableClock>());
         });
         await ServiceApp.PrepareAsync(app.Services);
-        await app.StartAsync();
+        try
+        {
+            await ServiceApp.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestService(app, folder, new Uri(address));
     }
@@ -126,6 +144,90 @@ public sealed class TestService : IAsyncDisposable
             Assert.Equal("UserProfileData", (await login.NextAsync()).Type);
         }
         return player;
+    }
+
+    // ---- raw calls from any loopback address (127.0.0.0/8 is all this machine) ----
+
+    /// <summary>An HTTP client whose connections come from <paramref name="localAddress"/>, such as 127.0.5.1.</summary>
+    public static HttpClient HttpFrom(string localAddress) => new(HandlerFrom(localAddress));
+
+    private static SocketsHttpHandler HandlerFrom(string localAddress) => new()
+    {
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    /// <summary>POSTs <paramref name="json"/> to <paramref name="route"/>; the status and the error code ("" on success) or body.</summary>
+    public async Task<(int Status, string Code, string Body)> PostAsync(HttpClient http, string route, string json, string? token = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(Endpoint.BaseUri, route))
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (token != null) req.Headers.Authorization = new("Bearer", token);
+        using var res = await http.SendAsync(req);
+        var body = await res.Content.ReadAsStringAsync();
+        var code = res.IsSuccessStatusCode ? "" : System.Text.Json.JsonSerializer.Deserialize(body, ProtocolJson.Default.ErrorBody)!.Code;
+        return ((int)res.StatusCode, code, body);
+    }
+
+    /// <summary>A join key of <paramref name="roomType"/> (the service room, or a game room by id), or the refusal's error code.</summary>
+    public async Task<(string? Key, string Code)> JoinKeyAsync(HttpClient http, string token, string roomType, string roomId = Routes.ServiceRoomId)
+    {
+        // A game room is made for a game: a coin duel's code, pot and player count.
+        var data = roomType == "GameRoom" ? ",\"roomData\":{\"code\":\"M_FX1v1\",\"pot\":\"100\",\"plrCount\":\"2\"}" : "";
+        var r = await PostAsync(http, Routes.CreateJoinRoom, $"{{\"roomId\":\"{roomId}\",\"roomType\":\"{roomType}\",\"visible\":true{data}}}", token);
+        return r.Status == 200 ? (System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.JoinResponse)!.JoinKey, "") : (null, r.Code);
+    }
+
+    /// <summary>A room WebSocket opened with <paramref name="joinKey"/>; throws when the service refuses it.</summary>
+    public async Task<ClientWebSocket> SocketAsync(string joinKey, string localAddress = "127.0.0.1")
+    {
+        var ws = new ClientWebSocket();
+        var uri = new UriBuilder(Endpoint.BaseUri) { Scheme = "ws", Path = Routes.RoomSocket, Query = "key=" + Uri.EscapeDataString(joinKey) }.Uri;
+        try
+        {
+            using var invoker = new HttpMessageInvoker(HandlerFrom(localAddress));
+            await ws.ConnectAsync(uri, invoker, CancellationToken.None);
+        }
+        catch
+        {
+            ws.Dispose();
+            throw;
+        }
+        return ws;
+    }
+
+    public async Task<long> AccountIdAsync(Player p)
+    {
+        await using var db = Db.Create();
+        return await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.SingleAsync(
+            db.Accounts.Where(a => a.UserName == p.UserName).Select(a => a.Id));
+    }
+
+    /// <summary>Credits the player's <paramref name="currency"/> wallet, as a purchase or prize would.</summary>
+    public async Task<long> GiveAsync(Player p, long amount, Ludo.Service.Wallets.Currency currency = Ludo.Service.Wallets.Currency.Cash)
+    {
+        var id = await AccountIdAsync(p);
+        await using var db = Db.Create();
+        await using var tx = await db.Database.BeginTransactionAsync();
+        await Ludo.Service.Wallets.WalletStore.CreditAsync(db, id, currency, amount, "test", null, DateTime.UtcNow.Ticks);
+        await db.SaveChangesAsync();
+        await tx.CommitAsync();
+        return id;
     }
 
     public async ValueTask DisposeAsync()

@@ -8,7 +8,7 @@ namespace Ludo.Engine.Backends;
 /// The desktop window, drawn with Raylib. Pictures loaded from files or made in code are packed into
 /// 2048×2048 atlas pages so that consecutive draws share a texture and batch; larger pictures get a texture of their own.
 /// </summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWindowControl
 {
     public const int AtlasSize = 2048;
 
@@ -24,6 +24,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
         (Key.Backspace, RL.KeyboardKey.Backspace), (Key.Delete, RL.KeyboardKey.Delete), (Key.Tab, RL.KeyboardKey.Tab),
         (Key.Space, RL.KeyboardKey.Space), (Key.Left, RL.KeyboardKey.Left), (Key.Right, RL.KeyboardKey.Right),
         (Key.Up, RL.KeyboardKey.Up), (Key.Down, RL.KeyboardKey.Down),
+        (Key.Digit1, RL.KeyboardKey.One), (Key.Digit2, RL.KeyboardKey.Two), (Key.Digit3, RL.KeyboardKey.Three), (Key.Digit4, RL.KeyboardKey.Four),
+        (Key.Digit1, RL.KeyboardKey.Kp1), (Key.Digit2, RL.KeyboardKey.Kp2), (Key.Digit3, RL.KeyboardKey.Kp3), (Key.Digit4, RL.KeyboardKey.Kp4),
     ];
 
     private readonly List<AtlasPage> _pages = [];
@@ -45,14 +47,21 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= RL.ConfigFlags.VSyncHint;
         if (settings.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        // Placed before it is shown, so that it does not appear at one size and jump to another.
+        var place = settings.FitToScreen || settings.Position != null || settings.Fullscreen;
+        if (place) flags |= RL.ConfigFlags.HiddenWindow;
         using (HoldDisplay())
         {
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            NativeLogs.Install();
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Info);
             RL.Raylib.SetConfigFlags(flags);
             RL.Raylib.InitWindow(width, height, title);
+            // The start's lines (display, OpenGL) are worth keeping; one per picture loaded after it is not.
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         }
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ").");
+        if (place) Place(width, height, settings);
         // Escape is the game's back key, not a quit key.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(180, 320);
@@ -99,6 +108,56 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
             close(display);
             NativeLibrary.Free(xlib);
         }
+    }
+
+    private void Place(int width, int height, WindowSettings settings)
+    {
+        var monitors = Monitors();
+        var current = RL.Raylib.GetCurrentMonitor();
+        var monitor = current >= 0 && current < monitors.Count ? monitors[current] : monitors.FirstOrDefault();
+        if (settings.FitToScreen && monitor.Width > 0) (width, height) = WindowPlacement.Fit(monitor.Width, monitor.Height);
+        var (x, y) = settings.Position ?? WindowPlacement.Centre(monitor, width, height);
+        var p = new WindowPlacement(x, y, width, height).FitTo(monitors);
+        RL.Raylib.SetWindowSize(p.Width, p.Height);
+        RL.Raylib.SetWindowPosition(p.X, p.Y);
+        _windowed = p;
+        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        if (settings.Fullscreen) SetFullscreen(true);
+    }
+
+    /// <summary>The desktop's monitors, in Raylib's order.</summary>
+    private static List<WindowPlacement.Rect> Monitors()
+    {
+        var list = new List<WindowPlacement.Rect>();
+        for (var i = 0; i < RL.Raylib.GetMonitorCount(); i++)
+        {
+            var at = RL.Raylib.GetMonitorPosition(i);
+            list.Add(new WindowPlacement.Rect((int)at.X, (int)at.Y, RL.Raylib.GetMonitorWidth(i), RL.Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    // ---- Full screen ----
+
+    // The window's place before it went full screen, which is where it returns and what is remembered.
+    private WindowPlacement _windowed;
+
+    public bool IsFullscreen => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (on) _windowed = Windowed();
+        // Borderless at the monitor's own size: no change of video mode, and other windows stay usable.
+        RL.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public WindowPlacement Placement => IsFullscreen ? _windowed with { Fullscreen = true } : Windowed();
+
+    private static WindowPlacement Windowed()
+    {
+        var at = RL.Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
     }
 
     public int ScreenWidth => RL.Raylib.GetScreenWidth();
@@ -300,6 +359,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource
 
     public void Poll()
     {
+        // The window's own key, as its close button is: it works on every screen.
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) SetFullscreen(!IsFullscreen);
         PointerPosition = RL.Raylib.GetMousePosition();
         PrimaryButtonDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         Array.Clear(_keys);

@@ -1,4 +1,4 @@
-namespace Ludo.Net;
+namespace Ludo.Net.Protocol;
 
 /// <summary>Error codes of the game service. The names travel as text in error replies.</summary>
 public enum ErrorCode

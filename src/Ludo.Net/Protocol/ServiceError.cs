@@ -1,4 +1,4 @@
-namespace Ludo.Net;
+namespace Ludo.Net.Protocol;
 
 /// <summary>A failure reported by the game service or met on the way there: a code and a text.</summary>
 public sealed class ServiceError(ErrorCode code, string message)

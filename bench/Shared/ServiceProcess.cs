@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Ludo.Service.Hosting;
+using Ludo.Service.Identity;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Bench.Shared;
+
+/// <summary>
+/// The game service as a process of its own on a free loopback port (the Release build, SQLite in a temporary
+/// folder or a fresh PostgreSQL database), so that its memory is its own; the bench process is the clients.
+/// Identity proofs are minted with the service key given to both.
+/// </summary>
+public sealed class ServiceProcess : IAsyncDisposable
+{
+    public const string ServiceKey = "bench-service-key-0123456789abcdef0123";
+
+    private readonly Process _process;
+    private readonly string _folder;
+    private readonly string? _postgres;
+    private readonly string? _pgDatabase;
+    private readonly ServiceKeys _keys = new(new ServiceSettings { Secrets = { ServiceKey = ServiceKey, StoreKey = ServiceKey } }, NullLogger<ServiceKeys>.Instance);
+    private int _names;
+    private Microsoft.AspNetCore.Builder.WebApplication? _gateway;
+
+    private ServiceProcess(Process process, string folder, string? postgres, string? pgDatabase, ServiceEndpoint endpoint)
+    {
+        _process = process;
+        _folder = folder;
+        _postgres = postgres;
+        _pgDatabase = pgDatabase;
+        Endpoint = endpoint;
+    }
+
+    public ServiceEndpoint Endpoint { get; }
+
+    public int Pid => _process.Id;
+
+    public bool IsPostgres => _postgres != null;
+
+    /// <summary>Starts the service with <paramref name="extra"/> settings; null when it is not built.</summary>
+    public static async Task<ServiceProcess?> StartAsync(string? postgres, params string[] extra)
+    {
+        var dll = Path.Combine(FindRepoRoot(), "src", "Ludo.Service", "bin", "Release", "net10.0", "Ludo.Service.dll");
+        if (!File.Exists(dll))
+        {
+            Console.Error.WriteLine($"Build the service first: dotnet build -c Release src/Ludo.Service ({dll} is missing).");
+            return null;
+        }
+        var folder = Directory.CreateTempSubdirectory("ludo-bench-").FullName;
+        // Run a copy, so that a build during a long run cannot change the files under the service.
+        var bin = Path.Combine(folder, "service");
+        foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(dll)!, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(bin, Path.GetRelativePath(Path.GetDirectoryName(dll)!, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        dll = Path.Combine(bin, "Ludo.Service.dll");
+        // A release service needs a real code sender: an SMS gateway stand-in on loopback that takes every code.
+        var gatewayBuilder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        gatewayBuilder.Logging.ClearProviders();
+        gatewayBuilder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        var gateway = gatewayBuilder.Build();
+        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapPost(gateway, "/sms", () => "ok");
+        await gateway.StartAsync();
+        var port = ServiceApp.FreePort();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     dll, $"--Ludo:Listen=http://127.0.0.1:{port}", "--Ludo:Database:Path=" + Path.Combine(folder, "bench.db"),
+                     "--Ludo:Cluster:SiloPort=0", "--Ludo:Secrets:ServiceKey=" + ServiceKey,
+                     "--Ludo:Secrets:StoreKey=" + ServiceKey, "--Logging:LogLevel:Default=Warning",
+                     "--Ludo:CodeSender=Http", "--Ludo:CodeGateway:Url=" + gateway.Urls.First() + "/sms", "--Ludo:CodeGateway:Credential=bench-gateway-credential",
+                     // the bench's honest players all come from 127.0.0.x: their range is not limited as one; the
+                     // attack loops come from 127.0.100.0/24 and up and meet the limits as they ship
+                     "--Ludo:Limits:ExemptRanges:0=127.0.0.0/24",
+                 }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        string? pgDatabase = null;
+        if (postgres != null)
+        {
+            pgDatabase = "ludo_bench_" + Guid.NewGuid().ToString("N")[..8];
+            await using (var c = new Npgsql.NpgsqlConnection(postgres))
+            {
+                await c.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand("CREATE DATABASE " + pgDatabase, c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            psi.ArgumentList.Add("--Ludo:Database:Provider=Postgres");
+            psi.ArgumentList.Add("--Ludo:Database:ConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = pgDatabase, MaxPoolSize = 200 });
+        }
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var service = new ServiceProcess(process, folder, postgres, pgDatabase, ServiceEndpoint.Loopback(port)) { _gateway = gateway };
+        await service.WaitUpAsync();
+        return service;
+    }
+
+    public string NewName() => "8" + Interlocked.Increment(ref _names).ToString("D9", CultureInfo.InvariantCulture);
+
+    public string Proof(string name) => SignedToken.Issue(_keys.ProofKey, new SignedToken.Claims(ProofKinds.Identity, name, "bench", SignedToken.NewId(),
+        DateTime.UtcNow.AddMinutes(5).Ticks));
+
+    public Dictionary<string, string> RegisterArgs(string name, bool withSecret = true)
+    {
+        var a = new Dictionary<string, string> { ["register"] = "true", ["username"] = name, ["password"] = "AAAAAA==", ["proof"] = Proof(name) };
+        if (withSecret) a["devicesecret"] = "bench-device-secret-" + name;
+        return a;
+    }
+
+    /// <summary>A new account with its profile made in the login room; the client handle.</summary>
+    public async Task<Client> NewPlayerAsync(string displayName = "Bench")
+    {
+        var name = NewName();
+        var client = await GameService.AuthenticateAsync(Endpoint, "vornek-ludo", "simpleuser", RegisterArgs(name));
+        var login = await client.Multiplayer.CreateJoinRoomAsync(Routes.ServiceRoomId, "LoginRoom", false, null);
+        var got = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        login.OnMessage += (c, m) =>
+        {
+            if (m.Type == RoomMessages.CreateProfile) ((Connection)c).Send(Message.Create(RoomMessages.CreateProfile, name, "1", displayName, "</email/>"));
+            else got.TrySetResult();
+        };
+        await got.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        login.Disconnect();
+        return client;
+    }
+
+    /// <summary>The service's resident set, bytes.</summary>
+    public long Rss()
+    {
+        foreach (var line in File.ReadLines($"/proc/{Pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+
+    public static async Task RunAsync<T>(int count, int parallel, Func<int, Task<T>> work)
+    {
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, parallel).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count) await work(i);
+        }));
+    }
+
+    public static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    public static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    public static string? TextArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private async Task WaitUpAsync()
+    {
+        using var http = new HttpClient();
+        for (var i = 0; i < 150; i++)
+        {
+            try
+            {
+                if ((await http.GetAsync(new Uri(Endpoint.BaseUri, Routes.Catalog))).IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException)
+            {
+                // not up yet
+            }
+            await Task.Delay(200);
+        }
+        throw new TimeoutException("The service did not start.");
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Ludo.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Run from inside the repository.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+        if (_gateway != null) await _gateway.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        if (_pgDatabase != null)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(_postgres);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {_pgDatabase} WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+}

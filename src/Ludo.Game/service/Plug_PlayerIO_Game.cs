@@ -1,0 +1,307 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The game-room connection: finds or creates the matchmaking room, rejoins a running match by its room id,
+/// sends challenges, turns and chat, and raises one event for each message the room sends. Events are
+/// raised on the client library's delivery thread; the facade queues them for the frame loop.
+/// </summary>
+public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
+{
+    public static Plug_PlayerIO_Game? inst;
+
+    private static readonly Action<Message?> Nothing = _ => { };
+
+    // Field-like events: adding and removing swap the handler list with a compare-and-exchange loop, and
+    // each starts with (and keeps) a handler that does nothing, so raising one is always safe.
+    public event Action<Message?>? OnMatchUpdatedMessage = Nothing;
+    public event Action<Message?>? OnMatchFoundMessage = Nothing;
+    public event Action<Message?>? OnMatchNotFoundMessage = Nothing;
+    public event Action<Message?>? OnChallengeAcceptedMessage = Nothing;
+    public event Action<Message?>? OnChallengeSentMessage = Nothing;
+    public event Action<Message?>? OnChallengeIssuedMessage = Nothing;
+    public event Action<Message?>? OnChallengeStartedMessage = Nothing;
+    public event Action<Message?>? OnChallengeTurnTakenMessage = Nothing;
+    public event Action<Message?>? OnChallengeDrawnMessage = Nothing;
+    public event Action<Message?>? OnChallengeWonMessage = Nothing;
+    public event Action<Message?>? OnChallengeLostMessage = Nothing;
+    public event Action<Message?>? OnChallengeChatMessage = Nothing;
+    public event Action<Message?>? OnScriptMessage = Nothing;
+    public event Action<Message?>? OnChallengeRejoin = Nothing;
+
+    private readonly object _gate = new();
+    private volatile bool _inMatchMaking;
+    private volatile bool _cancelled;
+    private Connection? _connection;
+    private Action<bool>? _joinCallback;
+
+    /// <summary>Leaves the game screen when the room closes outside matchmaking; replaceable for tests.</summary>
+    public static System.Action LeaveGame = () => UI_Manager.inst?.Take_Action_ThreadSafe(UI_Manager.Action.Function, nameof(UI_Manager.UI_ExitGame), null);
+
+    public bool isInMatchMakingMode { get => _inMatchMaking; internal set => _inMatchMaking = value; }
+
+    /// <summary>
+    /// How long a dropped connection of a running match is tried again (seconds), with growing pauses,
+    /// before the player is taken out of the game: the service's turn clock plus its grace, so that a
+    /// player who comes back within it misses at most a turn the service played for them. 0: never.
+    /// </summary>
+    public double reconnectWindow = 10;
+
+    /// <summary>Shown while a dropped match connection is being tried again (true), and taken away (false).</summary>
+    public static Action<bool> ReconnectNotice = showing =>
+        UI_Manager.inst?.Take_Action_ThreadSafe(UI_Manager.Action.GlobalValue, Constants.GP_Reconnecting, showing);
+
+    // A match has started or been rejoined on the connection and has not ended.
+    private volatile bool _inMatch;
+    private string _roomId = "";
+    private int _reconnecting;
+
+    public bool m_isCancelled => _cancelled;
+
+    public Connection? connection { get { lock (_gate) return _connection; } }
+
+    public Action<bool>? gameRoomJoinCallback { get { lock (_gate) return _joinCallback; } }
+
+    protected override void Awake() => inst = this;
+
+    protected override void OnDestroy()
+    {
+        Dispose();
+        SceneSingleton.Release(ref inst, this);
+    }
+
+    // ---- joining ----
+
+    /// <summary>Joins the first open room for this record's game code and pot, or creates one.</summary>
+    public void Request_MatchMaking(Network_Manager.MatchMakingData matchMakingData)
+    {
+        _inMatchMaking = true;
+        _cancelled = false;
+        NetworkHandler.JoinGameRoom_s(matchMakingData, OnMatchMakingJoined, (code, message) =>
+        {
+            Util_Debug.Log(string.Format(CultureInfo.InvariantCulture, "ErrorCode: {0} Message: {1}", code, message));
+            _inMatchMaking = false;
+            CallBack_MatchNotFound(null);
+        });
+    }
+
+    private void OnMatchMakingJoined(Connection c)
+    {
+        lock (_gate)
+        {
+            // The player gave up before the room answered: this connection is never used.
+            if (_cancelled)
+            {
+                c.Disconnect();
+                return;
+            }
+            Bind(c);
+        }
+    }
+
+    /// <summary>Stops searching: the service frees the seat and closes the connection.</summary>
+    public void CancelMatchMaking()
+    {
+        _cancelled = true;
+        Send(new Message(RoomMessages.CancelMatchMaking));
+    }
+
+    /// <summary>Joins a running match's room by its id; <paramref name="callback"/> hears whether it worked.</summary>
+    public void JoinGameRoom(string id, Action<bool>? callback)
+    {
+        _inMatchMaking = false;
+        lock (_gate) _joinCallback = callback;
+        NetworkHandler.JoinGameRoomById_s(id, c =>
+        {
+            lock (_gate) Bind(c);
+            TakeJoinCallback()?.Invoke(true);
+        }, (code, message) =>
+        {
+            Util_Debug.Log(string.Format(CultureInfo.InvariantCulture, "ErrorCode: {0} Message: {1}", code, message));
+            if (_inMatchMaking)
+            {
+                _inMatchMaking = false;
+                CallBack_MatchNotFound(null);
+            }
+            else TakeJoinCallback()?.Invoke(false);
+        });
+    }
+
+    private Action<bool>? TakeJoinCallback()
+    {
+        lock (_gate)
+        {
+            var cb = _joinCallback;
+            _joinCallback = null;
+            return cb;
+        }
+    }
+
+    /// <summary>Leaves the room the client is in: its handlers come off and it is closed.</summary>
+    public void LeaveGameRoom()
+    {
+        Connection? c;
+        _inMatch = false;
+        lock (_gate)
+        {
+            c = _connection;
+            _connection = null;
+        }
+        if (c == null) return;
+        c.OnMessage -= OnMessage;
+        c.OnDisconnect -= OnDisconnect;
+        if (c.Connected) c.Disconnect();
+    }
+
+    void IGameRoomEvents.LeaveRoom() => LeaveGameRoom();
+
+    public void Dispose() => LeaveGameRoom();
+
+    // Called under _gate.
+    private void Bind(Connection c)
+    {
+        if (_connection == c) return;
+        if (_connection is { } old)
+        {
+            old.OnMessage -= OnMessage;
+            old.OnDisconnect -= OnDisconnect;
+        }
+        _connection = c;
+        _roomId = c.RoomId;
+        c.OnMessage += OnMessage;
+        c.OnDisconnect += OnDisconnect;
+    }
+
+    // ---- requests ----
+
+    /// <summary>Issues the match's challenge: only the code travels ("C_" and the game code).</summary>
+    public void Request_CreateChallenge(string cCode, int maxPlayers, List<string>? usersToSend, string? msg) =>
+        Send(Message.Create(RoomMessages.ChallengeIssued, cCode));
+
+    public void Request_AcceptChallenge(string cId) => Send(Message.Create(RoomMessages.ChallengeAccepted, cId));
+
+    public void Request_LogChallengeEvent(string cid, string turnEvent) => Send(Message.Create(turnEvent, cid));
+
+    public void Request_LogChallengeEvent(string cid, string turnEvent, int pawnId) =>
+        Send(Message.Create(turnEvent, cid, pawnId.ToString(CultureInfo.InvariantCulture)));
+
+    public void Request_ChatChallenge(string cid, string message) => Send(Message.Create(RoomMessages.Chat, cid, message));
+
+    /// <summary>Without an open game-room connection nothing is sent.</summary>
+    private void Send(Message m)
+    {
+        if (connection is { Connected: true } c) c.Send(m);
+    }
+
+    // ---- what the room sends ----
+
+    internal void OnMessage(object sender, Message m)
+    {
+        switch (m.Type)
+        {
+            case RoomMessages.MatchMakingUpdate: CallBack_MatchUpdate(m); break;
+            case RoomMessages.MatchMakingComplete:
+                _inMatchMaking = false;
+                CallBack_MatchFound(m);
+                break;
+            case RoomMessages.ChallengeSent: CallBack_ChallengeSent(m); break;
+            case RoomMessages.ChallengeIssued: CallBack_ChallengeIssued(m); break;
+            case RoomMessages.ChallengeAccepted: CallBack_ChallengeAccepted(m); break;
+            case RoomMessages.ChallengeStart:
+                _inMatch = true;
+                CallBack_ChallengeStarted(m);
+                break;
+            case RoomMessages.ChallengeRejoin:
+                _inMatch = true;
+                CallBack_ChallengeRejoin(m);
+                break;
+            case RoomMessages.ChallengeTurnTaken:
+                // The message that ends the match reveals the dice seed.
+                if (m.Count > TurnFields.DiceSeed) _inMatch = false;
+                CallBack_ChallengeTurnTaken(m);
+                break;
+            case RoomMessages.ChallengeChat: CallBack_ChallengeChat(m); break;
+        }
+    }
+
+    internal void OnDisconnect(object sender, string reason)
+    {
+        lock (_gate)
+        {
+            // An old connection that was replaced says nothing about the room the player is in now.
+            if (_connection != null && !ReferenceEquals(sender, _connection)) return;
+        }
+        if (_inMatch && !_inMatchMaking && reconnectWindow > 0 && _roomId.Length > 0)
+        {
+            Reconnect(_roomId);
+            return;
+        }
+        if (!_inMatchMaking || _cancelled) LeaveGame();
+        else
+        {
+            _inMatchMaking = false;
+            CallBack_MatchNotFound(null);
+        }
+    }
+
+    /// <summary>
+    /// Joins the running match's room again, pausing 0.25 s, 0.5 s, 1 s … between tries, until it works
+    /// (the service then sends the match as it stands) or the window is over (the disconnect rule applies).
+    /// </summary>
+    private void Reconnect(string roomId)
+    {
+        if (Interlocked.Exchange(ref _reconnecting, 1) == 1) return;
+        ReconnectNotice(true);
+        var deadline = DateTime.UtcNow.AddSeconds(reconnectWindow);
+        var pause = 0.25;
+        void Attempt()
+        {
+            NetworkHandler.JoinGameRoomById_s(roomId, c =>
+            {
+                lock (_gate) Bind(c);
+                Volatile.Write(ref _reconnecting, 0);
+                ReconnectNotice(false);
+            }, (code, message) =>
+            {
+                var wait = Math.Min(pause, (deadline - DateTime.UtcNow).TotalSeconds);
+                pause *= 2;
+                if (wait <= 0 || !_inMatch)
+                {
+                    Volatile.Write(ref _reconnecting, 0);
+                    ReconnectNotice(false);
+                    _inMatch = false;
+                    LeaveGame();
+                    return;
+                }
+                _ = Task.Delay(TimeSpan.FromSeconds(wait)).ContinueWith(_ => Attempt(), TaskScheduler.Default);
+            });
+        }
+        Attempt();
+    }
+
+    public void CallBack_MatchUpdate(Message? m) => Raise(OnMatchUpdatedMessage, m);
+    public void CallBack_MatchFound(Message? m) => Raise(OnMatchFoundMessage, m);
+    public void CallBack_MatchNotFound(Message? m) => Raise(OnMatchNotFoundMessage, m);
+    public void CallBack_ChallengeSent(Message? m) => Raise(OnChallengeSentMessage, m);
+    public void CallBack_ChallengeIssued(Message? m) => Raise(OnChallengeIssuedMessage, m);
+    public void CallBack_ChallengeAccepted(Message? m) => Raise(OnChallengeAcceptedMessage, m);
+    public void CallBack_ChallengeStarted(Message? m) => Raise(OnChallengeStartedMessage, m);
+    public void CallBack_ChallengeTurnTaken(Message? m) => Raise(OnChallengeTurnTakenMessage, m);
+    public void CallBack_ChallengeChat(Message? m) => Raise(OnChallengeChatMessage, m);
+    public void CallBack_ScriptMessage(Message? m) => Raise(OnScriptMessage, m);
+    public void CallBack_ChallengeDraw(Message? m) => Raise(OnChallengeDrawnMessage, m);
+    public void CallBack_ChallengeWon(Message? m) => Raise(OnChallengeWonMessage, m);
+    public void CallBack_ChallengeLost(Message? m) => Raise(OnChallengeLostMessage, m);
+    public void CallBack_ChallengeRejoin(Message? m) => Raise(OnChallengeRejoin, m);
+
+    // The message's fields are not written out: they carry player ids (a phone number may be one) and chat.
+    private static void Raise(Action<Message?>? e, Message? m)
+    {
+        Util_Debug.Log(m == null ? "Game room: (no message)" : string.Format(CultureInfo.InvariantCulture, "Game room: {0} ({1} fields)", m.Type, m.Count));
+        e?.Invoke(m);
+    }
+}

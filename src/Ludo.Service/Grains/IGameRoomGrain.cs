@@ -1,0 +1,39 @@
+using Ludo.Net.Protocol;
+using Orleans.Concurrency;
+
+namespace Ludo.Service.Grains;
+
+/// <summary>A room connection as the game room sees it: pushes come one way and never wait for the socket.</summary>
+public interface IGameRoomObserver : IGrainObserver
+{
+    [OneWay]
+    Task Push(byte[] frame);
+
+    /// <summary>The room is done with this connection (a cancelled search, a closed room, a refused join).</summary>
+    [OneWay]
+    Task Close(string reason);
+}
+
+/// <summary>
+/// One game room (the grain key is the room id): matchmaking, the challenge, the match and its end.
+/// Every input arrives here one at a time and is checked against the room's state; the member is always
+/// the account of the connection's join ticket.
+/// </summary>
+public interface IGameRoomGrain : IGrainWithStringKey
+{
+    /// <summary>The connection of <paramref name="accountId"/> arrives; null when welcome, else the text of the refusal.</summary>
+    Task<string?> Join(long accountId, IGameRoomObserver observer);
+
+    /// <summary>Renews the connection's subscription; false when the room no longer knows it.</summary>
+    Task<bool> Renew(long accountId, IGameRoomObserver observer);
+
+    Task Leave(long accountId, IGameRoomObserver observer);
+
+    Task Handle(long accountId, string type, string[] fields);
+
+    /// <summary>Acts on every deadline the service clock has passed (the turn clock, the matchmaking time-out).</summary>
+    Task CheckClock();
+
+    /// <summary>Every die of an ended match of this room (DiceLogBody JSON), or null while it is open or unknown.</summary>
+    Task<string?> DiceLog(string matchId);
+}

@@ -1,0 +1,27 @@
+namespace Ludo.Service.Hosting;
+
+/// <summary>Game room timings and limits, section "Ludo:Rooms".</summary>
+public sealed class RoomSettings
+{
+    /// <summary>A room still short of players after this long closes; the client reports "Match not Found".</summary>
+    public int MatchMakingTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>The countdown the player on turn sees, for each roll and each move.</summary>
+    public double TurnSeconds { get; set; } = 8;
+
+    /// <summary>Added to the countdown before the service plays for the player (network delay).</summary>
+    public double TurnGraceSeconds { get; set; } = 2;
+
+    /// <summary>Turns in a row the service plays for a player before they forfeit.</summary>
+    public int ExpiriesBeforeForfeit { get; set; } = 3;
+
+    public int ChatMaxLength { get; set; } = 200;
+
+    /// <summary>Chat lines a member may send within <see cref="ChatWindowSeconds"/>.</summary>
+    public int ChatLinesPerWindow { get; set; } = 5;
+
+    public int ChatWindowSeconds { get; set; } = 10;
+
+    /// <summary>How long an ended match's room, and with it the dice log, is kept.</summary>
+    public int EndedRoomMinutes { get; set; } = 60;
+}

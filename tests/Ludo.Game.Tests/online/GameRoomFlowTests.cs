@@ -1,0 +1,403 @@
+using Ludo.Engine;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using static Ludo.Game.Network_Manager;
+using GV = Ludo.Game.Util_GlobalValues;
+
+namespace Ludo.Game.Tests;
+
+/// <summary>A game room that records what the facade asks of it and raises the events a test gives it.</summary>
+internal sealed class FakeRoom : IGameRoomEvents
+{
+    public readonly List<string> Sent = [];
+    public Action<bool>? JoinCallback;
+
+    public event Action<Message?>? OnMatchUpdatedMessage;
+    public event Action<Message?>? OnMatchFoundMessage;
+    public event Action<Message?>? OnMatchNotFoundMessage;
+    public event Action<Message?>? OnChallengeSentMessage;
+    public event Action<Message?>? OnChallengeAcceptedMessage;
+    public event Action<Message?>? OnChallengeIssuedMessage;
+    public event Action<Message?>? OnChallengeStartedMessage;
+    public event Action<Message?>? OnChallengeTurnTakenMessage;
+    public event Action<Message?>? OnChallengeWonMessage;
+    public event Action<Message?>? OnChallengeLostMessage;
+    public event Action<Message?>? OnChallengeChatMessage;
+    public event Action<Message?>? OnScriptMessage;
+    public event Action<Message?>? OnChallengeRejoin;
+
+    /// <summary>Raises the event of a received message of this type, as the client's dispatch would.</summary>
+    public void Receive(string type, params string[] fields)
+    {
+        var m = Message.Create(type, [.. fields]);
+        var e = type switch
+        {
+            RoomMessages.MatchMakingUpdate => OnMatchUpdatedMessage,
+            RoomMessages.MatchMakingComplete => OnMatchFoundMessage,
+            RoomMessages.ChallengeSent => OnChallengeSentMessage,
+            RoomMessages.ChallengeIssued => OnChallengeIssuedMessage,
+            RoomMessages.ChallengeAccepted => OnChallengeAcceptedMessage,
+            RoomMessages.ChallengeStart => OnChallengeStartedMessage,
+            RoomMessages.ChallengeRejoin => OnChallengeRejoin,
+            RoomMessages.ChallengeTurnTaken => OnChallengeTurnTakenMessage,
+            RoomMessages.ChallengeChat => OnChallengeChatMessage,
+            _ => throw new ArgumentException(type),
+        };
+        e?.Invoke(m);
+    }
+
+    public void NotFound() => OnMatchNotFoundMessage?.Invoke(null);
+
+    // Unused by the facade's flow, present for the interface.
+    internal void Unused() { OnChallengeWonMessage?.Invoke(null); OnChallengeLostMessage?.Invoke(null); OnScriptMessage?.Invoke(null); }
+
+    public void LeaveRoom() => Sent.Add("leave");
+    public void Request_MatchMaking(MatchMakingData matchMakingData) => Sent.Add("search " + matchMakingData.code + " " + matchMakingData.pot);
+    public void CancelMatchMaking() => Sent.Add(RoomMessages.CancelMatchMaking);
+    public void Request_CreateChallenge(string cCode, int maxPlayers, List<string>? usersToSend, string? msg) =>
+        Sent.Add(RoomMessages.ChallengeIssued + " " + cCode + " to " + string.Join(",", usersToSend ?? []));
+    public void Request_AcceptChallenge(string cId) => Sent.Add(RoomMessages.ChallengeAccepted + " " + cId);
+    public void Request_LogChallengeEvent(string cid, string turnEvent) => Sent.Add(turnEvent + " " + cid);
+    public void Request_LogChallengeEvent(string cid, string turnEvent, int pawnId) => Sent.Add(turnEvent + " " + cid + " " + pawnId);
+    public void Request_ChatChallenge(string cid, string message) => Sent.Add(RoomMessages.Chat + " " + cid + " " + message);
+    public void JoinGameRoom(string id, Action<bool>? callback)
+    {
+        Sent.Add("join " + id);
+        JoinCallback = callback;
+    }
+}
+
+/// <summary>The online facades over a fake game room: matchmaking, the challenge, the start and the turn replay.</summary>
+public sealed class GameRoomFlowTests : IDisposable
+{
+    private readonly ui.UiManagerFixture _f = new();
+    private readonly FakeRoom _room = new();
+    private readonly Net_GameSparks _net;
+    private readonly Network_Manager _nm;
+    private readonly List<MatchData> _published = [];
+    private readonly List<TurnData> _turns = [];
+
+    public GameRoomFlowTests()
+    {
+        NetworkHandler.ResetForTests();
+        Net_GameSparks.inst = null;
+        Network_Manager.inst = null;
+        Constants.avatars.Clear();
+        Constants.SpriteLoader = path => new Sprite(new Texture2D(path, 1, 1), path);
+        Game_Manager.Create_GlobalValues();
+        GameStores.AddSeatValues();
+        foreach (var p in Game_Manager.SeatPrefixes)
+        {
+            Util_GlobalValues.Add_Value(p + Constants.GE_PL_Chat, "", Util_GlobalValues.ValueType.String);
+            Util_GlobalValues.Add_Value(p + Constants.GE_PL_Emoj, null, Util_GlobalValues.ValueType.Sprite);
+            _f.Plain(p + Constants.UI_TT_ChalMsg);
+        }
+        foreach (var n in new[] { "ReM1", "ReM2", "ReM3", Constants.UI_Menu_Pot, Constants.UI_Menu_Search }) _f.Plain(n);
+        Util_MessageBox.CreateTemplate(_f.Ui.Canvas.SceneObject);
+        var obj = new SceneObject("Online");
+        obj.AddComponent<NetworkHandler>().isActiveForPlay = true;
+        _net = obj.AddComponent<Net_GameSparks>();
+        _nm = obj.AddComponent<Network_Manager>();
+        _net.pio_game = _room;
+        _f.Ui.Loop.Step(1 / 60.0);
+        _net.userID = "b";
+        playerData = new PlayerData { netID = "b", dName = "Bea" };
+        _nm.e_MatchData_Update += _published.Add;
+        _nm.e_TurnData_Update += _turns.Add;
+    }
+
+    public void Dispose()
+    {
+        Net_GameSparks.inst = null;
+        Network_Manager.inst = null;
+        playerData = default;
+        Constants.SpriteLoader = Constants.LoadFromResources;
+        Constants.avatars.Clear();
+        _f.Dispose();
+        NetworkHandler.ResetForTests();
+    }
+
+    private void Drain() => _net.Drain_Callbacks();
+
+    private static Constants.GameState State => (Constants.GameState)(int)GV.Get_Value(Constants.GP_GameState)!;
+
+    private static MatchMakingData Request(GameType type = GameType.Duel, Playtform platform = Playtform.Coin, int pot = 50)
+    {
+        var mm = new MatchMakingData { gameType = type, platform = platform, pot = pot };
+        mm.code = mm.Get_GameCode();
+        return mm;
+    }
+
+    private static string Players(params string[] ids) =>
+        RoomJson.Write(new MatchMakingPlayers([.. ids.Select(id => new MatchMakingPlayer(id, "N" + id))]), RoomJson.Default.MatchMakingPlayers);
+
+    private static string Board(params int[] b) => RoomJson.Write(new BoardJson(b), RoomJson.Default.BoardJson);
+
+    private static string Turn(string pid, int dice, int pwn, int pos = -1, int frm = -1) =>
+        RoomJson.Write(new TurnDataJson(pid, "", dice, pwn, pos, frm), RoomJson.Default.TurnDataJson);
+
+    private static string PlrInfo(params string[] ids) => RoomJson.Write(
+        new PlrInfoJson([.. ids.Select(id => new MatchPlayer(id, "N" + id, "", "D0", "B0", 3, 1))]), RoomJson.Default.PlrInfoJson);
+
+    private static string Winners(params string[] ids) => RoomJson.Write(new WinnerListJson([.. ids]), RoomJson.Default.WinnerListJson);
+
+    private static string Losers(params string[] ids) => RoomJson.Write(new LoserListJson([.. ids]), RoomJson.Default.LoserListJson);
+
+    private static int[] ServiceBoard()
+    {
+        var b = new int[16];
+        for (var i = 0; i < 16; i++) b[i] = i < 8 ? -1 : 10 + i; // service seat 2 (8 to 15) shows 18 to 25
+        return b;
+    }
+
+    private string[] StartFieldsFor(string code, string pot, string dice, params string[] ids) =>
+        ["m1", Board(ServiceBoard()), Turn("", 0, -1), PlrInfo(ids), Winners(), Losers(), dice, code, pot, ids[0], "ab12"];
+
+    private void Start(string type = RoomMessages.ChallengeStart, string code = "FX1v1", string pot = "50", string dice = "0", params string[] ids)
+    {
+        _room.Receive(type, StartFieldsFor(code, pot, dice, ids.Length == 0 ? ["a", "b"] : ids));
+        Drain();
+    }
+
+    [Fact]
+    public void The_first_matched_player_challenges_every_other_and_the_second_accepts_the_challenge_it_gets()
+    {
+        _nm.MatchMaking_Start(Request());
+        Assert.Equal(Constants.GameState.Searching, State);
+        Assert.Equal(["search FX1v1 50"], _room.Sent);
+
+        // A challenge before the matched list (still searching) is ignored.
+        _room.Receive(RoomMessages.ChallengeIssued, "early");
+        Drain();
+        Assert.Equal(Constants.GameState.Searching, State);
+
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("a", "b"));
+        Drain();
+        Assert.Equal(Constants.GameState.Found, State);
+        Assert.Equal(["a", "b"], _net.mmData!.Value.players!.Select(p => p.netID));
+        Assert.DoesNotContain(_room.Sent, s => s.StartsWith(RoomMessages.ChallengeIssued, StringComparison.Ordinal));
+
+        _room.Receive(RoomMessages.ChallengeIssued, "c7");
+        Drain();
+        Assert.Equal(Constants.GameState.Invite, State);
+        Assert.Equal(["search FX1v1 50", "ChallengeAccepted c7"], _room.Sent);
+
+        // As the first of four, this client sends the one challenge to the three others.
+        _room.Sent.Clear();
+        _net.userID = "a";
+        playerData.netID = "a";
+        _nm.MatchMaking_Start(Request(GameType.Solo));
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("a", "b", "c", "d"));
+        Drain();
+        Assert.Equal(["search FXDM 50", "ChallengeIssued C_FXDM to b,c,d"], _room.Sent);
+        _room.Receive(RoomMessages.ChallengeIssued, "own");
+        Drain();
+        Assert.DoesNotContain("ChallengeAccepted own", _room.Sent);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"players\":5}")]
+    [InlineData("{\"players\":[{\"netId\":\"a\"}]}")]
+    [InlineData("[1,2]")]
+    public void A_malformed_matched_list_is_dropped_whole(string list)
+    {
+        _nm.MatchMaking_Start(Request());
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", list);
+        Drain();
+
+        Assert.Equal(Constants.GameState.Searching, State);
+        Assert.Null(_net.mmData!.Value.players);
+    }
+
+    [Fact]
+    public void After_a_cancel_a_late_matched_list_is_ignored_and_a_failed_search_says_so_and_goes_back_to_the_pots()
+    {
+        _nm.MatchMaking_Start(Request());
+        _nm.MatchMaking_Cancel(Request());
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("b", "a"));
+        Drain();
+
+        Assert.Equal(Constants.GameState.None, State);
+        Assert.Equal(["search FX1v1 50", RoomMessages.CancelMatchMaking], _room.Sent);
+
+        _f.Open(Constants.UI_Menu_Search);
+        _room.NotFound();
+        Drain();
+        var box = Util_MessageBox.Showing();
+        Assert.Equal(Msg_NotFoundTitle, box!.text_Title!.Value);
+        box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+        Assert.Equal(Constants.UI_Menu_Pot, _f.Active);
+        Assert.DoesNotContain(Constants.UI_Menu_Search, _f.Stack);
+    }
+
+    [Theory]
+    [InlineData(Playtform.Cash, "FDM", 70, 100)]
+    [InlineData(Playtform.Coin, "FXDM", 120, 50)]
+    public void A_start_takes_the_pot_from_its_currency_and_counts_the_match_and_a_rejoin_does_neither(Playtform platform, string code, int cash, int coin)
+    {
+        GV.Set_Value(Constants.GV_Cash, 120);
+        GV.Set_Value(Constants.GV_Coin, 100);
+
+        Start(code: code, ids: ["a", "b", "c", "d"]);
+        Assert.Equal(platform, _nm.curMatchData.mmData.platform);
+        Assert.Equal((cash, coin, 4), ((int)GV.Get_Value(Constants.GV_Cash)!, (int)GV.Get_Value(Constants.GV_Coin)!, (int)GV.Get_Value("P0" + Constants.GE_PL_MTtl)!));
+        Assert.Equal(Constants.GameState.InGame, State);
+
+        // The service's count (3) does not hold the running match yet: shown one higher, once, on a rejoin too.
+        Start(RoomMessages.ChallengeRejoin, code: code, ids: ["a", "b", "c", "d"]);
+        Assert.Equal((cash, coin, 4), ((int)GV.Get_Value(Constants.GV_Cash)!, (int)GV.Get_Value(Constants.GV_Coin)!, (int)GV.Get_Value("P0" + Constants.GE_PL_MTtl)!));
+        Assert.Equal(4, _published.Count); // each start or rejoin publishes, then publishes again as the current match
+    }
+
+    [Fact]
+    public void The_second_duel_player_sits_in_seat_0_and_its_turns_and_moves_use_the_services_numbering()
+    {
+        Start(dice: "");
+
+        var m = _nm.curMatchData;
+        Assert.Equal([1, -1, 0, -1], m.seatPIndex);
+        Assert.Equal(-1, m.diceState); // an empty dice state
+        Assert.Equal(ServiceBoard()[8..], m.board![..8]);
+        Assert.Equal(2, m.turnSeatIndex); // "a" is on turn, opposite
+        Assert.Equal("Na", GV.Get_Value("P2" + Constants.GE_PL_Name));
+        Assert.Equal((3, 4), (_nm.curMatchData.mmData.players![0].matchTotal, _nm.curMatchData.mmData.players[1].matchTotal));
+
+        // "a" moves its pawn 1 (service numbering 1): board order 9. Then "b" is on turn.
+        var after = ServiceBoard();
+        after[1] = 5;
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", Board(after), Turn("a", 5, 1, 5, 0), "0");
+        Drain();
+        Assert.Equal(9, _turns[^1].pwnId);
+        Assert.Equal(5, _nm.curMatchData.board![9]);
+        Assert.Equal(0, _nm.curMatchData.turnSeatIndex);
+
+        // "b" moves its pawn 1 (board order 1): the service hears 9. Pawn 2 of the second duel player is 10.
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", Board(after), Turn("b", 3, 9, 21, 18), "0");
+        Drain();
+        Assert.Equal(1, _turns[^1].pwnId);
+        _nm.Player_Turn_MovePawn(_nm.curMatchData, 2);
+        _nm.Player_Turn_Skip(_nm.curMatchData);
+        _nm.Player_Turn_RollDice(_nm.curMatchData);
+        Assert.Equal(["IG_MP m1 10", "IG_MP m1 -1", "IG_RD m1"], _room.Sent);
+    }
+
+    [Theory]
+    [InlineData("a", 0, 2)]
+    [InlineData("b", 1, 10)]
+    [InlineData("c", 2, 10)]
+    public void A_pawn_goes_to_the_service_as_pawn_plus_four_times_the_service_seat(string local, int index, int expected)
+    {
+        var type = local == "c" ? GameType.Solo : GameType.Duel;
+        var m = new MatchData { cid = "m", mmData = Request(type) };
+        m.mmData.players = [.. new[] { "a", "b", "c", "d" }.Take(type == GameType.Duel ? 2 : 4).Select(id => new PlayerData { netID = id })];
+        playerData.netID = local;
+
+        Assert.Equal(index, m.Get_PlayerIndex(local));
+        Assert.Equal(expected, Service_PawnNumber(m, 2));
+    }
+
+    private void Lists(string[] winners, string[] losers)
+    {
+        Assert.Equal(winners, _net.mData!.Value.winnerIDs!);
+        Assert.Equal(losers, _net.mData.Value.loserIDs!);
+    }
+
+    [Fact]
+    public void Turn_messages_of_four_five_and_six_fields_set_only_the_lists_they_carry()
+    {
+        Start(ids: ["a", "b"]);
+        var b = Board(ServiceBoard());
+
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "a", b, Turn("a", 4, -1), "1", Winners("a"));
+        Drain();
+        Lists(["a"], []);
+
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "a", b, Turn("a", 4, -1), "1");
+        Drain();
+        Lists(["a"], []);
+
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "a", b, Turn("a", 4, -1), "1", Winners("a"), Losers("b"));
+        Drain();
+        Lists(["a"], ["b"]);
+        Assert.Equal(3, _turns.Count);
+    }
+
+    [Fact]
+    public void After_leaving_the_match_a_turn_changes_the_match_in_flight_but_reaches_nobody()
+    {
+        Start();
+        var published = _published.Count;
+        _nm.curMatchData.cid = ""; // what leaving the match does
+
+        var after = ServiceBoard();
+        after[0] = 3;
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "a", Board(after), Turn("a", 3, 0, 3, 0), "0");
+        Drain();
+
+        Assert.Equal(published, _published.Count);
+        Assert.Empty(_turns);
+        Assert.Equal(3, _net.mData!.Value.board![8]);
+    }
+
+    [Theory]
+    [InlineData("{", "0")]
+    [InlineData(null, "x")]
+    public void A_start_with_an_unreadable_record_or_dice_state_changes_nothing(string? board, string dice)
+    {
+        var f = StartFieldsFor("FX1v1", "50", dice, "a", "b");
+        if (board != null) f[StartFields.Board] = board;
+        _room.Receive(RoomMessages.ChallengeStart, f);
+        Drain();
+
+        Assert.Null(_net.mData);
+        Assert.Empty(_published);
+        Assert.Equal(Constants.GameState.None, State);
+    }
+
+    [Fact]
+    public void A_chat_line_reaches_the_senders_seat_and_the_handshake_asks_for_a_rematch_two_seconds_later()
+    {
+        Start();
+        _room.Sent.Clear();
+
+        _nm.Challenge_ChatMsg("hi");
+        _room.Receive(RoomMessages.ChallengeChat, "Na", "hi");
+        Drain();
+        Assert.Equal("hi", GV.Get_Value("P2" + Constants.GE_PL_Chat));
+
+        _room.Receive(RoomMessages.ChallengeChat, "Na", UI_Manager.ControlPrefix + UI_Manager.ControlRematch);
+        _room.Receive(RoomMessages.ChallengeChat, "Nb", UI_Manager.ControlPrefix + UI_Manager.ControlRematch);
+        Drain();
+        _f.Run(1.0);
+        Assert.Equal(["Chat m1 hi", "Chat m1 FUNC_Restart"], _room.Sent);
+        _f.Run(1.5);
+        Assert.Equal("ChallengeIssued C_FX1v1 to a", _room.Sent[^1]);
+        Assert.Equal(Constants.GameState.Invite, State);
+    }
+
+    [Fact]
+    public void The_end_reveals_the_seed_and_the_dice_seen_are_checked_against_the_commitment()
+    {
+        var seed = Ludo.Rules.MatchDice.NewSeed();
+        var dice = new Ludo.Rules.MatchDice(seed, 2);
+        var f = StartFieldsFor("FX1v1", "50", "0", "a", "b");
+        f[StartFields.DiceCommitment] = Ludo.Rules.MatchDice.Commitment(seed);
+        _room.Receive(RoomMessages.ChallengeStart, f);
+        Drain();
+        var b = Board(ServiceBoard());
+        var roll = dice.Roll(0);
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "a", b, Turn("a", roll, -1), "1");
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", b, Turn("a", roll, -1), "0");
+        Drain();
+        Assert.Null(_net.Dice_Verified()); // no seed yet
+
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", b, Turn("a", 0, -1), "0", Winners("b"), Losers("a"), Convert.ToHexStringLower(seed));
+        Drain();
+        Assert.True(_net.Dice_Verified());
+
+        // One die that the seed does not deal fails the check.
+        _net.matchRolls[0] = (0, roll % 6 + 1);
+        Assert.False(_net.Dice_Verified());
+    }
+}

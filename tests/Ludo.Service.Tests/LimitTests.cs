@@ -1,0 +1,298 @@
+using System.Net.WebSockets;
+using Ludo.Net;
+using Ludo.Net.Protocol;
+using Ludo.Service.Grains;
+using Ludo.Service.Tests.Support;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Service.Tests;
+
+/// <summary>
+/// What one caller may take from the others: rooms, joins, sockets, messages, nonces, logins and codes, limited
+/// per account and per address range. A service of its own with small limits; callers come from different
+/// loopback addresses (127.0.x.y), and 127.0.0.1 is the honest player's.
+/// </summary>
+public sealed class LimitTests : IAsyncLifetime
+{
+    private TestService S = null!;
+
+    public async Task InitializeAsync() => S = await TestService.StartAsync(null,
+        "--Ludo:Limits:RoomCallsPerMinutePerAccount=10", "--Ludo:Limits:RoomCallsPerMinutePerAddress=15",
+        "--Ludo:Limits:OpenRoomsPerAccount=3", "--Ludo:Limits:OpenRoomsPerAddress=5",
+        "--Ludo:Limits:SocketsPerAccountAndRoomType=2", "--Ludo:Limits:MessagesPerSecond=2", "--Ludo:Limits:MessageBurst=10",
+        "--Ludo:Limits:NoncesPerMinutePerAddress=3", "--Ludo:Limits:ChecksPerMinutePerAddress=4",
+        "--Ludo:Limits:FailedLoginsPerAccount=3", "--Ludo:Limits:FailedLoginsPerAddress=5",
+        "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:CodesPerNumberPerHour=3", "--Ludo:Limits:CodeGuessesPerAddress=5",
+        "--Ludo:Limits:ExemptRanges:0=127.0.8.0/24");
+
+    public async Task DisposeAsync() => await S.DisposeAsync();
+
+    private static string CreateJson(string roomId) =>
+        $"{{\"roomId\":\"{roomId}\",\"roomType\":\"GameRoom\",\"visible\":true,\"roomData\":{{\"code\":\"M_FX1v1\",\"pot\":\"100\",\"plrCount\":\"2\"}}}}";
+
+    private static string JoinJson(string roomId) => $"{{\"roomId\":\"{roomId}\"}}";
+
+    private async Task<List<string>> ListedAsync(string token)
+    {
+        var r = await S.PostAsync(new HttpClient(), Routes.ListRooms, "{\"roomType\":\"GameRoom\",\"limit\":100,\"offset\":0}", token);
+        return System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.ListRoomsResponse)!.Rooms.Select(x => x.Id).ToList();
+    }
+
+    [Fact]
+    public async Task Rooms_waiting_for_a_first_connection_are_capped_per_account_and_address_and_vanish_after_the_join_key()
+    {
+        using var http = TestService.HttpFrom("127.0.2.1");
+        var a = await S.NewPlayerAsync(withProfile: false);
+        for (var i = 0; i < 3; i++) Assert.Equal(200, (await S.PostAsync(http, Routes.CreateJoinRoom, CreateJson("a" + i), a.Client.Token)).Status);
+        Assert.Equal("RateLimited", (await S.PostAsync(http, Routes.CreateJoinRoom, CreateJson("a3"), a.Client.Token)).Code);
+
+        // a connection to a room takes it off its maker's count
+        var (key, _) = await S.JoinKeyAsync(http, a.Client.Token, "GameRoom", "a0");
+        using var ws = await S.SocketAsync(key!, "127.0.2.1");
+        Assert.Equal(200, (await S.PostAsync(http, Routes.CreateJoinRoom, CreateJson("a3"), a.Client.Token)).Status);
+
+        // the address range counts every account's waiting rooms: a second account gets two more, not three
+        var b = await S.NewPlayerAsync(withProfile: false);
+        using var http2 = TestService.HttpFrom("127.0.2.77");
+        Assert.Equal(200, (await S.PostAsync(http2, Routes.CreateJoinRoom, CreateJson("b0"), b.Client.Token)).Status);
+        Assert.Equal(200, (await S.PostAsync(http2, Routes.CreateJoinRoom, CreateJson("b1"), b.Client.Token)).Status);
+        Assert.Equal("RateLimited", (await S.PostAsync(http2, Routes.CreateJoinRoom, CreateJson("b2"), b.Client.Token)).Code);
+
+        // joins without a connection keep nothing alive: after the join key's lifetime only the connected room is left
+        S.Clock.Advance(TimeSpan.FromSeconds(15));
+        Assert.Equal(200, (await S.PostAsync(http, Routes.JoinRoom, JoinJson("a1"), a.Client.Token)).Status);
+        S.Clock.Advance(TimeSpan.FromSeconds(16));
+        Assert.Equal("RoomNotFound", (await S.PostAsync(http, Routes.JoinRoom, JoinJson("a1"), a.Client.Token)).Code);
+        Assert.Equal(["a0"], await ListedAsync(a.Client.Token));
+        Assert.Equal(200, (await S.PostAsync(http2, Routes.CreateJoinRoom, CreateJson("b2"), b.Client.Token)).Status);
+    }
+
+    [Fact]
+    public async Task Room_calls_are_rate_limited_per_account_and_per_address_range()
+    {
+        var a = await S.NewPlayerAsync(withProfile: false);
+        var b = await S.NewPlayerAsync(withProfile: false);
+        using var fromA = TestService.HttpFrom("127.0.3.1");
+        using var fromB = TestService.HttpFrom("127.0.3.2");
+        async Task<string> Join(HttpClient http, Player p) => (await S.PostAsync(http, Routes.JoinRoom, JoinJson("nowhere"), p.Client.Token)).Code;
+
+        for (var i = 0; i < 10; i++) Assert.Equal("RoomNotFound", await Join(fromA, a));
+        Assert.Equal("RateLimited", await Join(fromA, a)); // the account's 10 a minute
+        for (var i = 0; i < 5; i++) Assert.Equal("RoomNotFound", await Join(fromB, b));
+        Assert.Equal("RateLimited", await Join(fromB, b)); // the range's 15 a minute, though b made only 5
+        using var elsewhere = TestService.HttpFrom("127.0.4.1");
+        Assert.Equal("RoomNotFound", await Join(elsewhere, b));
+        S.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("RoomNotFound", await Join(fromA, a));
+    }
+
+    private static async Task<WebSocketCloseStatus?> ClosedAsync(ClientWebSocket ws, int timeoutMs = 5000)
+    {
+        var buffer = new byte[WireFormat.MaxFrameBytes];
+        using var t = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buffer, t.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return r.CloseStatus;
+            }
+        }
+        catch (WebSocketException)
+        {
+            return WebSocketCloseStatus.Empty; // the service dropped the connection
+        }
+        catch (OperationCanceledException)
+        {
+            return null; // still open
+        }
+    }
+
+    private static Task Send(ClientWebSocket ws, Message m) => ws.SendAsync(WireFormat.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    [Fact]
+    public async Task A_join_key_opens_one_socket_once_and_an_account_holds_a_few_per_room_type()
+    {
+        var p = await S.NewPlayerAsync(withProfile: false);
+        using var http = new HttpClient();
+        var (key, _) = await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom");
+        using var first = await S.SocketAsync(key!);
+        await Assert.ThrowsAsync<WebSocketException>(() => S.SocketAsync(key!));
+
+        using var second = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+        await Assert.ThrowsAsync<WebSocketException>(async () => await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!));
+        using var login = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LoginRoom")).Key!); // another room type
+
+        // a connection that ends frees its place
+        await first.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        await Task.Delay(200);
+        using var third = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+    }
+
+    [Fact]
+    public async Task The_message_rate_is_the_accounts_over_all_its_sockets()
+    {
+        var p = await S.NewPlayerAsync();
+        using var http = new HttpClient();
+        using var one = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+        using var two = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+        // the account's burst is 10: seven on each socket would pass a limit per socket
+        for (var i = 0; i < 7; i++)
+        {
+            foreach (var ws in new[] { one, two })
+            {
+                try { await Send(ws, new Message("PL_REFRESH")); }
+                catch (WebSocketException) { } // closed for the rate already
+            }
+        }
+        var closed = await Task.WhenAll(ClosedAsync(one, 3000), ClosedAsync(two, 3000));
+        Assert.Equal([WebSocketCloseStatus.PolicyViolation, WebSocketCloseStatus.PolicyViolation], closed);
+    }
+
+    [Fact]
+    public async Task Logging_out_or_in_again_closes_the_accounts_sockets_and_voids_its_join_keys()
+    {
+        var p = await S.NewPlayerAsync(withProfile: false);
+        using var http = new HttpClient();
+        using var lobby = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+        var unused = (await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!;
+        await S.AuthAsync(TestService.Args(p.UserName, secret: p.Secret)); // a new login
+        Assert.NotNull(await ClosedAsync(lobby));
+        await Assert.ThrowsAsync<WebSocketException>(() => S.SocketAsync(unused));
+
+        var again = await S.AuthAsync(TestService.Args(p.UserName, secret: p.Secret));
+        using var lobby2 = await S.SocketAsync((await S.JoinKeyAsync(http, again.Token, "LobbyRoom")).Key!);
+        Assert.Equal(200, (await S.PostAsync(http, Routes.Logout, "{}", again.Token)).Status);
+        Assert.NotNull(await ClosedAsync(lobby2));
+    }
+
+    [Fact]
+    public async Task Wrong_device_secrets_wait_longer_and_longer_per_account_and_per_address_range()
+    {
+        var p = await S.NewPlayerAsync(withProfile: false);
+        using var attacker = TestService.HttpFrom("127.0.6.1");
+        string Login(string user, string secret) =>
+            $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"username\":\"{user}\",\"password\":\"AAAAAA==\",\"devicesecret\":\"{secret}\"}}}}";
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("InvalidPassword", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, "wrong-secret-0123456789"))).Code);
+        var limited = await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, p.Secret));
+        Assert.Equal("RateLimited", limited.Code); // refused before the hash, even with the right secret
+        Assert.Contains("in 1 second.", limited.Body);
+        S.Clock.Advance(TimeSpan.FromSeconds(1.1));
+        Assert.Equal("InvalidPassword", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, "wrong-secret-0123456789"))).Code);
+        Assert.Contains("2 seconds", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, p.Secret))).Body);
+        S.Clock.Advance(TimeSpan.FromSeconds(2.1));
+        Assert.Equal(200, (await S.PostAsync(new HttpClient(), Routes.Authenticate, Login(p.UserName, p.Secret))).Status);
+
+        // per address range: the fifth failure over several accounts from 127.0.6.x starts the wait for all of them
+        var q = await S.NewPlayerAsync(withProfile: false);
+        using var sameRange = TestService.HttpFrom("127.0.6.2");
+        Assert.Equal("InvalidPassword", (await S.PostAsync(sameRange, Routes.Authenticate, Login(q.UserName, "wrong-secret-0123456789"))).Code);
+        Assert.Equal("RateLimited", (await S.PostAsync(sameRange, Routes.Authenticate, Login(q.UserName, q.Secret))).Code);
+        Assert.Equal(200, (await S.PostAsync(new HttpClient(), Routes.Authenticate, Login(q.UserName, q.Secret))).Status);
+    }
+
+    [Fact]
+    public async Task A_rate_limited_caller_hears_so_after_the_refusal_delay()
+    {
+        await using var s = await TestService.StartAsync(null, "--Ludo:Limits:NoncesPerMinutePerAddress=1", "--Ludo:Limits:RefusalDelayMilliseconds=300");
+        using var http = TestService.HttpFrom("127.0.11.1");
+        Assert.Equal(200, (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Status);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal("RateLimited", (await s.PostAsync(http, Routes.DeviceNonce, "{}")).Code);
+        Assert.True(clock.ElapsedMilliseconds >= 290, $"refused after {clock.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task Existence_checks_are_limited_per_address_range()
+    {
+        string Check(string user) => $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"checkusername\":\"true\",\"username\":\"{user}\"}}}}";
+        using var a = TestService.HttpFrom("127.0.7.1");
+        using var b = TestService.HttpFrom("127.0.7.2");
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal("UnknownUser", (await S.PostAsync(a, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
+            Assert.Equal("UnknownUser", (await S.PostAsync(b, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
+        }
+        Assert.Equal("RateLimited", (await S.PostAsync(b, Routes.Authenticate, Check(TestService.NewNumber()))).Code);
+        using var c = TestService.HttpFrom("127.0.8.1");
+        for (var i = 0; i < 5; i++) Assert.Equal("UnknownUser", (await S.PostAsync(c, Routes.Authenticate, Check(TestService.NewNumber()))).Code); // exempt
+    }
+
+    [Fact]
+    public async Task Device_nonces_stay_out_of_the_database_are_limited_per_address_range_capped_and_last_five_minutes()
+    {
+        using var http = TestService.HttpFrom("127.0.9.1");
+        using var key = DeviceKeyPair.Create();
+        async Task<(string Code, string Nonce)> Nonce()
+        {
+            var r = await S.PostAsync(http, Routes.DeviceNonce, "{}");
+            return (r.Code, r.Status == 200 ? System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.DeviceNonceResponse)!.Nonce : "");
+        }
+        async Task<string> Verify(string nonce) =>
+            (await S.PostAsync(http, Routes.DeviceVerify, System.Text.Json.JsonSerializer.Serialize(
+                new DeviceVerifyRequest(key.PublicKey, nonce, key.Sign(nonce)), ProtocolJson.Default.DeviceVerifyRequest))).Code;
+
+        var n1 = (await Nonce()).Nonce;
+        var n2 = (await Nonce()).Nonce;
+        Assert.Equal("", (await Nonce()).Code);
+        Assert.Equal("RateLimited", (await Nonce()).Code);
+        await using (var db = S.Db.Create()) Assert.Equal(0, await db.DeviceNonces.CountAsync());
+
+        S.Clock.Advance(TimeSpan.FromMinutes(4.9));
+        Assert.Equal("", await Verify(n1));
+        S.Clock.Advance(TimeSpan.FromMinutes(0.2));
+        Assert.Equal("ProofInvalid", await Verify(n2));
+
+        // the outstanding nonces of a shard are capped; an expired one makes room
+        var shard = S.Services.GetRequiredService<IGrainFactory>().GetGrain<IDeviceNonceGrain>("test");
+        var now = DateTime.UtcNow.Ticks;
+        Assert.True(await shard.Add("x1", now + 10, now, 2));
+        Assert.True(await shard.Add("x2", now + 20, now, 2));
+        Assert.False(await shard.Add("x3", now + 20, now, 2));
+        Assert.True(await shard.Add("x3", now + 20, now + 15, 2));
+        Assert.False(await shard.Take("x1", now + 15));
+        Assert.True(await shard.Take("x3", now + 15));
+        Assert.False(await shard.Take("x3", now + 15));
+    }
+
+    [Fact]
+    public async Task A_strangers_wrong_guesses_do_not_use_up_the_owners_code_and_sends_wait_longer_instead_of_locking()
+    {
+        var number = TestService.NewNumber();
+        string Verify(string code) => $"{{\"countryCode\":\"+91\",\"number\":\"{number}\",\"code\":\"{code}\"}}";
+        var send = $"{{\"countryCode\":\"+91\",\"number\":\"{number}\"}}";
+        using var owner = new HttpClient();
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        var code = S.Codes.Last("+91" + number);
+        var wrong = code == "000000" ? "111111" : "000000";
+        using var stranger = TestService.HttpFrom("127.0.10.1");
+        for (var i = 0; i < 5; i++) Assert.Equal("AccessDenied", (await S.PostAsync(stranger, Routes.PhoneVerify, Verify(wrong))).Code);
+        Assert.Equal("RateLimited", (await S.PostAsync(TestService.HttpFrom("127.0.10.2"), Routes.PhoneVerify, Verify(code))).Code);
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
+
+        // three sends at once, then each waits twice as long: 30 s, 60 s, ... never the whole hour
+        Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
+        Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
+        Assert.Equal("RateLimited", (await S.PostAsync(stranger, Routes.PhoneSend, send)).Code);
+        S.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
+        S.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
+        S.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        var phones = S.Services.GetRequiredService<Ludo.Service.Identity.PhoneCodeService>();
+        Assert.Equal(TimeSpan.FromMinutes(10), phones.DelayAfter(40));
+
+        // from every range together a code takes 20 wrong guesses, then it is gone
+        code = S.Codes.Last("+91" + number);
+        wrong = code == "000000" ? "111111" : "000000";
+        for (var r = 0; r < 4; r++)
+        {
+            using var h = TestService.HttpFrom($"127.0.{20 + r}.1");
+            for (var i = 0; i < 5; i++) Assert.Equal("AccessDenied", (await S.PostAsync(h, Routes.PhoneVerify, Verify(wrong))).Code);
+        }
+        Assert.Equal("ProofInvalid", (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Code);
+    }
+}
