@@ -34,7 +34,7 @@ public sealed class SkinItemTests(ServiceFixture fixture) : IDisposable
         return item;
     }
 
-    private int Replies(string type) => _g.Log.Messages.Count(m => m.StartsWith(type + " [", StringComparison.Ordinal));
+    private int Replies(string type) => _g.Log.Messages.Count(m => m == "Lobby reply " + type);
 
     [Fact]
     public void A_free_item_not_owned_is_selected_at_once_and_an_owned_one_in_use_is_sent_again_without_a_box()
