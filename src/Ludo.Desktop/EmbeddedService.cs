@@ -82,6 +82,8 @@ internal static class EmbeddedService
             "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
             "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
             "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
+            // The game's own service is the store's stand-in: packs are "bought" through its checkout.
+            "--Ludo:Store:StandIn=true",
             "--Logging:LogLevel:Default=Warning",
             // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
             "--Logging:LogLevel:Orleans.Runtime.Silo=Error",

@@ -111,6 +111,14 @@ public sealed class AccountWindowTests
             var lava = Find(host, Constants.UI_PP_Customize, "SkinList", "Lava").GetComponent<SkinItem>()!;
             Assert.True(RunUntil(host, () => lava.btnText!.Value == SkinItem.Txt_InUse, 3), "the bought skin is not in use");
             Shot(host, shots, "customize.png");
+            Click(host, window, Centre(host, "DiceTab"));
+            Assert.True(RunUntil(host, () => Visible(host, Constants.UI_PP_Customize, "DiceList"), 2), "the dice did not show");
+            var dice = Find(host, Constants.UI_PP_Customize, "DiceList", "Default").GetComponent<SkinItem>()!;
+            Assert.Equal(SkinItem.Txt_InUse, dice.btnText!.Value);
+            Shot(host, shots, "customize-dice.png");
+            Click(host, window, Centre(host, "AvatarTab"));
+            Assert.True(RunUntil(host, () => Visible(host, Constants.UI_PP_Customize, "AvatarList"), 2), "the avatars did not show");
+            Shot(host, shots, "customize-avatars.png");
             Back(host, window);
 
             Open(host, window, "ProfileTile", Constants.UI_PP_Profile);

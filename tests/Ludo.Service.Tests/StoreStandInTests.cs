@@ -40,12 +40,14 @@ public sealed class StoreStandInTests(ServiceFixture fixture)
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, anonymous.StatusCode);
     }
 
-    [Fact]
-    public async Task A_store_set_to_decline_answers_payment_declined_without_a_receipt()
+    [Theory]
+    [InlineData("--Ludo:Store:DeclinePayments=true", "PaymentDeclined")]
+    [InlineData("--Ludo:Store:StandIn=false", "PurchasingUnavailable")]
+    public async Task A_store_set_to_decline_or_without_the_stand_in_answers_its_reason_without_a_receipt(string setting, string failure)
     {
-        await using var declining = await TestService.StartAsync(null, "--Ludo:Store:DeclinePayments=true");
-        var p = await declining.NewPlayerAsync();
+        await using var service = await TestService.StartAsync(null, setting);
+        var p = await service.NewPlayerAsync();
         var res = await p.Client.StoreCheckoutAsync("cash_50");
-        Assert.Equal(("", "PaymentDeclined"), (res.Receipt, res.Failure));
+        Assert.Equal(("", failure), (res.Receipt, res.Failure));
     }
 }

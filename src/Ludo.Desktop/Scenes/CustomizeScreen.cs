@@ -68,7 +68,7 @@ internal static class CustomizeScreen
             bg = item.Kind == "Skin" ? band : null,
         };
         var button = Button(c, "Action", SkinItem.Txt_Buy, new Vector2(0, -72), new Vector2(270, 80), Gold, skin.OnClick, Ink, 36);
-        skin.btnText = button.SceneObject.GetComponentInChildren<Text>();
+        skin.btnText = button.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         c.AddComponent(skin);
         c.AddComponent(new ItemLook { Item = skin, Face = (Image)button.TargetGraphic! });
     }

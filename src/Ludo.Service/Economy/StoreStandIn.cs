@@ -16,6 +16,7 @@ public sealed class StoreStandIn(ILudoDb dbs, Catalog catalog, ServiceSettings s
 {
     public async Task<CheckoutResponse> CheckoutAsync(long accountId, string? productId, CancellationToken ct = default)
     {
+        if (!settings.Store.StandIn) return new CheckoutResponse("", "PurchasingUnavailable");
         if (string.IsNullOrEmpty(productId) || catalog.FindPack(productId) == null) return new CheckoutResponse("", "ProductUnavailable");
         if (settings.Store.DeclinePayments) return new CheckoutResponse("", "PaymentDeclined");
         await using var db = dbs.Create();

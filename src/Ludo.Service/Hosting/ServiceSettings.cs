@@ -183,6 +183,12 @@ public sealed class LimitSettings
 
 public sealed class StoreSettings
 {
+    /// <summary>
+    /// The store stand-in's checkout answers: any signed-in player gets a signed receipt for a cash pack
+    /// without paying. Off unless set, so that a hosted service never gives cash away by default.
+    /// </summary>
+    public bool StandIn { get; set; }
+
     /// <summary>The store stand-in declines every payment (to see the game's failed purchase).</summary>
     public bool DeclinePayments { get; set; }
 }

@@ -30,7 +30,7 @@ public sealed class StorePurchaseTests : IDisposable
         answer(paid);
     };
 
-    private int Purchases => _g.Log.Messages.Count(m => m.StartsWith("PL_IAP [", StringComparison.Ordinal));
+    private int Purchases => _g.Log.Messages.Count(m => m == "Lobby reply PL_IAP");
 
     [Fact]
     public void A_paid_checkout_is_credited_once_and_its_receipt_replayed_or_made_up_is_refused()

@@ -35,10 +35,24 @@ public sealed class SignedInGame : IDisposable
         Step();
 
         Number = TestService.NewNumber();
+        try
+        {
+            SignIn();
+        }
+        catch
+        {
+            // A sign-in that fails must not leave its managers and values to the tests after it.
+            Dispose();
+            throw;
+        }
+    }
+
+    private void SignIn()
+    {
         GV.Set_Value(Constants.GV_UserName, Number);
         Assert.True(Nm.User_LogIn());
         StepUntil(() => Phone.phoneAuth_VID == "+91" + Number);
-        GV.Set_Value(Constants.GV_OTP, service.Codes.Last("+91" + Number));
+        GV.Set_Value(Constants.GV_OTP, Service.Codes.Last("+91" + Number));
         Nm.Verify_OTP();
         StepUntil(() => Net.isLoggedIn && Plug_PlayerIO_Lobby.inst?.connection is { Connected: true });
         // The lobby's greeting is a profile too: it must not be taken for the answer to a later refresh.

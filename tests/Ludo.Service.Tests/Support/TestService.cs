@@ -59,6 +59,7 @@ public sealed class TestService : IAsyncDisposable
             "--Ludo:Cluster:SiloPort=0",
             "--Ludo:Secrets:ServiceKey=service-key-for-tests-0123456789abcdef",
             "--Ludo:Secrets:StoreKey=" + StoreKeyText,
+            "--Ludo:Store:StandIn=true",
             "--Ludo:Accounts:SecretHashIterations=1000",
             "--Logging:LogLevel:Default=Warning",
             // every test shares 127.0.0.1: the per-account and per-address limits are tested on services of their own
