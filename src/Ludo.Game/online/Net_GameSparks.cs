@@ -173,7 +173,11 @@ public sealed partial class Net_GameSparks : Component
         SetValueLater(Constants.GV_Cash, Network_Manager.playerData.cash);
         Network_Manager.playerData.coin = Whole(p.m_coin);
         SetValueLater(Constants.GV_Coin, Network_Manager.playerData.coin);
+        WalletRead?.Invoke();
     }
+
+    /// <summary>The service's wallet has been read back into the player's record (after a match, for one).</summary>
+    public event Action? WalletRead;
 
     /// <summary>After an online coin or cash match: leaves the game room and refreshes the wallet. Never throws.</summary>
     public void LeaveGameRoom()
