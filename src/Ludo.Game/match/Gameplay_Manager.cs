@@ -116,6 +116,8 @@ public sealed class Gameplay_Manager : Component
         }
 
         match = mData;
+        // Online every new state of the service opens the next step to the player's requests.
+        if (!IsOffline) playerTurnComplete = false;
         if (mData.board != null) (bm ?? Board_Manager.inst)?.Board_Sync(mData.board);
 
         var ended = mData.winnerIDs is { Count: > 0 } || (!IsOffline && mData.loserIDs is { Count: > 0 } && LocalIsIn(mData.loserIDs));
@@ -253,8 +255,15 @@ public sealed class Gameplay_Manager : Component
 
     private void RollThroughSource()
     {
-        if (IsOffline) (om ?? Offline_Manager.inst)?.Player_Turn_RollDice(match);
-        else (nm ?? Network_Manager.inst)?.Player_Turn_RollDice(match);
+        if (IsOffline)
+        {
+            (om ?? Offline_Manager.inst)?.Player_Turn_RollDice(match);
+            return;
+        }
+        // Online the roll is a request: one per turn, until the service's answer starts the next step.
+        if (playerTurnComplete) return;
+        playerTurnComplete = true;
+        (nm ?? Network_Manager.inst)?.Player_Turn_RollDice(match);
     }
 
     public void UI_TakeTurn_Pawn(int pawnID)

@@ -176,7 +176,11 @@ public sealed partial class Net_GameSparks : Component
         // The KYC state moves on the service (an operator's approval): the screens show where it stands.
         Network_Manager.playerData.iapSt = Whole(p.m_iapState);
         SetValueLater(Constants.GP_IAPState, Network_Manager.playerData.iapSt);
+        WalletRead?.Invoke();
     }
+
+    /// <summary>The service's wallet has been read back into the player's record (after a match, for one).</summary>
+    public event Action? WalletRead;
 
     /// <summary>After an online coin or cash match: leaves the game room and refreshes the wallet. Never throws.</summary>
     public void LeaveGameRoom()

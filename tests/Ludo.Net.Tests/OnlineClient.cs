@@ -1,0 +1,199 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Text.Json;
+using Ludo.Engine;
+using Ludo.Game;
+using Ludo.Net.Protocol;
+
+namespace Ludo.Net.Tests;
+
+/// <summary>What one game client saw of its online match, handed out of its load context as JSON.</summary>
+public sealed record ClientReport(
+    string NetId,
+    int Turns,
+    List<string> Mismatches,
+    List<string> EndPanels,
+    int CoinBefore,
+    int CoinAtStart,
+    int CoinAfter,
+    List<string> Winners,
+    List<string> Losers,
+    bool? DiceVerified,
+    double MatchSeconds,
+    string Error);
+
+/// <summary>
+/// One whole game client: the game's own classes loaded afresh into an assembly load context of their
+/// own (the game keeps its state in statics, so two clients in one process need two copies), running
+/// its own game loop on its own thread against the service: it signs in, searches for the pot, plays
+/// its seat by taps as a person would, and checks after every turn of the service that the board its
+/// rule engine walked to is the service's board.
+/// </summary>
+public static class OnlineClient
+{
+    /// <summary>Runs a client in a new load context; the report comes back when its match has ended (or it gave up).</summary>
+    public static Task<ClientReport> RunIsolatedAsync(string serviceUrl, string userName, string secret, int gameType, bool quick, int pot, int seed, int timeoutSeconds)
+    {
+        var context = new GameContext("client-" + seed);
+        var type = context.LoadFromAssemblyPath(typeof(OnlineClient).Assembly.Location).GetType(typeof(OnlineClient).FullName!)!;
+        var run = type.GetMethod(nameof(Run), BindingFlags.Public | BindingFlags.Static)!;
+        return Task.Factory.StartNew(() =>
+        {
+            var json = (string)run.Invoke(null, [serviceUrl, userName, secret, gameType, quick, pot, seed, timeoutSeconds])!;
+            return JsonSerializer.Deserialize<ClientReport>(json)!;
+        }, TaskCreationOptions.LongRunning);
+    }
+
+    // The game's assemblies (and this one) load again here; everything else is shared with the test.
+    private sealed class GameContext(string name) : AssemblyLoadContext(name)
+    {
+        private readonly string _folder = Path.GetDirectoryName(typeof(OnlineClient).Assembly.Location)!;
+
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            if (assemblyName.Name is not { } n || !n.StartsWith("Ludo.", StringComparison.Ordinal)) return null;
+            var path = Path.Combine(_folder, n + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
+    }
+
+    /// <summary>The client itself; runs inside its own load context and returns its report as JSON.</summary>
+    public static string Run(string serviceUrl, string userName, string secret, int gameType, bool quick, int pot, int seed, int timeoutSeconds)
+    {
+        var mismatches = new List<string>();
+        var endPanels = new List<string>();
+        var turns = 0;
+        int coinBefore = 0, coinAtStart = 0, coinAfter = 0;
+        var error = "";
+        var started = DateTime.UtcNow;
+        var matchSeconds = 0.0;
+        Network_Manager? nm = null;
+        Net_GameSparks? net = null;
+        var folder = Directory.CreateTempSubdirectory("ludo-online-client-").FullName;
+        PlayerPrefs.Store = new PreferenceStore(Path.Combine(folder, "prefs.json"));
+        Credentials.Store = new CredentialStore(Path.Combine(folder, "secure"));
+        using var loop = new GameLoop();
+        try
+        {
+            TweenSystem.For(loop);
+            Game_Manager.Create_GlobalValues();
+            var obj = new SceneObject("Online");
+            var handler = obj.AddComponent<NetworkHandler>();
+            handler.serviceUrl = serviceUrl;
+            handler.isActiveForPlay = true;
+            obj.AddComponent<Plug_PlayerIO_Auth>();
+            obj.AddComponent<Plug_PlayerIO_Lobby>();
+            obj.AddComponent<Plug_PlayerIO_Game>();
+            net = obj.AddComponent<Net_GameSparks>();
+            nm = obj.AddComponent<Network_Manager>();
+            var ui = obj.AddComponent<UI_Manager>();
+            SceneObject.DontDestroyOnLoad(obj);
+            Plug_PlayerIO_Game.LeaveGame = () => { };
+            loop.Scenes.Register(Constants.Scene_InGame, "InGame", _ => BuildScene(ui, endPanels));
+            loop.Scenes.Register(Constants.Scene_MainMenu, "MainMenu", _ => { });
+            loop.Step(1 / 60.0);
+
+            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            void StepUntil(Func<bool> done, string what)
+            {
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline) throw new TimeoutException(what);
+                    loop.Step(1 / 60.0);
+                    Thread.Sleep(1);
+                }
+            }
+
+            bool? logged = null;
+            net.userName = userName;
+            net.userPass = secret;
+            net.User_LogIn(ok => logged = ok);
+            StepUntil(() => logged != null, "the login");
+            if (logged != true) throw new InvalidOperationException("the login was refused");
+            loop.Advance(0.2, 1 / 60.0); // the wallet values arrive through the 0.1 s UI hand-off
+            coinBefore = Coin();
+
+            // What the main menu's resume step does with the first match event.
+            void Enter(Network_Manager.MatchData m)
+            {
+                nm.e_MatchData_Update -= Enter;
+                coinAtStart = Coin();
+                Game_Manager.Enter_Match(m);
+            }
+            nm.e_MatchData_Update += Enter;
+
+            var request = new Network_Manager.MatchMakingData
+            {
+                gameType = (Network_Manager.GameType)gameType,
+                quick = quick,
+                pot = pot,
+                platform = Network_Manager.Playtform.Coin,
+            };
+            request.code = request.Get_GameCode();
+            started = DateTime.UtcNow;
+            nm.MatchMaking_Start(request);
+            StepUntil(() => Gameplay_Manager.inst != null, "the match scene");
+
+            // After the turn cycle's own handler (it subscribed first): the engine has walked the turn.
+            nm.e_TurnData_Update += t =>
+            {
+                turns++;
+                var engine = Board_Manager.inst?.board;
+                var service = net.mData?.board;
+                if (engine == null || service == null || !engine.AsSpan().SequenceEqual(service))
+                    mismatches.Add($"turn {turns}: engine [{string.Join(",", engine ?? [])}] service [{string.Join(",", service ?? [])}]");
+            };
+
+            var player = new SeatAutoPlayer(new Random(seed));
+            StepUntil(() =>
+            {
+                player.Act();
+                return endPanels.Count > 0;
+            }, "the end of the match");
+            loop.Advance(1.0, 1 / 60.0);
+
+            matchSeconds = (DateTime.UtcNow - started).TotalSeconds;
+
+            // Leaving the match reads the wallet back from the service.
+            var read = false;
+            net.WalletRead += () => read = true;
+            ui.UI_ExitGame();
+            StepUntil(() => read, "the wallet after the match");
+            loop.Advance(0.2, 1 / 60.0);
+            coinAfter = Coin();
+        }
+        catch (Exception ex)
+        {
+            error = ex.GetType().Name + ": " + ex.Message;
+        }
+        if (net != null && net.Dice_Verified() == null)
+            error += $" dice unchecked: seed {net.diceSeed.Length}, commitment {net.diceCommitment.Length}, rolls {net.matchRolls.Count}, complete {net.rollsComplete}";
+        var m = net?.mData ?? default;
+        var report = new ClientReport(Network_Manager.playerData.netID ?? "", turns, mismatches, endPanels, coinBefore, coinAtStart, coinAfter,
+            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, error);
+        NetworkHandler.NetworkClient?.Logout();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+        return JsonSerializer.Serialize(report);
+
+        static int Coin() => Util_GlobalValues.Get_Value(Constants.GV_Coin) is int c ? c : 0;
+    }
+
+    private static void BuildScene(UI_Manager ui, List<string> endPanels) =>
+        MatchSceneFactory.Build(parts =>
+        {
+            parts.Gameplay.um = ui;
+            foreach (var name in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Lost, Constants.UI_Menu_Rematch })
+            {
+                var panel = new SceneObject(name, parts.Root);
+                panel.SetActive(false);
+                if (name != Constants.UI_Menu_Rematch) panel.AddComponent<PanelProbe>().OnShown = () => endPanels.Add(name);
+                ui.Add_UIElement(name, panel);
+            }
+        });
+
+    private sealed class PanelProbe : Component
+    {
+        public Action? OnShown;
+        protected override void OnEnable() => OnShown?.Invoke();
+    }
+}

@@ -1,0 +1,60 @@
+using Ludo.Service.Tests.Support;
+
+namespace Ludo.Net.Tests;
+
+/// <summary>A service of its own with coins for every new player, for whole online matches of game clients.</summary>
+public sealed class OnlineFixture : IAsyncLifetime
+{
+    public TestService Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() =>
+        Service = await TestService.StartAsync(null, "--Ludo:Economy:WelcomeCoins=1000", "--Ludo:Limits:CodesPerAddressPerHour=100000",
+            // the clients play on a game clock far faster than people can tap: the message limit is not looked at here
+            "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000");
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
+}
+
+[CollectionDefinition(Name)]
+public sealed class OnlineTests : ICollectionFixture<OnlineFixture>
+{
+    public const string Name = "online";
+}
+
+[Collection(OnlineTests.Name)]
+public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static int _pot = 20;
+
+    // (game type: 0 solo, 1 duel; quick; players)
+    [Theory]
+    [InlineData(1, false, 2)]
+    [InlineData(0, true, 4)]
+    public async Task Game_clients_play_a_whole_match_that_the_service_referees_and_see_its_boards_and_its_end(int gameType, bool quick, int count)
+    {
+        var pot = Interlocked.Increment(ref _pot);
+        var players = new List<Player>();
+        for (var i = 0; i < count; i++) players.Add(await fixture.Service.NewPlayerAsync(displayName: "Online" + i));
+
+        var url = fixture.Service.Endpoint.BaseUri.ToString();
+        var reports = await Task.WhenAll(players.Select((p, i) => OnlineClient.RunIsolatedAsync(url, p.UserName, p.Secret, gameType, quick, pot, seed: i + 1, timeoutSeconds: 240)));
+
+        foreach (var r in reports)
+        {
+            output.WriteLine($"{r.NetId}: {r.Turns} turns in {r.MatchSeconds:F1} s, coins {r.CoinBefore} → {r.CoinAtStart} → {r.CoinAfter} {r.Error}");
+            Assert.Equal("", r.Error);
+            Assert.True(r.Turns > 10, $"{r.NetId} saw {r.Turns} turns");
+            Assert.Empty(r.Mismatches);
+            Assert.Equal(reports[0].Winners, r.Winners);
+            Assert.Equal(reports[0].Losers, r.Losers);
+            Assert.True(r.DiceVerified);
+            // The pot leaves the shown wallet at the start, and the service's wallet is read back at the end.
+            Assert.Equal(r.CoinBefore - pot, r.CoinAtStart);
+            var won = r.Winners.Contains(r.NetId);
+            Assert.Equal([won ? "GameWon" : "GameLost"], r.EndPanels);
+        }
+        var winner = Assert.Single(reports, r => r.Winners.Take(1).Contains(r.NetId));
+        Assert.True(winner.CoinAfter > winner.CoinBefore, $"the winner's coins went from {winner.CoinBefore} to {winner.CoinAfter}");
+        Assert.Contains(reports, r => r.CoinAfter == r.CoinBefore - pot);
+    }
+}
