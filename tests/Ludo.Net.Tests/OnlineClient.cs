@@ -51,7 +51,8 @@ public static class OnlineClient
 
         protected override Assembly? Load(AssemblyName assemblyName)
         {
-            if (assemblyName.Name is not { } n || !n.StartsWith("Ludo.", StringComparison.Ordinal)) return null;
+            // The service stays shared: a second copy would give Orleans every grain type twice.
+            if (assemblyName.Name is not { } n || !n.StartsWith("Ludo.", StringComparison.Ordinal) || n == "Ludo.Service") return null;
             var path = Path.Combine(_folder, n + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
