@@ -32,7 +32,6 @@ internal sealed record MatchLayout
     private const float TwoColumnMinScale = 0.8f;
 
     public bool Landscape { get; init; }
-    public bool TwoColumns { get; init; }
 
     /// <summary>The canvas's reference size (its size grows to cover the window).</summary>
     public Vector2 Reference { get; init; }
@@ -108,7 +107,6 @@ internal sealed record MatchLayout
         return new MatchLayout
         {
             Landscape = true,
-            TwoColumns = true,
             Reference = LandscapeReference,
             Canvas = canvas,
             BoardCentre = Vector2.Zero,

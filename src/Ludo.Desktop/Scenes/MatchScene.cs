@@ -12,7 +12,8 @@ internal static class MatchScene
 {
     public const int BuildIndex = 2;
 
-    // Canvas layout (1080 × 1920 reference): the board fills the middle, panels above and below it.
+    // The upright layout (1080 × 1920 reference): the board fills the middle, panels above and below it.
+    // A wide window takes the landscape layout instead (MatchLayout).
     private static readonly Vector2[] PanelAnchors = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
     private static readonly Vector2[] PanelOffsets = [new(226, 300), new(226, -300), new(-226, -300), new(-226, 300)];
 

@@ -16,6 +16,7 @@ public sealed partial class Util_Tutorial
         var root = new SceneObject("Tutorial");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        root.GetComponent<Canvas>()!.Expand = true; // the dim covers a window of any shape
 
         var body = new SceneObject("Overlay", root);
         var dim = body.AddComponent<Image>();
