@@ -82,6 +82,8 @@ public static class ServiceApp
         await using var db = dbs.Create();
         await db.Database.MigrateAsync(ct);
         if (!dbs.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        if (services.GetRequiredService<ServiceSettings>().Rooms.RefundOpenMatchesAtStart)
+            await Matches.OpenMatchRefunds.RunAsync(dbs, services.GetRequiredService<ServiceClock>(), ct);
     }
 
     /// <summary>A TCP port that was free a moment ago.</summary>
