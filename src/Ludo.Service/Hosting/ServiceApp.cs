@@ -54,6 +54,7 @@ public static class ServiceApp
             throw new InvalidOperationException($"Unknown code sender '{settings.CodeSender}'; this build has only 'Development'.");
         s.AddSingleton<ICodeSender, DevelopmentCodeSender>();
         s.AddHostedService<CleanupService>();
+        if (settings.Rooms.RefundOpenMatchesAtStart) s.AddHostedService<Matches.OpenMatchRefunds.AtStart>();
         overrides?.Invoke(s);
 
         var app = builder.Build();
@@ -82,8 +83,6 @@ public static class ServiceApp
         await using var db = dbs.Create();
         await db.Database.MigrateAsync(ct);
         if (!dbs.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        if (services.GetRequiredService<ServiceSettings>().Rooms.RefundOpenMatchesAtStart)
-            await Matches.OpenMatchRefunds.RunAsync(dbs, services.GetRequiredService<ServiceClock>(), ct);
     }
 
     /// <summary>A TCP port that was free a moment ago.</summary>

@@ -2,6 +2,8 @@ using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Ludo.Service.Wallets;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Matches;
 
@@ -14,6 +16,18 @@ namespace Ludo.Service.Matches;
 public static class OpenMatchRefunds
 {
     public const string RefundReason = "refund";
+
+    /// <summary>Runs the refunds when the service starts (not for an operator command, which never starts the host).</summary>
+    public sealed class AtStart(ILudoDb dbs, ServiceClock time, ILogger<AtStart> log) : IHostedService
+    {
+        public async Task StartAsync(CancellationToken ct)
+        {
+            var n = await RunAsync(dbs, time, ct);
+            if (n > 0) log.LogWarning("Gave back {Count} pots of matches left open when the service last stopped", n);
+        }
+
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
 
     public static string RefundKey(string matchId, long accountId) => $"refund:{matchId}:{accountId}";
 
