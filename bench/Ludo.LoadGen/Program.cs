@@ -20,7 +20,9 @@ var code = ServiceProcess.TextArg(args, "--code") ?? "FX1v1";
 var postgres = ServiceProcess.TextArg(args, "--postgres");
 
 await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40),
-    "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000", "--Ludo:Economy:WelcomeCoins=1000000000");
+    "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000", "--Ludo:Economy:WelcomeCoins=1000000000",
+    // every bot calls from 127.0.0.1
+    "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000");
 if (service == null) return 2;
 Console.WriteLine($"service pid {service.Pid}, {(service.IsPostgres ? "PostgreSQL" : "SQLite")}; {Environment.ProcessorCount} cores; " +
                   $"{matches} duels ({code}), think time {thinkMs} ms, {seconds} s");

@@ -22,6 +22,12 @@ public sealed class RoomSettings
 
     public int ChatWindowSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// At start, give back the pots of matches left open when the process stopped (their rooms lived only in
+    /// it). Turn it off where several processes share the database and hold rooms.
+    /// </summary>
+    public bool RefundOpenMatchesAtStart { get; set; } = true;
+
     /// <summary>How long an ended match's room, and with it the dice log, is kept.</summary>
     public int EndedRoomMinutes { get; set; } = 60;
 }

@@ -56,6 +56,7 @@ public static class ServiceApp
         AddCodeSender(s, settings);
         s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
+        if (settings.Rooms.RefundOpenMatchesAtStart) s.AddHostedService<Matches.OpenMatchRefunds.AtStart>();
         overrides?.Invoke(s);
         if (!s.Any(d => d.ServiceType == typeof(ICodeSender)))
             throw new InvalidOperationException("A release build has no Development code sender: set Ludo:CodeSender to Http and Ludo:CodeGateway.");

@@ -14,7 +14,9 @@ public sealed class RoomFixture : IAsyncLifetime
 
     public async Task InitializeAsync() => Service = await TestService.StartAsync(null, "--Ludo:Economy:WelcomeCoins=1000", "--Ludo:Limits:CodesPerAddressPerHour=100000",
         // bots play far faster than people: the per-connection message limit is not what these tests look at
-        "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000");
+        "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000",
+        // nor the limits on room calls per address (every bot is on 127.0.0.1)
+        "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000");
 
     /// <summary>Every bot connection of the run: closed before the service stops, which would otherwise wait for them.</summary>
     public static System.Collections.Concurrent.ConcurrentBag<RoomConnection> Opened { get; } = [];
