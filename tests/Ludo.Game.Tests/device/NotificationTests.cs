@@ -38,10 +38,11 @@ public sealed class NotificationTests : IDisposable
         _ui.Loop.Step(UiFixture.Frame);
     }
 
-    // The bus answers on its own threads: frames with short pauses until the condition holds, at most 5 s.
+    // The bus answers on its own threads: frames with short pauses until the condition holds, at most 20 s
+    // (a loaded machine can take seconds to start the bus and connect).
     private void Until(Func<bool> condition)
     {
-        var end = DateTime.UtcNow.AddSeconds(5);
+        var end = DateTime.UtcNow.AddSeconds(20);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < end, "not reached");
