@@ -327,9 +327,13 @@ public sealed class MenuFlowSceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_loss_screen_names_the_winner_and_lists_both_players_with_their_figures()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)] // the match's landscape canvas is 1080 units high
+    public void The_loss_screen_names_the_winner_and_lists_both_players_with_their_figures(int width, int height)
     {
+        _host.Headless!.Resize(width, height);
+        Run(0.1);
         Open_MainMenu();
         var menu = _host.Loop.FindObjectOfType<UI_MatchMaking>(includeInactive: true)!;
         menu.Select(0); // a duel against the computer
@@ -359,6 +363,18 @@ public sealed class MenuFlowSceneTests : IDisposable
         Assert.Equal(("Guest (you)", "1 roll · 0 sixes · 0 captures"),
             (row1.Find("Name")!.GetComponent<Text>()!.Value, row1.Find("Figures")!.GetComponent<Text>()!.Value));
         Assert.False(screen.FindDeep("Row2")!.ActiveSelf);
+
+        // All of the card shows in the window, its buttons too.
+        var card = screen.Find("Card")!.GetComponent<RectTransform>()!;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        card.GetWorldCorners(corners);
+        var canvas = screen.GetComponentInParent<Canvas>()!;
+        foreach (var c in corners)
+        {
+            var p = canvas.CanvasToScreen(new Vector2(c.X, c.Y) / canvas.Transform.LocalScale.X - new Vector2(canvas.Transform.Position.X, canvas.Transform.Position.Y) / canvas.Transform.LocalScale.X);
+            Assert.InRange(p.X, -0.5f, width + 0.5f);
+            Assert.InRange(p.Y, -0.5f, height + 0.5f);
+        }
     }
 
     [Fact]

@@ -35,6 +35,7 @@ internal static class EndPanels
 
         var card = MenuKit.Panel(shade.SceneObject, "Card", new Vector2(0, 20), new Vector2(960, 1500), MenuKit.Card, 60);
         card.RaycastTarget = false;
+        card.AddComponent<FitToCanvas>();
         var c = card.SceneObject;
         var band = SceneKit.Panel(c, "Band", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(900, 140), accent, 46);
         band.RaycastTarget = false;
