@@ -79,6 +79,8 @@ public sealed class AccountWindowTests
             // Cash through the store's checkout; a cancelled checkout says so by its reason.
             Open(host, window, "StoreTile", Constants.UI_PP_Store);
             Assert.True(RunUntil(host, () => Descendants(Find(host, Constants.UI_PP_Store, "Packs")).Any(o => o.Name == "cash_800"), 10), "no packs");
+            RunUntil(host, () => false, 0.3);
+            Shot(host, shots, "store.png");
             Click(host, window, Centre(Find(host, Constants.UI_PP_Store, "cash_120", "Buy")));
             Assert.True(RunUntil(host, () => Active(StoreScreen.UI_Checkout), 3), "the checkout did not open");
             Click(host, window, Centre(Find(host, StoreScreen.UI_Checkout, "Cancel")));
@@ -90,7 +92,7 @@ public sealed class AccountWindowTests
             Click(host, window, Centre(Find(host, Constants.UI_PP_Store, "cash_800", "Buy")));
             Assert.True(RunUntil(host, () => Active(StoreScreen.UI_Checkout), 3), "the checkout did not open");
             Settle(host);
-            Shot(host, shots, "store.png");
+            Shot(host, shots, "store-checkout.png");
             Click(host, window, Centre(Find(host, StoreScreen.UI_Checkout, "Pay")));
             Assert.True(RunUntil(host, () => Box(host, "Store") != null, 10), "the purchase was not confirmed");
             Assert.Equal(cash + 800, Network_Manager.playerData.cash);
