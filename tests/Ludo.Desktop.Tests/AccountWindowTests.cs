@@ -47,6 +47,7 @@ public sealed class AccountWindowTests
         finally
         {
             Keep(shots);
+            EmbeddedService.Stop();
             Task.Run(async () => await service.DisposeAsync()).GetAwaiter().GetResult();
             Environment.SetEnvironmentVariable("LUDO_DATA_DIR", before);
             data.Delete(recursive: true);
@@ -79,6 +80,8 @@ public sealed class AccountWindowTests
             // Cash through the store's checkout; a cancelled checkout says so by its reason.
             Open(host, window, "StoreTile", Constants.UI_PP_Store);
             Assert.True(RunUntil(host, () => Descendants(Find(host, Constants.UI_PP_Store, "Packs")).Any(o => o.Name == "cash_800"), 10), "no packs");
+            RunUntil(host, () => false, 0.3);
+            Shot(host, shots, "store.png");
             Click(host, window, Centre(Find(host, Constants.UI_PP_Store, "cash_120", "Buy")));
             Assert.True(RunUntil(host, () => Active(StoreScreen.UI_Checkout), 3), "the checkout did not open");
             Click(host, window, Centre(Find(host, StoreScreen.UI_Checkout, "Cancel")));
@@ -90,7 +93,7 @@ public sealed class AccountWindowTests
             Click(host, window, Centre(Find(host, Constants.UI_PP_Store, "cash_800", "Buy")));
             Assert.True(RunUntil(host, () => Active(StoreScreen.UI_Checkout), 3), "the checkout did not open");
             Settle(host);
-            Shot(host, shots, "store.png");
+            Shot(host, shots, "store-checkout.png");
             Click(host, window, Centre(Find(host, StoreScreen.UI_Checkout, "Pay")));
             Assert.True(RunUntil(host, () => Box(host, "Store") != null, 10), "the purchase was not confirmed");
             Assert.Equal(cash + 800, Network_Manager.playerData.cash);
@@ -98,22 +101,25 @@ public sealed class AccountWindowTests
             Dismiss(host, window, "Store");
             Back(host, window);
 
-            // A board skin bought with cash and in use at once.
+            // A board skin bought with cash and in use at once (one the wheel did not just give).
             Open(host, window, "CustomizeTile", Constants.UI_PP_Customize);
             Assert.True(RunUntil(host, () => Descendants(Find(host, Constants.UI_PP_Customize, "SkinList")).Any(o => o.Name == "Lava"), 10), "no skins");
-            Click(host, window, Centre(Find(host, Constants.UI_PP_Customize, "SkinList", "Lava", "Action")));
+            var skin = new[] { "Lava", "Wood" }.First(n => !Network_Manager.playerData.boardSkins!.Contains(n));
+            var price = (int)ShopCatalog.Items("Skin").Single(i => i.Name == skin).Price;
+            var beforeSkin = Network_Manager.playerData.cash;
+            Click(host, window, Centre(Find(host, Constants.UI_PP_Customize, "SkinList", skin, "Action")));
             Assert.True(RunUntil(host, () => Box(host, "Customize Profile") != null, 3), "no confirmation");
-            Assert.Equal(SkinItem.Purchase_Text("Lava", SkinItem.Type.Skin, 50), Box(host, "Customize Profile")!.text_Desc!.Value);
+            Assert.Equal(SkinItem.Purchase_Text(skin, SkinItem.Type.Skin, price), Box(host, "Customize Profile")!.text_Desc!.Value);
             Settle(host);
             Click(host, window, Centre(Box(host, "Customize Profile")!.button_Okay!.SceneObject));
-            Assert.True(RunUntil(host, () => Network_Manager.playerData.bSkin == "Lava", 10), "the service did not apply the skin");
-            Assert.Equal(cash + 800 - 50, Network_Manager.playerData.cash);
-            var lava = Find(host, Constants.UI_PP_Customize, "SkinList", "Lava").GetComponent<SkinItem>()!;
-            Assert.True(RunUntil(host, () => lava.btnText!.Value == SkinItem.Txt_InUse, 3), "the bought skin is not in use");
+            Assert.True(RunUntil(host, () => Network_Manager.playerData.bSkin == skin, 10), "the service did not apply the skin");
+            Assert.Equal(beforeSkin - price, Network_Manager.playerData.cash);
+            var bought = Find(host, Constants.UI_PP_Customize, "SkinList", skin).GetComponent<SkinItem>()!;
+            Assert.True(RunUntil(host, () => bought.btnText!.Value == SkinItem.Txt_InUse, 3), "the bought skin is not in use");
             Shot(host, shots, "customize.png");
             Click(host, window, Centre(host, "DiceTab"));
             Assert.True(RunUntil(host, () => Visible(host, Constants.UI_PP_Customize, "DiceList"), 2), "the dice did not show");
-            var dice = Find(host, Constants.UI_PP_Customize, "DiceList", "Default").GetComponent<SkinItem>()!;
+            var dice = Find(host, Constants.UI_PP_Customize, "DiceList", Network_Manager.playerData.dSkin!).GetComponent<SkinItem>()!;
             Assert.Equal(SkinItem.Txt_InUse, dice.btnText!.Value);
             Shot(host, shots, "customize-dice.png");
             Click(host, window, Centre(host, "AvatarTab"));
@@ -122,9 +128,9 @@ public sealed class AccountWindowTests
             Back(host, window);
 
             Open(host, window, "ProfileTile", Constants.UI_PP_Profile);
-            Assert.Equal("Lava", Shown(host, Constants.UI_PP_Profile, "Board", "Name"));
+            Assert.Equal(skin, Shown(host, Constants.UI_PP_Profile, "Board", "Name"));
             Assert.NotNull(Find(host, Constants.UI_PP_Profile, "Board", "Picture").GetComponent<Image>()!.Sprite);
-            Assert.Contains(Descendants(Find(host, Constants.UI_PP_Profile, "Boards")), o => o.Name == "Lava");
+            Assert.Contains(Descendants(Find(host, Constants.UI_PP_Profile, "Boards")), o => o.Name == skin);
             Shot(host, shots, "profile.png");
             Back(host, window);
 
@@ -183,9 +189,9 @@ public sealed class AccountWindowTests
             Click(host, window, Centre(host, "PlayButton"));
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MatchScene.BuildIndex, 10), "the match did not start");
             RunUntil(host, () => false, 2);
-            Assert.Equal("Lava", Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_BSkn));
-            Assert.Same(SceneKit.Load("Board/Lava/Pawn"), Util_GlobalValues.Get_Value("P0_Pawn"));
-            Shot(host, shots, "match-lava.png");
+            Assert.Equal(skin, Util_GlobalValues.Get_Value("P0" + Constants.GE_PL_BSkn));
+            Assert.Same(SceneKit.Load("Board/" + skin + "/Pawn"), Util_GlobalValues.Get_Value("P0_Pawn"));
+            Shot(host, shots, "match-skin.png");
         }
     }
 

@@ -24,6 +24,9 @@ internal static class ScreenDriver
         Constants.skinIcons.Clear();
         MenuFlow.PlayingOffline = false;
         ShopCatalog.ResetForTests();
+        // What an earlier start put in place for the local service is not this start's.
+        Network_Manager.EnsureService = null;
+        Util_FirebaseAuth.ShowDevelopmentCode = null;
         StoreCheckout.ResetForTests();
         var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
         GameBootstrap.CreateManagers(host, headlessAudio: true);
