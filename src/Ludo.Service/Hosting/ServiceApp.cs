@@ -214,14 +214,7 @@ public static class ServiceApp
         });
     }
 
-    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings)
-    {
-        var c = settings.Cluster;
-        var siloPort = c.SiloPort == 0 ? FreePort() : c.SiloPort;
-        // A single node takes no Orleans clients: gateway port 0 opens no gateway, so nothing but this process's
-        // own HTTP routes can call its grains.
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, 0, serviceId: c.ServiceId, clusterId: c.ClusterId));
-    }
+    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings) => Clustering.Configure(builder, settings);
 
     private static void ConfigureDatabase(IServiceCollection services, ServiceSettings settings)
     {
