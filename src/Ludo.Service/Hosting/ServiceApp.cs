@@ -80,6 +80,7 @@ public static class ServiceApp
                 app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
         });
         Endpoints.Map(app);
+        Operations.Map(app);
         return app;
     }
 

@@ -117,7 +117,7 @@ public static class Endpoints
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key is not valid or has expired.");
                 return;
             }
-            using var close = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+            using var close = Operations.ConnectionToken(ctx);
             using var registration = connections.TryOpen(ticket, close);
             if (registration == null)
             {
@@ -125,6 +125,7 @@ public static class Endpoints
                 return;
             }
             rooms.Connected(ticket, AddressKey(ctx));
+            using var logScope = logs.CreateLogger<RoomSocketRunner>().BeginScope(Operations.LogScope(ticket));
             using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
             var account = ServiceLimits.Key(ticket.AccountId);
             var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, () => limits.MessagesByAccount.TryTake(account),
