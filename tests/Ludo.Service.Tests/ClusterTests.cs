@@ -149,16 +149,18 @@ public sealed class ClusterSettingsTests
     [InlineData("Redis", "127.0.0.1:6379", "127.0.0.2", 11111, null)]
     [InlineData("Consul", "127.0.0.1:6379", "127.0.0.1", 11111, "Unknown cluster membership")]
     [InlineData("Redis", "", "127.0.0.1", 11111, "Cluster:Redis")]
+    [InlineData("Redis", "127.0.0.1:6379", "127.0.0.1", 11111, "same Ludo:Secrets:ServiceKey", false)]
     [InlineData("Redis", "127.0.0.1:6379", "127.0.0.1", 0, "fixed Ludo:Cluster:SiloPort")]
     [InlineData("Redis", "127.0.0.1:6379", "0.0.0.0", 11111, "not a wildcard")]
     [InlineData("Redis", "127.0.0.1:6379", "::", 11111, "not a wildcard")]
     [InlineData("Redis", "127.0.0.1:6379", "node-1", 11111, "must be an IP address")]
     [InlineData("Redis", "127.0.0.1:6379", "10.0.0.5", 11111, "TLS")]
-    public void Cluster_settings_are_checked(string membership, string redis, string address, int siloPort, string? refusal)
+    public void Cluster_settings_are_checked(string membership, string redis, string address, int siloPort, string? refusal, bool withKeys = true)
     {
         var settings = new ServiceSettings
         {
             Database = { Provider = "Postgres" },
+            Secrets = { ServiceKey = withKeys ? new string('k', 32) : "", StoreKey = withKeys ? new string('s', 32) : "" },
             Cluster = { Membership = membership, Redis = redis, Address = address, SiloPort = siloPort },
         };
         var ex = Record.Exception(() => Clustering.Check(settings));

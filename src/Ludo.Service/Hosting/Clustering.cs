@@ -42,6 +42,9 @@ public static class Clustering
                 "so a second node would see other accounts and wallets. Set Ludo:Database:Provider=Postgres, or Ludo:Cluster:Membership=Localhost for one node.");
         if (string.IsNullOrWhiteSpace(c.Redis))
             throw new InvalidOperationException("Ludo:Cluster:Membership=Redis needs Ludo:Cluster:Redis, such as 127.0.0.1:6379.");
+        if (string.IsNullOrEmpty(settings.Secrets.ServiceKey) || string.IsNullOrEmpty(settings.Secrets.StoreKey))
+            throw new InvalidOperationException(
+                "Every node of a cluster needs the same Ludo:Secrets:ServiceKey and Ludo:Secrets:StoreKey: a key made up per process would make one node refuse another's join keys and proofs.");
         if (c.SiloPort == 0)
             throw new InvalidOperationException("A cluster node needs a fixed Ludo:Cluster:SiloPort: the other nodes reach it there.");
         _ = NodeAddress(c);
