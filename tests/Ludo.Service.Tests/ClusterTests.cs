@@ -27,7 +27,7 @@ public static class TestRedis
         }
         catch (Exception ex) when (ex is SocketException or IOException or TimeoutException or AggregateException)
         {
-            return "No Redis server answers at " + Address + " (" + ex.GetType().Name + ")";
+            return "No Redis server answers at " + Address + " (" + ex.GetBaseException().GetType().Name + ")";
         }
     });
 
@@ -121,7 +121,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     }
 
     [ClusterFact]
-    public async Task A_join_key_from_one_node_opens_a_room_on_the_other()
+    public async Task A_join_key_from_one_node_opens_a_room_on_the_other_once_in_the_whole_cluster()
     {
         var p = await cluster.A.NewPlayerAsync();
         using var http = new HttpClient();
@@ -129,6 +129,9 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         Assert.True(key != null, code);
         using var ws = await cluster.B.SocketAsync(key!);
         Assert.Equal(System.Net.WebSockets.WebSocketState.Open, ws.State);
+        // the same key again, on the node that made it and on the one that took it
+        foreach (var node in new[] { cluster.A, cluster.B })
+            await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => node.SocketAsync(key!));
         await ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
     }
 }

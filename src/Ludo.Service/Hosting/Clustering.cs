@@ -95,3 +95,14 @@ public static class Clustering
         });
     }
 }
+
+/// <summary>Spends a join key in the whole cluster; a single node's own connection registry does that alone.</summary>
+public sealed class ClusterJoinKeys(ServiceSettings settings, IGrainFactory grains, ServiceClock time)
+{
+    private readonly bool _cluster = Clustering.IsMultiNode(settings.Cluster);
+
+    public Task<bool> TrySpendAsync(Rooms.RoomService.JoinTicket ticket) =>
+        !_cluster || ticket.Id.Length == 0
+            ? Task.FromResult(ticket.Id.Length > 0)
+            : grains.GetGrain<Grains.IJoinKeyGrain>(ticket.Id[..1]).Spend(ticket.Id, ticket.ExpiresTicks, time.UtcNow.Ticks);
+}

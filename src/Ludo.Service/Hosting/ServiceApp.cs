@@ -53,6 +53,7 @@ public static class ServiceApp
         s.AddSingleton<RoomService>();
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
+        s.AddSingleton<ClusterJoinKeys>();
         AddCodeSender(s, settings);
         s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();

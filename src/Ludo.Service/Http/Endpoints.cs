@@ -109,7 +109,7 @@ public static class Endpoints
         });
 
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
-            ServiceSettings settings, ILoggerFactory logs) =>
+            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
             if (!rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket))
@@ -118,7 +118,7 @@ public static class Endpoints
                 return;
             }
             using var close = Operations.ConnectionToken(ctx);
-            using var registration = connections.TryOpen(ticket, close);
+            using var registration = await clusterKeys.TrySpendAsync(ticket) ? connections.TryOpen(ticket, close) : null;
             if (registration == null)
             {
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key was used already, or too many connections are open; join again.");
