@@ -9,7 +9,8 @@ using Ludo.Rules;
 
 // Bot clients on loopback that sign up, search, meet, accept the challenge and play whole duels against
 // the service (its own process), then rematch in the same room until the time is up. Think time 0 plays
-// as fast as the service answers; a think time holds many matches at a human pace.
+// as fast as the service answers; a think time holds many matches at a human pace. --pool caps the service's
+// PostgreSQL connections (the server's own limit is shared with whatever else uses it).
 //   dotnet run -c Release --project bench/Ludo.LoadGen -- [--matches 1000] [--think-ms 1000] [--seconds 60] [--code FX1v1] [--postgres CS]
 
 var matches = ServiceProcess.Arg(args, "--matches", 1000);
@@ -18,7 +19,7 @@ var seconds = ServiceProcess.Arg(args, "--seconds", 60);
 var code = ServiceProcess.TextArg(args, "--code") ?? "FX1v1";
 var postgres = ServiceProcess.TextArg(args, "--postgres");
 
-await using var service = await ServiceProcess.StartAsync(postgres,
+await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40),
     "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000", "--Ludo:Economy:WelcomeCoins=1000000000");
 if (service == null) return 2;
 Console.WriteLine($"service pid {service.Pid}, {(service.IsPostgres ? "PostgreSQL" : "SQLite")}; {Environment.ProcessorCount} cores; " +

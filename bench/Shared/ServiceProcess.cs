@@ -43,7 +43,10 @@ public sealed class ServiceProcess : IAsyncDisposable
     public bool IsPostgres => _postgres != null;
 
     /// <summary>Starts the service with <paramref name="extra"/> settings; null when it is not built.</summary>
-    public static async Task<ServiceProcess?> StartAsync(string? postgres, params string[] extra)
+    public static Task<ServiceProcess?> StartAsync(string? postgres, params string[] extra) => StartAsync(postgres, 200, extra);
+
+    /// <summary>As above, with at most <paramref name="maxPool"/> PostgreSQL connections (the server's own limit is often 100).</summary>
+    public static async Task<ServiceProcess?> StartAsync(string? postgres, int maxPool, params string[] extra)
     {
         var dll = Path.Combine(FindRepoRoot(), "src", "Ludo.Service", "bin", "Release", "net10.0", "Ludo.Service.dll");
         if (!File.Exists(dll))
@@ -92,10 +95,12 @@ public sealed class ServiceProcess : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
             }
             psi.ArgumentList.Add("--Ludo:Database:Provider=Postgres");
-            psi.ArgumentList.Add("--Ludo:Database:ConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = pgDatabase, MaxPoolSize = 200 });
+            psi.ArgumentList.Add("--Ludo:Database:ConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = pgDatabase, MaxPoolSize = maxPool });
         }
         var process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
+        // LUDO_BENCH_SERVICE_LOG=1 shows the service's log (warnings and errors) beside the figures.
+        var showLog = Environment.GetEnvironmentVariable("LUDO_BENCH_SERVICE_LOG") == "1";
+        process.OutputDataReceived += (_, e) => { if (showLog && e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

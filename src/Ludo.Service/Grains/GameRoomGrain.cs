@@ -45,6 +45,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private MatchState? _match;
     private readonly Dictionary<string, string> _endedLogs = new(StringComparer.Ordinal);
     private readonly Queue<string> _endedOrder = new();
+    private readonly List<(string MatchId, List<MatchPayout> Payouts, Wallets.Currency Currency)> _unpaid = [];
     private IGrainTimer? _timer;
     private bool _timerKeepsAlive;
 
@@ -257,7 +258,20 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         var game = _game!;
         var id = _challengeId!;
         var accounts = _members.Select(x => x.Info.AccountId).ToList();
-        var short_ = await store.TakePotsAsync(RoomId, id, accounts, game.Currency, game.Pot);
+        long? short_;
+        try
+        {
+            short_ = await store.TakePotsAsync(RoomId, id, accounts, game.Currency, game.Pot);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Nothing was taken (one transaction); the challenge may be issued again.
+            log.LogWarning(ex, "The pots of match {Match} could not be taken", id);
+            _challengeId = null;
+            _accepted.Clear();
+            Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
+            return;
+        }
         if (short_ is { } broke)
         {
             var m = Find(broke)!;
@@ -395,7 +409,8 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             var prize = won ? match.Game.WinnerPrize : p.NetId == runnerUp ? match.Game.Pot : 0;
             payouts.Add(new MatchPayout(p.AccountId, prize, won));
         }
-        await store.PayAsync(RoomId, match.Id, payouts, match.Game.Currency);
+        _unpaid.Add((match.Id, payouts, match.Game.Currency));
+        await PayOutstandingAsync();
         _endedLogs[match.Id] = match.DiceLogJson();
         _endedOrder.Enqueue(match.Id);
         while (_endedOrder.Count > KeptDiceLogs) _endedLogs.Remove(_endedOrder.Dequeue());
@@ -403,6 +418,26 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         DelayDeactivation(TimeSpan.FromMinutes(Rooms.EndedRoomMinutes));
         ArmClock();
         log.LogInformation("Match {Match} ended", match.Id);
+    }
+
+    // Prizes that the database could not take yet are tried again by the clock; a payout that went
+    // through before is found by its ledger keys and not paid twice.
+    private async Task PayOutstandingAsync()
+    {
+        for (var k = 0; k < _unpaid.Count;)
+        {
+            var (id, payouts, currency) = _unpaid[k];
+            try
+            {
+                await store.PayAsync(RoomId, id, payouts, currency);
+                _unpaid.RemoveAt(k);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                log.LogWarning(ex, "The prizes of match {Match} could not be paid yet", id);
+                k++;
+            }
+        }
     }
 
     // ---- chat ----
@@ -437,6 +472,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
 
     public async Task CheckClock()
     {
+        if (_unpaid.Count > 0) await PayOutstandingAsync();
         var now = Now;
         if (_phase is Phase.MatchMaking or Phase.Challenge && now >= _matchMakingDeadline)
         {
@@ -492,10 +528,10 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             Phase.Match when _match is { Ended: false } m => m.DeadlineTicks,
             _ => null,
         };
-        var observerCheck = TimeSpan.FromMinutes(1);
+        var observerCheck = _unpaid.Count > 0 ? TimeSpan.FromSeconds(5) : TimeSpan.FromMinutes(1);
         var due = next is { } at ? TimeSpan.FromTicks(Math.Clamp(at - Now, TimeSpan.TicksPerMillisecond * 10, observerCheck.Ticks)) : observerCheck;
-        // A room with players waiting or playing stays active; an ended one may go when idle.
-        var keepAlive = _phase is Phase.MatchMaking or Phase.Challenge or Phase.Match;
+        // A room with players waiting or playing, or prizes to pay, stays active; an ended one may go when idle.
+        var keepAlive = _phase is Phase.MatchMaking or Phase.Challenge or Phase.Match || _unpaid.Count > 0;
         if (_timer != null && _timerKeepsAlive != keepAlive)
         {
             _timer.Dispose();
