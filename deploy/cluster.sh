@@ -7,6 +7,7 @@
 #   deploy/cluster.sh status    each node's /ready
 #   deploy/cluster.sh stop      stop the nodes gracefully (SIGTERM), then Redis and PostgreSQL
 #   deploy/cluster.sh stop-node N / start-node N    one node (1..3)
+#   deploy/cluster.sh kill-node N   SIGKILL one node and time how long the others take to mark it dead
 #
 # Ports: nodes http://127.0.0.1:5081..5083 (silo 11121..11123), Redis 6390, PostgreSQL 5440.
 set -euo pipefail
@@ -98,10 +99,21 @@ case ${1:-} in
     for n in $(seq 1 "$nodes"); do start_node "$n"; done ;;
   start-node) start_node "${2:?node number}" ;;
   stop-node) stop_node "${2:?node number}" ;;
+  kill-node) # a crash: SIGKILL, then how long until the others have marked the node dead in the membership table
+    n=${2:?node number}; pidf="$dir/node-$n.pid"; table="vornek-ludo/members/ludo"
+    entry=$(redis-cli -h 127.0.0.1 -p $redis_port hkeys "$table" | grep "^S127.0.0.1:$((11120 + n)):" | sort -t: -k3 -n | tail -1)
+    [[ -f $pidf && -n $entry ]] || { echo "cluster: node $n is not running" >&2; exit 1; }
+    t0=$(date +%s%N); kill -KILL "$(cat "$pidf")"; rm -f "$pidf"
+    for _ in $(seq 1 600); do
+      redis-cli -h 127.0.0.1 -p $redis_port hget "$table" "$entry" | grep -q '"Status":6' && break; sleep 0.1
+    done
+    if redis-cli -h 127.0.0.1 -p $redis_port hget "$table" "$entry" | grep -q '"Status":6'; then
+      echo "node $n killed; marked dead after $(( ($(date +%s%N) - t0) / 1000000 )) ms"
+    else echo "cluster: node $n was not marked dead within 60 s" >&2; exit 1; fi ;;
   status) for n in $(seq 1 "$nodes"); do if ready "$n"; then echo "node $n ready"; else echo "node $n not ready"; fi; done ;;
   stop)
     for n in $(seq 1 "$nodes"); do stop_node "$n" || true; done
     if [[ -f $dir/redis.pid ]]; then kill -TERM "$(cat "$dir/redis.pid")" 2>/dev/null || true; rm -f "$dir/redis.pid"; fi
     if [[ -d $dir/pg ]]; then as_db_user "$pg_bin/pg_ctl" -D "$dir/pg" -m fast -w stop >/dev/null 2>&1 || true; fi ;;
-  *) sed -n '2,12p' "$0"; exit 2 ;;
+  *) sed -n '2,13p' "$0"; exit 2 ;;
 esac
