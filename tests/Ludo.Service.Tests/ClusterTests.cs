@@ -171,3 +171,35 @@ public sealed class ClusterSettingsTests
         else Assert.Contains(refusal, Assert.IsType<InvalidOperationException>(ex).Message);
     }
 }
+
+public sealed class InOrderTests
+{
+    [Fact]
+    public async Task Pushes_arriving_shuffled_and_at_once_go_out_in_their_order_and_a_repeat_is_dropped()
+    {
+        var order = new Ludo.Service.Rooms.InOrder();
+        var sent = new List<long>();
+        var gaps = 0;
+        var seqs = Enumerable.Range(0, 50).Select(i => (long)i).OrderBy(_ => Random.Shared.Next()).ToList();
+        seqs.Insert(25, seqs[3]);
+        await Task.WhenAll(seqs.Select(seq => Task.Run(() => order.RunAsync(seq, () =>
+        {
+            lock (sent) sent.Add(seq);
+            return ValueTask.CompletedTask;
+        }, () => { gaps++; return ValueTask.CompletedTask; }))));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (long)i), sent);
+        Assert.Equal(0, gaps);
+    }
+
+    [Fact]
+    public async Task A_gap_that_never_closes_ends_the_connection_once_and_nothing_after_it_is_sent()
+    {
+        var order = new Ludo.Service.Rooms.InOrder();
+        var sent = 0;
+        var gaps = 0;
+        for (long seq = 1; seq <= Ludo.Service.Rooms.InOrder.MaxWaiting + 5; seq++)
+            await order.RunAsync(seq, () => { sent++; return ValueTask.CompletedTask; }, () => { gaps++; return ValueTask.CompletedTask; });
+        await order.RunAsync(0, () => { sent++; return ValueTask.CompletedTask; }, () => { gaps++; return ValueTask.CompletedTask; });
+        Assert.Equal((0, 1), (sent, gaps));
+    }
+}
