@@ -15,7 +15,10 @@ public static class Clustering
     /// <summary>
     /// How quickly the nodes of a cluster notice a dead one: a node is probed every second, declared dead
     /// after three missed probes (its own votes expire after ten seconds), and a node that stops writing its
-    /// liveness row for six seconds is taken as gone even by nodes that never probed it.
+    /// liveness row for six seconds is taken as gone even by nodes that never probed it. A crashed node's
+    /// connections drop and it is marked dead in about 1.5 s; a hung one keeps them open, and each probe
+    /// waits its adaptive timeout (at most four times ProbeTimeout), so about 12 s. A shorter maximum would
+    /// declare nodes dead that only pause (a long collection, a loaded machine).
     /// </summary>
     internal static void FastDeathDetection(ClusterMembershipOptions o)
     {
