@@ -44,6 +44,10 @@ export LUDO_DATA_DIR="${LUDO_DATA_DIR:-$(mktemp -d)}"
 if [[ -f tests/pg-setup.sh ]]; then
   bash tests/pg-setup.sh || echo "test.sh: PostgreSQL could not be started; its tests will be skipped." >&2
 fi
+# The cluster tests also need Redis on 127.0.0.1; without it they skip themselves.
+if [[ -f tests/redis-setup.sh ]]; then
+  bash tests/redis-setup.sh || echo "test.sh: Redis could not be started; the cluster tests will be skipped." >&2
+fi
 
 dotnet build Ludo.sln -c Release -nologo -v q
 # -noreset: without it Xvfb resets whenever its last client leaves (between two windows of one test

@@ -28,6 +28,28 @@ public static class TestPostgres
     });
 
     public static string? WhyUnreachable => Unreachable.Value;
+
+    /// <summary>A new empty database on the test server and a connection string to it.</summary>
+    public static async Task<(string Name, string ConnectionString)> CreateDatabaseAsync()
+    {
+        var name = "ludo_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new NpgsqlConnection(AdminConnection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return (name, new NpgsqlConnectionStringBuilder(AdminConnection) { Database = name, MaxPoolSize = 40, Timeout = 15 }.ToString());
+    }
+
+    public static async Task DropDatabaseAsync(string name)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(AdminConnection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
 }
 
 public sealed class PostgresFactAttribute : FactAttribute
@@ -56,26 +78,14 @@ public sealed class PostgresFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (TestPostgres.WhyUnreachable != null) return;
-        _database = "ludo_test_" + Guid.NewGuid().ToString("N")[..12];
-        await using (var c = new NpgsqlConnection(TestPostgres.AdminConnection))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {_database}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var cs = new NpgsqlConnectionStringBuilder(TestPostgres.AdminConnection) { Database = _database, MaxPoolSize = 40, Timeout = 15 }.ToString();
+        (_database, var cs) = await TestPostgres.CreateDatabaseAsync();
         Service = await TestService.StartAsync(cs, "--Ludo:Limits:CodesPerAddressPerHour=100000");
     }
 
     public async Task DisposeAsync()
     {
         if (Service != null) await Service.DisposeAsync();
-        if (_database == null) return;
-        NpgsqlConnection.ClearAllPools();
-        await using var c = new NpgsqlConnection(TestPostgres.AdminConnection);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)", c);
-        await cmd.ExecuteNonQueryAsync();
+        if (_database != null) await TestPostgres.DropDatabaseAsync(_database);
     }
 }
 

@@ -24,7 +24,23 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private sealed class Member(RoomMember info)
     {
         public RoomMember Info { get; } = info;
-        public IGameRoomObserver? Observer { get; set; }
+        /// <summary>The connection; a new one counts its pushes from 0.</summary>
+        public IGameRoomObserver? Observer
+        {
+            get => _observer;
+            set
+            {
+                _observer = value;
+                _pushed = 0;
+            }
+        }
+
+        private IGameRoomObserver? _observer;
+        private long _pushed;
+
+        public void Push(byte[] frame) => _observer?.Push(_pushed++, frame).Ignore();
+
+        public void CloseConnection(string reason) => _observer?.Close(_pushed++, reason).Ignore();
         public long RenewedAt { get; set; }
         public Queue<long> ChatTimes { get; } = new();
     }
@@ -146,7 +162,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
                 if (_phase is Phase.MatchMaking or Phase.Challenge)
                 {
                     var wasChallenge = _phase == Phase.Challenge;
-                    m.Observer?.Close("cancelled").Ignore();
+                    m.CloseConnection("cancelled");
                     m.Observer = null;
                     Drop(m);
                     if (wasChallenge) BackToMatchMaking();
@@ -278,7 +294,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             Refuse(m, game.Currency == Wallets.Currency.Coin
                 ? "You don't have enough coins for this pot."
                 : "You don't have enough cash for this pot.");
-            m.Observer?.Close("cannot pay").Ignore();
+            m.CloseConnection("cannot pay");
             m.Observer = null;
             Drop(m);
             BackToMatchMaking();
@@ -479,7 +495,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             _phase = Phase.Closed;
             foreach (var m in _members)
             {
-                m.Observer?.Close("no match found").Ignore();
+                m.CloseConnection("no match found");
                 Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
             }
             _members.Clear();
@@ -565,13 +581,13 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
 
     private Member? MemberOf(long accountId) => Find(accountId);
 
-    private static void Send(Member m, Message msg) => m.Observer?.Push(WireFormat.Encode(msg)).Ignore();
+    private static void Send(Member m, Message msg) => m.Push(WireFormat.Encode(msg));
 
     // Encoded once for everyone.
     private void Broadcast(Message msg)
     {
         var frame = WireFormat.Encode(msg);
-        foreach (var m in _members) m.Observer?.Push(frame).Ignore();
+        foreach (var m in _members) m.Push(frame);
     }
 
     private static void Refuse(Member m, string text) => Send(m, Message.Create(RoomMessages.Error, text));

@@ -3,15 +3,19 @@ using Orleans.Concurrency;
 
 namespace Ludo.Service.Grains;
 
-/// <summary>A room connection as the game room sees it: pushes come one way and never wait for the socket.</summary>
+/// <summary>
+/// A room connection as the game room sees it: pushes come one way and never wait for the socket. Each
+/// push and the close carry their number for this connection (0, 1, 2 ...), so that the connection puts
+/// them back in order when they cross between nodes.
+/// </summary>
 public interface IGameRoomObserver : IGrainObserver
 {
     [OneWay]
-    Task Push(byte[] frame);
+    Task Push(long seq, byte[] frame);
 
     /// <summary>The room is done with this connection (a cancelled search, a closed room, a refused join).</summary>
     [OneWay]
-    Task Close(string reason);
+    Task Close(long seq, string reason);
 }
 
 /// <summary>

@@ -53,6 +53,7 @@ public static class ServiceApp
         s.AddSingleton<RoomService>();
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
+        s.AddSingleton<ClusterJoinKeys>();
         AddCodeSender(s, settings);
         s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
@@ -81,6 +82,7 @@ public static class ServiceApp
                 app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
         });
         Endpoints.Map(app);
+        Operations.Map(app);
         return app;
     }
 
@@ -215,14 +217,7 @@ public static class ServiceApp
         });
     }
 
-    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings)
-    {
-        var c = settings.Cluster;
-        var siloPort = c.SiloPort == 0 ? FreePort() : c.SiloPort;
-        // A single node takes no Orleans clients: gateway port 0 opens no gateway, so nothing but this process's
-        // own HTTP routes can call its grains.
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, 0, serviceId: c.ServiceId, clusterId: c.ClusterId));
-    }
+    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings) => Clustering.Configure(builder, settings);
 
     private static void ConfigureDatabase(IServiceCollection services, ServiceSettings settings)
     {

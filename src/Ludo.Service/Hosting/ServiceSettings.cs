@@ -93,6 +93,15 @@ public sealed class ClusterSettings
 
     /// <summary>Silo-to-silo port; 0 picks a free one. A single node opens no client gateway.</summary>
     public int SiloPort { get; set; } = 11111;
+
+    /// <summary>"Localhost" (one node, the default) or "Redis" (several nodes that find each other in <see cref="Redis"/>).</summary>
+    public string Membership { get; set; } = "Localhost";
+
+    /// <summary>The Redis server of the membership table, such as 127.0.0.1:6379 (a secret when it carries a password).</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>The address this node's silo listens on and gives the others; never a wildcard.</summary>
+    public string Address { get; set; } = "127.0.0.1";
 }
 
 public sealed class AccountSettings

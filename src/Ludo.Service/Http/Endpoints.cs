@@ -109,7 +109,7 @@ public static class Endpoints
         });
 
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
-            ServiceSettings settings, ILoggerFactory logs) =>
+            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
             if (!rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket))
@@ -117,14 +117,15 @@ public static class Endpoints
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key is not valid or has expired.");
                 return;
             }
-            using var close = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-            using var registration = connections.TryOpen(ticket, close);
+            using var close = Operations.ConnectionToken(ctx);
+            using var registration = await clusterKeys.TrySpendAsync(ticket) ? connections.TryOpen(ticket, close) : null;
             if (registration == null)
             {
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key was used already, or too many connections are open; join again.");
                 return;
             }
             rooms.Connected(ticket, AddressKey(ctx));
+            using var logScope = logs.CreateLogger<RoomSocketRunner>().BeginScope(Operations.LogScope(ticket));
             using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
             var account = ServiceLimits.Key(ticket.AccountId);
             var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, () => limits.MessagesByAccount.TryTake(account),

@@ -78,8 +78,12 @@ public sealed class GameRoomSession(IGrainFactory grains, long accountId, string
 
     private sealed class Observer(IRoomOutbox outbox) : IGameRoomObserver
     {
-        public async Task Push(byte[] frame) => await outbox.SendFrameAsync(frame);
+        private readonly InOrder _order = new();
 
-        public async Task Close(string reason) => await outbox.CloseAsync(reason);
+        public Task Push(long seq, byte[] frame) => _order.RunAsync(seq, () => outbox.SendFrameAsync(frame), Lost);
+
+        public Task Close(long seq, string reason) => _order.RunAsync(seq, () => outbox.CloseAsync(reason), Lost);
+
+        private ValueTask Lost() => outbox.CloseAsync("lost messages");
     }
 }

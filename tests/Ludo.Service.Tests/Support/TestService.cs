@@ -230,6 +230,9 @@ public sealed class TestService : IAsyncDisposable
         return id;
     }
 
+    /// <summary>Stops the service as a stop signal would; <see cref="DisposeAsync"/> still cleans up after.</summary>
+    public Task StopAsync(CancellationToken ct) => _app.StopAsync(ct);
+
     public async ValueTask DisposeAsync()
     {
         try

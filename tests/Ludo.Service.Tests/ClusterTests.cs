@@ -1,0 +1,205 @@
+using System.Net.Sockets;
+using Ludo.Net.Protocol;
+using Ludo.Service.Hosting;
+using Ludo.Service.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Service.Tests;
+
+/// <summary>The Redis server of tests/redis-setup.sh, or LUDO_TEST_REDIS (host:port).</summary>
+public static class TestRedis
+{
+    public static string Address => Environment.GetEnvironmentVariable("LUDO_TEST_REDIS") is { Length: > 0 } a ? a : "127.0.0.1:6379";
+
+    private static readonly Lazy<string?> Unreachable = new(() =>
+    {
+        try
+        {
+            var parts = Address.Split(':');
+            using var tcp = new TcpClient();
+            if (!tcp.ConnectAsync(parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)).Wait(2000)) throw new TimeoutException();
+            var stream = tcp.GetStream();
+            stream.ReadTimeout = 2000;
+            stream.Write("PING\r\n"u8);
+            var buf = new byte[16];
+            var n = stream.Read(buf);
+            return System.Text.Encoding.ASCII.GetString(buf, 0, n).StartsWith("+PONG", StringComparison.Ordinal) ? null : "Redis at " + Address + " did not answer PING";
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or TimeoutException or AggregateException)
+        {
+            return "No Redis server answers at " + Address + " (" + ex.GetBaseException().GetType().Name + ")";
+        }
+    });
+
+    /// <summary>Why the cluster tests cannot run here, or null: they need Redis and PostgreSQL.</summary>
+    public static string? WhyClusterUnavailable =>
+        Unreachable.Value is { } r ? r + "; run tests/redis-setup.sh as root, or set LUDO_TEST_REDIS." : TestPostgres.WhyUnreachable;
+}
+
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute()
+    {
+        if (TestRedis.WhyClusterUnavailable is { } why) Skip = "Cluster tests skipped: " + why;
+    }
+}
+
+/// <summary>Two service nodes in this process, clustered in Redis under a cluster id of their own, on one PostgreSQL database.</summary>
+public sealed class ClusterFixture : IAsyncLifetime
+{
+    private string? _database;
+
+    public TestService A { get; private set; } = null!;
+    public TestService B { get; private set; } = null!;
+
+    /// <summary>Room connections the tests opened, closed before the nodes stop.</summary>
+    public List<RoomConnection> Opened { get; } = [];
+
+    public async Task InitializeAsync()
+    {
+        if (TestRedis.WhyClusterUnavailable != null) return;
+        (_database, var cs) = await TestPostgres.CreateDatabaseAsync();
+        var cluster = "ludo-test-" + Guid.NewGuid().ToString("N")[..12];
+        string[] Node() =>
+        [
+            "--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=" + TestRedis.Address, "--Ludo:Cluster:ClusterId=" + cluster,
+            "--Ludo:Cluster:SiloPort=" + ServiceApp.FreePort(), "--Ludo:Limits:CodesPerAddressPerHour=100000",
+            "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000",
+        ];
+        A = await TestService.StartAsync(cs, Node());
+        B = await TestService.StartAsync(cs, Node());
+        // both nodes list each other as active before a test starts (bounded: the join takes well under a second here)
+        var management = A.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        while ((await management.GetHosts(onlyActive: true)).Count < 2)
+            await Task.Delay(50, deadline.Token);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Task.WhenAll(Opened.Select(c => c.DisposeAsync().AsTask()));
+        if (B != null) await B.DisposeAsync();
+        if (A != null) await A.DisposeAsync();
+        if (_database != null) await TestPostgres.DropDatabaseAsync(_database);
+    }
+}
+
+public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<ClusterFixture>
+{
+    private async Task<Bot> SearchAsync(Player p, string code, long pot)
+    {
+        var conn = new RoomConnection(await p.Client.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, Table.Criteria(code, pot)));
+        cluster.Opened.Add(conn);
+        return new Bot(p, p.Client.ConnectUserId, conn);
+    }
+
+    [ClusterFact]
+    public async Task Players_on_two_nodes_meet_in_one_room_and_hear_each_other()
+    {
+        // Each player signs in on and connects to a node of their own; the room's grain lives on one of
+        // them, so one connection talks to it across the cluster, and its pushes come back the same way.
+        var pot = Table.NewPot();
+        var onA = await SearchAsync(await cluster.A.NewPlayerAsync(displayName: "Ana"), "QX1v1", pot);
+        var onB = await SearchAsync(await cluster.B.NewPlayerAsync(displayName: "Bo"), "QX1v1", pot);
+        foreach (var b in new[] { onA, onB })
+            await b.ExpectAsync(RoomMessages.MatchMakingComplete, RoomMessages.MatchMakingUpdate);
+        Assert.Equal(onA.Room.Connection.RoomId, onB.Room.Connection.RoomId);
+
+        onA.Send(RoomMessages.ChallengeIssued, RoomCriteria.ChallengePrefix + "QX1v1");
+        var cid = (await onA.ExpectAsync(RoomMessages.ChallengeSent)).GetString(0);
+        Assert.Equal(cid, (await onB.ExpectAsync(RoomMessages.ChallengeIssued)).GetString(0));
+        onB.Send(RoomMessages.ChallengeAccepted, cid);
+        foreach (var b in new[] { onA, onB })
+            Assert.Equal(cid, (await b.ExpectAsync(RoomMessages.ChallengeStart, RoomMessages.ChallengeAccepted)).GetString(StartFields.ChallengeId));
+
+        onB.Send(RoomMessages.Chat, cid, "hello from B");
+        foreach (var b in new[] { onA, onB })
+        {
+            var line = await b.ExpectAsync(RoomMessages.ChallengeChat);
+            Assert.Equal(("Bo", "hello from B"), (line.GetString(0), line.GetString(1)));
+        }
+    }
+
+    [ClusterFact]
+    public async Task A_join_key_from_one_node_opens_a_room_on_the_other_once_in_the_whole_cluster()
+    {
+        var p = await cluster.A.NewPlayerAsync();
+        using var http = new HttpClient();
+        var (key, code) = await cluster.A.JoinKeyAsync(http, p.Client.Token, "LobbyRoom");
+        Assert.True(key != null, code);
+        using var ws = await cluster.B.SocketAsync(key!);
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Open, ws.State);
+        // the same key again, on the node that made it and on the one that took it
+        foreach (var node in new[] { cluster.A, cluster.B })
+            await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => node.SocketAsync(key!));
+        await ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+    }
+}
+
+public sealed class ClusterSettingsTests
+{
+    [Fact]
+    public void A_cluster_on_SQLite_does_not_build_and_says_why()
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => ServiceApp.Build(
+            ["--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=127.0.0.1:6379", "--Ludo:Database:Path=" + Path.Combine(Path.GetTempPath(), "unused.db")]));
+        Assert.Contains("SQLite", ex.Message);
+        Assert.Contains("Database:Provider=Postgres", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("Localhost", "", "0.0.0.0", 0, null)]          // one node: the cluster keys do not apply
+    [InlineData("Redis", "127.0.0.1:6379", "127.0.0.2", 11111, null)]
+    [InlineData("Consul", "127.0.0.1:6379", "127.0.0.1", 11111, "Unknown cluster membership")]
+    [InlineData("Redis", "", "127.0.0.1", 11111, "Cluster:Redis")]
+    [InlineData("Redis", "127.0.0.1:6379", "127.0.0.1", 11111, "same Ludo:Secrets:ServiceKey", false)]
+    [InlineData("Redis", "127.0.0.1:6379", "127.0.0.1", 0, "fixed Ludo:Cluster:SiloPort")]
+    [InlineData("Redis", "127.0.0.1:6379", "0.0.0.0", 11111, "not a wildcard")]
+    [InlineData("Redis", "127.0.0.1:6379", "::", 11111, "not a wildcard")]
+    [InlineData("Redis", "127.0.0.1:6379", "node-1", 11111, "must be an IP address")]
+    [InlineData("Redis", "127.0.0.1:6379", "10.0.0.5", 11111, "TLS")]
+    public void Cluster_settings_are_checked(string membership, string redis, string address, int siloPort, string? refusal, bool withKeys = true)
+    {
+        var settings = new ServiceSettings
+        {
+            Database = { Provider = "Postgres" },
+            Secrets = { ServiceKey = withKeys ? new string('k', 32) : "", StoreKey = withKeys ? new string('s', 32) : "" },
+            Cluster = { Membership = membership, Redis = redis, Address = address, SiloPort = siloPort },
+        };
+        var ex = Record.Exception(() => Clustering.Check(settings));
+        if (refusal == null) Assert.Null(ex);
+        else Assert.Contains(refusal, Assert.IsType<InvalidOperationException>(ex).Message);
+    }
+}
+
+public sealed class InOrderTests
+{
+    [Fact]
+    public async Task Pushes_arriving_shuffled_and_at_once_go_out_in_their_order_and_a_repeat_is_dropped()
+    {
+        var order = new Ludo.Service.Rooms.InOrder();
+        var sent = new List<long>();
+        var gaps = 0;
+        var seqs = Enumerable.Range(0, 50).Select(i => (long)i).OrderBy(_ => Random.Shared.Next()).ToList();
+        seqs.Insert(25, seqs[3]);
+        await Task.WhenAll(seqs.Select(seq => Task.Run(() => order.RunAsync(seq, () =>
+        {
+            lock (sent) sent.Add(seq);
+            return ValueTask.CompletedTask;
+        }, () => { gaps++; return ValueTask.CompletedTask; }))));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (long)i), sent);
+        Assert.Equal(0, gaps);
+    }
+
+    [Fact]
+    public async Task A_gap_that_never_closes_ends_the_connection_once_and_nothing_after_it_is_sent()
+    {
+        var order = new Ludo.Service.Rooms.InOrder();
+        var sent = 0;
+        var gaps = 0;
+        for (long seq = 1; seq <= Ludo.Service.Rooms.InOrder.MaxWaiting + 5; seq++)
+            await order.RunAsync(seq, () => { sent++; return ValueTask.CompletedTask; }, () => { gaps++; return ValueTask.CompletedTask; });
+        await order.RunAsync(0, () => { sent++; return ValueTask.CompletedTask; }, () => { gaps++; return ValueTask.CompletedTask; });
+        Assert.Equal((0, 1), (sent, gaps));
+    }
+}
