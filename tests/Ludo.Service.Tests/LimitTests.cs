@@ -193,6 +193,43 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_address_range_holds_a_bounded_number_of_connections()
+    {
+        await using var s = await TestService.StartAsync(null, "--Ludo:Limits:ConnectionsPerAddress=2");
+        async Task<System.Net.Sockets.Socket> Connect(string from)
+        {
+            var c = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            c.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+            await c.ConnectAsync(System.Net.IPAddress.Loopback, s.Endpoint.BaseUri.Port);
+            return c;
+        }
+        async Task<bool> Served(System.Net.Sockets.Socket c)
+        {
+            var buffer = new byte[16];
+            using var t = new CancellationTokenSource(5000);
+            try
+            {
+                await c.SendAsync(System.Text.Encoding.ASCII.GetBytes($"GET /{Routes.Catalog} HTTP/1.1\r\nHost: x\r\n\r\n"));
+                return await c.ReceiveAsync(buffer, t.Token) > 0;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false; // dropped
+            }
+        }
+        using var a = await Connect("127.0.12.1");
+        using var b = await Connect("127.0.12.2");
+        using var c = await Connect("127.0.12.3");
+        using var d = await Connect("127.0.13.1");
+        var served = await Task.WhenAll(Served(a), Served(b), Served(c), Served(d));
+        Assert.Equal(new[] { true, true, false, true }, served);
+        a.Dispose();
+        await Task.Delay(200);
+        using var e = await Connect("127.0.12.4");
+        Assert.True(await Served(e));
+    }
+
+    [Fact]
     public async Task A_rate_limited_caller_hears_so_after_the_refusal_delay()
     {
         await using var s = await TestService.StartAsync(null, "--Ludo:Limits:NoncesPerMinutePerAddress=1", "--Ludo:Limits:RefusalDelayMilliseconds=300");
