@@ -13,13 +13,13 @@ using Ludo.Net.Protocol;
 /// player's account, phone codes and wrong guesses for a player's number, existence checks, and one account
 /// opening socket after socket and flooding messages. Each loop stops at its iteration bound or when stopped.
 /// </summary>
-internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proof, string victimUser, string victimNumber, string[]? kinds = null)
+internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proof, string victimUser, string victimNumber, string[]? kinds = null,
+    int loopsPerKind = 16)
 {
     public static readonly string[] Kinds = ["rooms", "nonces", "secrets", "codes", "checks", "sockets"];
 
     private bool On(string kind) => kinds == null || kinds.Contains(kind);
 
-    private const int LoopsPerKind = 16;
     private const int MaxIterations = 2_000_000;
 
     public ConcurrentDictionary<string, long> Counts { get; } = new();
@@ -68,7 +68,7 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
     public Task RunAsync(CancellationToken stop)
     {
         var loops = new List<Task>();
-        for (var i = 0; i < LoopsPerKind; i++)
+        for (var i = 0; i < loopsPerKind; i++)
         {
             var n = i;
             if (On("rooms")) loops.Add(Loop("rooms", 100, n, stop, async (http, token, k) =>
@@ -89,7 +89,7 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
 
     private async Task Loop(string kind, int range, int n, CancellationToken stop, Func<HttpClient, string?, int, Task<int>> call, bool signedIn = false)
     {
-        using var http = From($"127.0.{range}.{n + 1}");
+        using var http = From($"127.0.{range}.{n % 250 + 1}");
         var token = signedIn ? await RegisterAsync(http, $"6{range}{n:D7}") : null;
         for (var k = 0; k < MaxIterations && !stop.IsCancellationRequested; k++)
         {
@@ -101,7 +101,7 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
     /// <summary>One account: join keys, sockets opened and reopened, each flooded with lobby messages.</summary>
     private async Task SocketLoop(int range, int n, CancellationToken stop)
     {
-        var address = $"127.0.{range}.{n + 1}";
+        var address = $"127.0.{range}.{n % 250 + 1}";
         using var http = From(address);
         var token = await RegisterAsync(http, $"6{range}{n:D7}");
         var frame = WireFormat.Encode(new Message("PL_COIN"));

@@ -129,7 +129,8 @@ if (service == null) return 2;
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5)); // a bound even if something hangs
         // --attack rooms,nonces,secrets,codes,checks,sockets: only these loops (all by default)
         var kindsAt = Array.IndexOf(args, "--attack");
-        var attack = new Attack(endpoint, service.Proof, "8000000001", "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null);
+        var attack = new Attack(endpoint, service.Proof, "8000000001", "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null,
+            ServiceProcess.Arg(args, "--attack-loops", 16));
         var attackTask = attack.RunAsync(stop.Token);
         await Task.Delay(3000);
         var attackClock = Stopwatch.StartNew();

@@ -124,10 +124,16 @@ public sealed class LimitTests : IAsyncLifetime
         await Assert.ThrowsAsync<WebSocketException>(async () => await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!));
         using var login = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LoginRoom")).Key!); // another room type
 
-        // a connection that ends frees its place
+        // a connection that ends frees its place (as soon as the service has seen it end)
         await first.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-        await Task.Delay(200);
-        using var third = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
+        ClientWebSocket? third = null;
+        for (var i = 0; i < 50 && third == null; i++)
+        {
+            try { third = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!); }
+            catch (WebSocketException) { await Task.Delay(100); }
+        }
+        Assert.NotNull(third);
+        third.Dispose();
     }
 
     [Fact]
@@ -172,6 +178,8 @@ public sealed class LimitTests : IAsyncLifetime
     {
         var p = await S.NewPlayerAsync(withProfile: false);
         using var attacker = TestService.HttpFrom("127.0.6.1");
+        var t0 = DateTime.UtcNow;
+        S.Clock.Set(t0); // the waits below are read to the second
         string Login(string user, string secret) =>
             $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"username\":\"{user}\",\"password\":\"AAAAAA==\",\"devicesecret\":\"{secret}\"}}}}";
         for (var i = 0; i < 3; i++)
@@ -179,10 +187,10 @@ public sealed class LimitTests : IAsyncLifetime
         var limited = await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, p.Secret));
         Assert.Equal("RateLimited", limited.Code); // refused before the hash, even with the right secret
         Assert.Contains("in 1 second.", limited.Body);
-        S.Clock.Advance(TimeSpan.FromSeconds(1.1));
+        S.Clock.Set(t0.AddSeconds(1.1));
         Assert.Equal("InvalidPassword", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, "wrong-secret-0123456789"))).Code);
         Assert.Contains("2 seconds", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, p.Secret))).Body);
-        S.Clock.Advance(TimeSpan.FromSeconds(2.1));
+        S.Clock.Set(t0.AddSeconds(3.2));
         Assert.Equal(200, (await S.PostAsync(new HttpClient(), Routes.Authenticate, Login(p.UserName, p.Secret))).Status);
 
         // per address range: the fifth failure over several accounts from 127.0.6.x starts the wait for all of them
@@ -191,6 +199,46 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal("InvalidPassword", (await S.PostAsync(sameRange, Routes.Authenticate, Login(q.UserName, "wrong-secret-0123456789"))).Code);
         Assert.Equal("RateLimited", (await S.PostAsync(sameRange, Routes.Authenticate, Login(q.UserName, q.Secret))).Code);
         Assert.Equal(200, (await S.PostAsync(new HttpClient(), Routes.Authenticate, Login(q.UserName, q.Secret))).Status);
+    }
+
+    [Fact]
+    public async Task An_address_range_holds_a_bounded_number_of_connections()
+    {
+        await using var s = await TestService.StartAsync(null, "--Ludo:Limits:ConnectionsPerAddress=2");
+        var open = new List<System.Net.Sockets.Socket>();
+        // a connection from the address that answers one request and stays open, or false when the service drops it
+        async Task<bool> Served(string from)
+        {
+            var c = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            open.Add(c);
+            var buffer = new byte[16];
+            using var t = new CancellationTokenSource(5000);
+            try
+            {
+                c.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+                await c.ConnectAsync(System.Net.IPAddress.Loopback, s.Endpoint.BaseUri.Port);
+                await c.SendAsync(System.Text.Encoding.ASCII.GetBytes($"GET /{Routes.Catalog} HTTP/1.1\r\nHost: x\r\n\r\n"));
+                return await c.ReceiveAsync(buffer, t.Token) > 0;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false; // dropped
+            }
+        }
+        try
+        {
+            Assert.True(await Served("127.0.12.1"));
+            Assert.True(await Served("127.0.12.2"));
+            Assert.False(await Served("127.0.12.3"));
+            Assert.True(await Served("127.0.13.1"));
+            open[0].Dispose();
+            await Task.Delay(300);
+            Assert.True(await Served("127.0.12.4"));
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
     }
 
     [Fact]

@@ -198,13 +198,26 @@ public static class ServiceApp
         builder.Services.AddSingleton<ListenGuard>();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            // Every endpoint, whichever configuration made it, drops connections until StartAsync has checked them all.
+            // Every endpoint, whichever configuration made it, drops connections until StartAsync has checked them
+            // all, and beyond Limits:ConnectionsPerAddress open connections of one address range.
             var guard = k.ApplicationServices.GetRequiredService<ListenGuard>();
-            k.ConfigureEndpointDefaults(lo => lo.Use(next => ctx =>
+            var limits = k.ApplicationServices.GetRequiredService<ServiceLimits>();
+            k.ConfigureEndpointDefaults(lo => lo.Use(next => async ctx =>
             {
-                if (guard.Open) return next(ctx);
-                ctx.Abort();
-                return Task.CompletedTask;
+                var range = AddressPrefix.Of((ctx.RemoteEndPoint as IPEndPoint)?.Address);
+                if (!guard.Open || !limits.Connections.TryEnter(range))
+                {
+                    ctx.Abort();
+                    return;
+                }
+                try
+                {
+                    await next(ctx);
+                }
+                finally
+                {
+                    limits.Connections.Exit(range);
+                }
             }));
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;

@@ -178,6 +178,9 @@ public sealed class LimitSettings
     /// <summary>Address ranges ("127.0.0.0/24", "2001:db8::/64") not limited as a range: see ServiceLimits.IsExempt.</summary>
     public List<string> ExemptRanges { get; set; } = [];
 
+    /// <summary>Open connections (HTTP and room sockets) of one address range; more are dropped as they arrive.</summary>
+    public int ConnectionsPerAddress { get; set; } = 512;
+
     /// <summary>How long a rate-limited HTTP caller waits for its refusal; 0 answers at once.</summary>
     public int RefusalDelayMilliseconds { get; set; } = 250;
 

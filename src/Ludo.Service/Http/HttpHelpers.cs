@@ -74,27 +74,15 @@ internal static class HttpHelpers
 
 /// <summary>
 /// A rate-limited caller hears so a little later (Limits:RefusalDelayMilliseconds): a loop that asks again at
-/// once then asks a few times a second instead of thousands, and costs the service as little. At most
-/// <see cref="MaxWaitingPerRange"/> refusals of one address range wait at once; the others are answered at once
-/// and their connection closed.
+/// once then asks a few times a second instead of thousands, and costs the service as little. How many wait at
+/// once is bounded by the connections an address range may hold (Limits:ConnectionsPerAddress).
 /// </summary>
 internal static class SlowRefusals
 {
-    public const int MaxWaitingPerRange = 64;
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Waiting = new(StringComparer.Ordinal);
-
     public static async Task WaitAsync(HttpContext ctx)
     {
         var delay = ctx.RequestServices.GetService(typeof(Hosting.ServiceSettings)) is Hosting.ServiceSettings s ? s.Limits.RefusalDelayMilliseconds : 0;
         if (delay <= 0) return;
-        var range = HttpHelpers.AddressKey(ctx);
-        if (Waiting.AddOrUpdate(range, 1, (_, n) => n + 1) > MaxWaitingPerRange)
-        {
-            Release(range);
-            ctx.Response.Headers.Connection = "close";
-            return;
-        }
         try
         {
             await Task.Delay(delay, ctx.RequestAborted);
@@ -103,14 +91,5 @@ internal static class SlowRefusals
         {
             // the caller gave up waiting
         }
-        finally
-        {
-            Release(range);
-        }
-    }
-
-    private static void Release(string range)
-    {
-        if (Waiting.AddOrUpdate(range, 0, (_, n) => n - 1) <= 0) Waiting.TryRemove(new KeyValuePair<string, int>(range, 0));
     }
 }

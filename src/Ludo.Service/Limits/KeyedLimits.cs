@@ -194,3 +194,23 @@ public sealed class HoldGate(Func<long> nowTicks, int maxKeys = 100_000)
         if (_until.Count < maxKeys) _until[key] = untilTicks;
     }
 }
+
+/// <summary>Open connections by key, at most <paramref name="max"/> each; keys <paramref name="exempt"/> says so are not counted.</summary>
+public sealed class ConnectionCounter(int max, Func<string, bool> exempt)
+{
+    private readonly ConcurrentDictionary<string, int> _open = new(StringComparer.Ordinal);
+
+    public bool TryEnter(string key)
+    {
+        if (exempt(key)) return true;
+        if (_open.AddOrUpdate(key, 1, (_, n) => n + 1) <= Math.Max(1, max)) return true;
+        Exit(key);
+        return false;
+    }
+
+    public void Exit(string key)
+    {
+        if (exempt(key)) return;
+        if (_open.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0) _open.TryRemove(new KeyValuePair<string, int>(key, 0));
+    }
+}

@@ -27,7 +27,11 @@ public sealed class ServiceLimits
         MessagesByAccount = new RateGate(l.MessagesPerSecond * 60.0, l.MessageBurst, now, 1_000_000);
         CodeSendsHeld = new HoldGate(now);
         _exempt = new HashSet<string>(l.ExemptRanges, StringComparer.Ordinal);
+        Connections = new ConnectionCounter(l.ConnectionsPerAddress, IsExempt);
     }
+
+    /// <summary>Open TCP connections by address range.</summary>
+    public ConnectionCounter Connections { get; }
 
     private readonly HashSet<string> _exempt;
 
