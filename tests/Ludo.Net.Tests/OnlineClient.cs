@@ -26,7 +26,8 @@ public sealed record ClientReport(
     string Error);
 
 /// <summary>How a client plays: which pot, and whether it loses its connection or quits at some turn.</summary>
-public sealed record ClientPlan(int GameType, bool Quick, int Pot, int Seed, int DropAtTurn = 0, int QuitAtTurn = 0, int TimeoutSeconds = 240);
+public sealed record ClientPlan(int GameType, bool Quick, int Pot, int Seed, int DropAtTurn = 0, int QuitAtTurn = 0, int TimeoutSeconds = 240,
+    int GiveUpAtTurn = 0);
 
 /// <summary>
 /// One whole game client: the game's own classes loaded afresh into an assembly load context of their
@@ -159,6 +160,7 @@ public static class OnlineClient
 
             var player = new SeatAutoPlayer(new Random(plan.Seed));
             var dropped = false;
+            var gaveUp = false;
             StepUntil(() =>
             {
                 if (!dropped && plan.DropAtTurn > 0 && turns >= plan.DropAtTurn && handler.GameRoomConnection is { Connected: true } c)
@@ -167,6 +169,12 @@ public static class OnlineClient
                     c.Disconnect();
                 }
                 if (plan.QuitAtTurn > 0 && turns >= plan.QuitAtTurn) quit = true;
+                else if (plan.GiveUpAtTurn > 0 && turns >= plan.GiveUpAtTurn && !gaveUp)
+                {
+                    // The quit dialog's Okay in an online duel: the line that gives the match up.
+                    gaveUp = true;
+                    nm.Challenge_ChatMsg(RoomMessages.QuitLine);
+                }
                 else player.Act();
                 return endPanels.Count > 0 || quit;
             }, "the end of the match");
