@@ -23,6 +23,8 @@ public sealed record ClientReport(
     bool Resumed,
     bool Quit,
     int Reconnects,
+    double StartToSceneMs,
+    List<double> RollToDiceMs,
     string Error);
 
 /// <summary>How a client plays: which pot, and whether it loses its connection or quits at some turn.</summary>
@@ -78,6 +80,9 @@ public static class OnlineClient
         var error = "";
         var started = DateTime.UtcNow;
         var matchSeconds = 0.0;
+        var startToScene = 0.0;
+        var rollToDice = new List<double>();
+        var rollAsked = 0L;
         Network_Manager? nm = null;
         Net_GameSparks? net = null;
         var folder = Directory.CreateTempSubdirectory("ludo-online-client-").FullName;
@@ -147,11 +152,18 @@ public static class OnlineClient
             started = DateTime.UtcNow;
             if (!resumed) nm.MatchMaking_Start(request);
             StepUntil(() => Gameplay_Manager.inst != null, "the match scene");
+            startToScene = (DateTime.UtcNow - started).TotalMilliseconds;
 
             // After the turn cycle's own handler (it subscribed first): the engine has walked the turn.
             nm.e_TurnData_Update += t =>
             {
                 turns++;
+                // A roll of this seat: from the request to the service's number in the turn cycle.
+                if (rollAsked != 0 && t.pwnId < 0 && t.dNum > 0 && t.pid == Network_Manager.playerData.netID)
+                {
+                    rollToDice.Add(System.Diagnostics.Stopwatch.GetElapsedTime(rollAsked).TotalMilliseconds);
+                    rollAsked = 0;
+                }
                 var engine = Board_Manager.inst?.board;
                 var service = net.mData?.board;
                 if (engine == null || service == null || !engine.AsSpan().SequenceEqual(service))
@@ -175,7 +187,13 @@ public static class OnlineClient
                     gaveUp = true;
                     nm.Challenge_ChatMsg(RoomMessages.QuitLine);
                 }
-                else player.Act();
+                else
+                {
+                    var asking = Gameplay_Manager.match.diceState != (int)Constants.DiceState.Rolled && Gameplay_Manager.match.turnSeatIndex == 0 &&
+                        Gameplay_Manager.inst is { playerTurnComplete: false };
+                    player.Act();
+                    if (asking && Gameplay_Manager.inst is { playerTurnComplete: true }) rollAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
                 return endPanels.Count > 0 || quit;
             }, "the end of the match");
             if (quit) throw new OperationCanceledException("quit");
@@ -203,7 +221,7 @@ public static class OnlineClient
             error += $" dice unchecked: seed {net.diceSeed.Length}, commitment {net.diceCommitment.Length}, rolls {net.matchRolls.Count}, complete {net.rollsComplete}";
         var m = net?.mData ?? default;
         var report = new ClientReport(Network_Manager.playerData.netID ?? "", turns, mismatches, endPanels, coinBefore, coinAtStart, coinAfter,
-            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, error);
+            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, error);
         NetworkHandler.NetworkClient?.Logout();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return JsonSerializer.Serialize(report);

@@ -60,7 +60,10 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
     }
 
     private void Log(ClientReport r) => output.WriteLine(
-        $"{r.NetId}: {r.Turns} turns in {r.MatchSeconds:F1} s, coins {r.CoinBefore} → {r.CoinAtStart} → {r.CoinAfter}, reconnects {r.Reconnects} {r.Error}");
+        $"{r.NetId}: {r.Turns} turns in {r.MatchSeconds:F1} s, coins {r.CoinBefore} → {r.CoinAtStart} → {r.CoinAfter}, reconnects {r.Reconnects}, " +
+        $"search to match scene {r.StartToSceneMs:F0} ms, roll to dice median {Median(r.RollToDiceMs):F1} ms of {r.RollToDiceMs.Count} {r.Error}");
+
+    private static double Median(List<double> xs) => xs.Count == 0 ? 0 : xs.Order().ElementAt(xs.Count / 2);
 
     [Fact]
     public async Task A_dropped_connection_comes_back_within_the_grace_and_a_restarted_game_rejoins_its_match_without_paying_again()
