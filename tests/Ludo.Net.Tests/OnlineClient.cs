@@ -20,7 +20,16 @@ public sealed record ClientReport(
     List<string> Losers,
     bool? DiceVerified,
     double MatchSeconds,
+    bool Resumed,
+    bool Quit,
+    int Reconnects,
+    double StartToSceneMs,
+    List<double> RollToDiceMs,
     string Error);
+
+/// <summary>How a client plays: which pot, and whether it loses its connection or quits at some turn.</summary>
+public sealed record ClientPlan(int GameType, bool Quick, int Pot, int Seed, int DropAtTurn = 0, int QuitAtTurn = 0, int TimeoutSeconds = 240,
+    int GiveUpAtTurn = 0);
 
 /// <summary>
 /// One whole game client: the game's own classes loaded afresh into an assembly load context of their
@@ -32,14 +41,14 @@ public sealed record ClientReport(
 public static class OnlineClient
 {
     /// <summary>Runs a client in a new load context; the report comes back when its match has ended (or it gave up).</summary>
-    public static Task<ClientReport> RunIsolatedAsync(string serviceUrl, string userName, string secret, int gameType, bool quick, int pot, int seed, int timeoutSeconds)
+    public static Task<ClientReport> RunIsolatedAsync(string serviceUrl, string userName, string secret, ClientPlan plan)
     {
-        var context = new GameContext("client-" + seed);
+        var context = new GameContext("client-" + plan.Seed);
         var type = context.LoadFromAssemblyPath(typeof(OnlineClient).Assembly.Location).GetType(typeof(OnlineClient).FullName!)!;
         var run = type.GetMethod(nameof(Run), BindingFlags.Public | BindingFlags.Static)!;
         return Task.Factory.StartNew(() =>
         {
-            var json = (string)run.Invoke(null, [serviceUrl, userName, secret, gameType, quick, pot, seed, timeoutSeconds])!;
+            var json = (string)run.Invoke(null, [serviceUrl, userName, secret, JsonSerializer.Serialize(plan)])!;
             return JsonSerializer.Deserialize<ClientReport>(json)!;
         }, TaskCreationOptions.LongRunning);
     }
@@ -59,8 +68,12 @@ public static class OnlineClient
     }
 
     /// <summary>The client itself; runs inside its own load context and returns its report as JSON.</summary>
-    public static string Run(string serviceUrl, string userName, string secret, int gameType, bool quick, int pot, int seed, int timeoutSeconds)
+    public static string Run(string serviceUrl, string userName, string secret, string planJson)
     {
+        var plan = JsonSerializer.Deserialize<ClientPlan>(planJson)!;
+        var resumed = false;
+        var quit = false;
+        var reconnects = 0;
         var mismatches = new List<string>();
         var endPanels = new List<string>();
         var turns = 0;
@@ -68,6 +81,9 @@ public static class OnlineClient
         var error = "";
         var started = DateTime.UtcNow;
         var matchSeconds = 0.0;
+        var startToScene = 0.0;
+        var rollToDice = new List<double>();
+        var rollAsked = 0L;
         Network_Manager? nm = null;
         Net_GameSparks? net = null;
         var folder = Directory.CreateTempSubdirectory("ludo-online-client-").FullName;
@@ -90,11 +106,12 @@ public static class OnlineClient
             var ui = obj.AddComponent<UI_Manager>();
             SceneObject.DontDestroyOnLoad(obj);
             Plug_PlayerIO_Game.LeaveGame = () => { };
+            Plug_PlayerIO_Game.ReconnectNotice = showing => { if (showing) Interlocked.Increment(ref reconnects); };
             loop.Scenes.Register(Constants.Scene_InGame, "InGame", _ => BuildScene(ui, endPanels));
             loop.Scenes.Register(Constants.Scene_MainMenu, "MainMenu", _ => { });
             loop.Step(1 / 60.0);
 
-            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            var deadline = DateTime.UtcNow.AddSeconds(plan.TimeoutSeconds);
             void StepUntil(Func<bool> done, string what)
             {
                 while (!done())
@@ -105,16 +122,7 @@ public static class OnlineClient
                 }
             }
 
-            bool? logged = null;
-            net.userName = userName;
-            net.userPass = secret;
-            net.User_LogIn(ok => logged = ok);
-            StepUntil(() => logged != null, "the login");
-            if (logged != true) throw new InvalidOperationException("the login was refused");
-            loop.Advance(0.2, 1 / 60.0); // the wallet values arrive through the 0.1 s UI hand-off
-            coinBefore = Coin();
-
-            // What the main menu's resume step does with the first match event.
+            // What the main menu's resume step does with the first match event (a start, or a rejoin after the login).
             void Enter(Network_Manager.MatchData m)
             {
                 nm.e_MatchData_Update -= Enter;
@@ -123,34 +131,73 @@ public static class OnlineClient
             }
             nm.e_MatchData_Update += Enter;
 
+            bool? logged = null;
+            net.userName = userName;
+            net.userPass = secret;
+            net.User_LogIn(ok => logged = ok);
+            StepUntil(() => logged != null, "the login");
+            if (logged != true) throw new InvalidOperationException("the login was refused");
+            loop.Advance(0.2, 1 / 60.0); // the wallet values arrive through the 0.1 s UI hand-off
+            coinBefore = Coin();
+            // The profile named the room of a running match: the login is joining it.
+            resumed = !string.IsNullOrEmpty(nm.curMatchData.cid);
+
             var request = new Network_Manager.MatchMakingData
             {
-                gameType = (Network_Manager.GameType)gameType,
-                quick = quick,
-                pot = pot,
+                gameType = (Network_Manager.GameType)plan.GameType,
+                quick = plan.Quick,
+                pot = plan.Pot,
                 platform = Network_Manager.Playtform.Coin,
             };
             request.code = request.Get_GameCode();
             started = DateTime.UtcNow;
-            nm.MatchMaking_Start(request);
+            if (!resumed) nm.MatchMaking_Start(request);
             StepUntil(() => Gameplay_Manager.inst != null, "the match scene");
+            startToScene = (DateTime.UtcNow - started).TotalMilliseconds;
 
             // After the turn cycle's own handler (it subscribed first): the engine has walked the turn.
             nm.e_TurnData_Update += t =>
             {
                 turns++;
+                // A roll of this seat: from the request to the service's number in the turn cycle.
+                if (rollAsked != 0 && t.pwnId < 0 && t.dNum > 0 && t.pid == Network_Manager.playerData.netID)
+                {
+                    rollToDice.Add(System.Diagnostics.Stopwatch.GetElapsedTime(rollAsked).TotalMilliseconds);
+                    rollAsked = 0;
+                }
                 var engine = Board_Manager.inst?.board;
                 var service = net.mData?.board;
                 if (engine == null || service == null || !engine.AsSpan().SequenceEqual(service))
                     mismatches.Add($"turn {turns}: engine [{string.Join(",", engine ?? [])}] service [{string.Join(",", service ?? [])}]");
             };
 
-            var player = new SeatAutoPlayer(new Random(seed));
+            var player = new SeatAutoPlayer(new Random(plan.Seed));
+            var dropped = false;
+            var gaveUp = false;
             StepUntil(() =>
             {
-                player.Act();
-                return endPanels.Count > 0;
+                if (!dropped && plan.DropAtTurn > 0 && turns >= plan.DropAtTurn && handler.GameRoomConnection is { Connected: true } c)
+                {
+                    dropped = true;
+                    c.Disconnect();
+                }
+                if (plan.QuitAtTurn > 0 && turns >= plan.QuitAtTurn) quit = true;
+                else if (plan.GiveUpAtTurn > 0 && turns >= plan.GiveUpAtTurn && !gaveUp)
+                {
+                    // The quit dialog's Okay in an online duel: the line that gives the match up.
+                    gaveUp = true;
+                    nm.Challenge_ChatMsg(RoomMessages.QuitLine);
+                }
+                else
+                {
+                    var asking = Gameplay_Manager.match.diceState != (int)Constants.DiceState.Rolled && Gameplay_Manager.match.turnSeatIndex == 0 &&
+                        Gameplay_Manager.inst is { playerTurnComplete: false };
+                    player.Act();
+                    if (asking && Gameplay_Manager.inst is { playerTurnComplete: true }) rollAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
+                return endPanels.Count > 0 || quit;
             }, "the end of the match");
+            if (quit) throw new OperationCanceledException("quit");
             loop.Advance(1.0, 1 / 60.0);
 
             matchSeconds = (DateTime.UtcNow - started).TotalSeconds;
@@ -163,15 +210,19 @@ public static class OnlineClient
             loop.Advance(0.2, 1 / 60.0);
             coinAfter = Coin();
         }
+        catch (OperationCanceledException) when (quit)
+        {
+            // The game was closed in the middle of its match: no leaving, no goodbye.
+        }
         catch (Exception ex)
         {
             error = ex.GetType().Name + ": " + ex.Message;
         }
-        if (net != null && net.Dice_Verified() == null)
+        if (net != null && net.Dice_Verified() == null && !quit && !resumed && reconnects == 0)
             error += $" dice unchecked: seed {net.diceSeed.Length}, commitment {net.diceCommitment.Length}, rolls {net.matchRolls.Count}, complete {net.rollsComplete}";
         var m = net?.mData ?? default;
         var report = new ClientReport(Network_Manager.playerData.netID ?? "", turns, mismatches, endPanels, coinBefore, coinAtStart, coinAfter,
-            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, error);
+            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, error);
         NetworkHandler.NetworkClient?.Logout();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return JsonSerializer.Serialize(report);

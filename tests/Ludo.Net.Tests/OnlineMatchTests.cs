@@ -37,11 +37,12 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
         for (var i = 0; i < count; i++) players.Add(await fixture.Service.NewPlayerAsync(displayName: "Online" + i));
 
         var url = fixture.Service.Endpoint.BaseUri.ToString();
-        var reports = await Task.WhenAll(players.Select((p, i) => OnlineClient.RunIsolatedAsync(url, p.UserName, p.Secret, gameType, quick, pot, seed: i + 1, timeoutSeconds: 240)));
+        var reports = await Task.WhenAll(players.Select((p, i) => OnlineClient.RunIsolatedAsync(url, p.UserName, p.Secret, new ClientPlan(gameType, quick, pot, Seed: i + 1))));
 
         foreach (var r in reports)
         {
-            output.WriteLine($"{r.NetId}: {r.Turns} turns in {r.MatchSeconds:F1} s, coins {r.CoinBefore} → {r.CoinAtStart} → {r.CoinAfter} {r.Error}");
+            Log(r);
+            Assert.Equal(0, r.Reconnects);
             Assert.Equal("", r.Error);
             Assert.True(r.Turns > 10, $"{r.NetId} saw {r.Turns} turns");
             Assert.Empty(r.Mismatches);
@@ -56,5 +57,45 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
         var winner = Assert.Single(reports, r => r.Winners.Take(1).Contains(r.NetId));
         Assert.True(winner.CoinAfter > winner.CoinBefore, $"the winner's coins went from {winner.CoinBefore} to {winner.CoinAfter}");
         Assert.Contains(reports, r => r.CoinAfter == r.CoinBefore - pot);
+    }
+
+    private void Log(ClientReport r) => output.WriteLine(
+        $"{r.NetId}: {r.Turns} turns in {r.MatchSeconds:F1} s, coins {r.CoinBefore} → {r.CoinAtStart} → {r.CoinAfter}, reconnects {r.Reconnects}, " +
+        $"search to match scene {r.StartToSceneMs:F0} ms, roll to dice median {Median(r.RollToDiceMs):F1} ms of {r.RollToDiceMs.Count} {r.Error}");
+
+    private static double Median(List<double> xs) => xs.Count == 0 ? 0 : xs.Order().ElementAt(xs.Count / 2);
+
+    [Fact]
+    public async Task A_dropped_connection_comes_back_within_the_grace_and_a_restarted_game_rejoins_its_match_without_paying_again()
+    {
+        var pot = Interlocked.Increment(ref _pot);
+        var a = await fixture.Service.NewPlayerAsync(displayName: "Drops");
+        var b = await fixture.Service.NewPlayerAsync(displayName: "Restarts");
+        var url = fixture.Service.Endpoint.BaseUri.ToString();
+
+        // "Drops" loses its room connection at its 20th turn; "Restarts" closes its game at its 30th and starts it again.
+        var dropping = OnlineClient.RunIsolatedAsync(url, a.UserName, a.Secret, new ClientPlan(1, true, pot, Seed: 1, DropAtTurn: 20));
+        var first = await OnlineClient.RunIsolatedAsync(url, b.UserName, b.Secret, new ClientPlan(1, true, pot, Seed: 2, QuitAtTurn: 30));
+        Log(first);
+        Assert.True(first.Quit, first.Error);
+        var again = await OnlineClient.RunIsolatedAsync(url, b.UserName, b.Secret, new ClientPlan(1, true, pot, Seed: 3));
+        var dropped = await dropping;
+        Log(again);
+        Log(dropped);
+
+        foreach (var r in new[] { dropped, again })
+        {
+            Assert.Equal("", r.Error);
+            Assert.Empty(r.Mismatches);
+            Assert.Single(r.EndPanels);
+            Assert.Equal(dropped.Winners, r.Winners);
+        }
+        Assert.True(dropped.Reconnects >= 1);
+        Assert.Equal(dropped.CoinBefore - pot, dropped.CoinAtStart);
+        // The restarted game shows the wallet the service holds (the pot already out) and takes nothing more.
+        Assert.True(again.Resumed);
+        Assert.Equal(first.CoinBefore - pot, again.CoinBefore);
+        Assert.Equal(again.CoinBefore, again.CoinAtStart);
+        Assert.Equal(first.CoinBefore - pot + (again.Winners.Contains(again.NetId) ? 18 * pot / 10 : 0), again.CoinAfter);
     }
 }

@@ -21,7 +21,7 @@ internal static class EndPanels
         Panel(canvas, Constants.UI_Menu_Lost, Color.FromBytes(150, 168, 198), won: false);
 
         var rematch = SceneKit.Panel(canvas, Constants.UI_Menu_Rematch, new Vector2(0.5f, 0.5f), new Vector2(0, -470), new Vector2(760, 130), Color.FromBytes(34, 46, 70), 40);
-        SceneKit.Label(rematch.SceneObject, "Text", "Rematch offers come with online play", 36, TextAnchor.MiddleCenter);
+        SceneKit.Label(rematch.SceneObject, "Text", "Play again asks for a rematch", 36, TextAnchor.MiddleCenter);
         rematch.SceneObject.SetActive(false);
         UI_Manager.inst?.Add_UIElement(Constants.UI_Menu_Rematch, rematch.SceneObject);
     }
@@ -60,6 +60,7 @@ internal static class EndPanels
         detail.Subline = Text(c, "Subline", "", 36, new Vector2(0, 242), new Vector2(880, 50), TextAnchor.MiddleCenter, Muted);
 
         for (var i = 0; i < Rows; i++) detail.Rows[i] = Row(c, i);
+        OnlineLook.Build_End(c, won);
 
         Button(c, "PlayAgain", "Play again", new Vector2(-220, -640), new Vector2(400, 140), accent, () => MatchScene.OnPlayAgain?.Invoke(), Ink, 54);
         Button(c, "Leave", "Leave", new Vector2(220, -640), new Vector2(400, 140), CardHigh, () => MatchScene.OnLeave?.Invoke(), Paper, 54);

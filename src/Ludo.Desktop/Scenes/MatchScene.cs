@@ -199,6 +199,7 @@ internal static class MatchScene
         SceneKit.Bind(diceBack, Constants.GE_Turn_SCol, v => diceView.TurnColour = v is Color c ? c : Color.White);
 
         EndPanels.Build(root, parts);
+        OnlineLook.Build_Reconnecting(root);
         MatchControls.Build(root, parts);
         MatchPlayLayer.Build(parts, canvas);
         HouseAdsLook.Build_Match(root);

@@ -35,11 +35,20 @@ internal static class MenuFlow
         else SceneManager.LoadScene(MainMenuScene.BuildIndex);
     }
 
-    /// <summary>The same offline match again: a new match from the same choice, straight into a fresh match scene.</summary>
+    /// <summary>
+    /// The same offline match again: a new match from the same choice, straight into a fresh match scene.
+    /// After an online duel it asks the other player for a rematch (the handshake of the chat lines).
+    /// </summary>
     public static void Play_Again()
     {
         var om = Offline_Manager.inst;
         var mm = Gameplay_Manager.match.mmData;
+        if (!Gameplay_Manager.IsOfflinePlatform(mm.platform) && mm.pot > 0 && mm.gameType == Network_Manager.GameType.Duel &&
+            UI_Manager.inst is { IsGone: false } ui)
+        {
+            ui.Take_Action(UI_Manager.Action.SendChat, UI_Manager.ControlPrefix + UI_Manager.ControlRematch, null);
+            return;
+        }
         if (om == null || !Gameplay_Manager.IsOfflinePlatform(mm.platform))
         {
             Leave_Match();

@@ -186,6 +186,7 @@ internal static class PotMenuScene
         SceneKit.Panel(ring.SceneObject, "Dot", Centre, new Vector2(0, 120), new Vector2(46, 46), Gold, 23).RaycastTarget = false;
         Text(root, "Caption", "Looking for players…", 64, new Vector2(0, -60), new Vector2(900, 100));
         Text(root, "Detail", "The match starts as soon as every seat is taken.", 38, new Vector2(0, -150), new Vector2(900, 60), TextAnchor.MiddleCenter, Muted);
+        OnlineLook.Build_Search(root);
         Button(root, "Cancel", "Cancel", new Vector2(0, -600), new Vector2(520, 150), Red, menu.Stop_MatchMaking, Paper, 60,
             Close(Constants.UI_Menu_Search), Open(Constants.UI_Menu_Pot));
     }

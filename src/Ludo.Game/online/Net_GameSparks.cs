@@ -182,12 +182,13 @@ public sealed partial class Net_GameSparks : Component
     /// <summary>The service's wallet has been read back into the player's record (after a match, for one).</summary>
     public event Action? WalletRead;
 
-    /// <summary>After an online coin or cash match: leaves the game room and refreshes the wallet. Never throws.</summary>
+    /// <summary>After an online coin or cash match (started or resumed): leaves the game room and refreshes the wallet. Never throws.</summary>
     public void LeaveGameRoom()
     {
         try
         {
-            if (!IsActive || mmData is not { } mm || mm.pot <= 0) return;
+            // A match resumed after a restart has no matchmaking record of this run: its own record says the pot.
+            if (!IsActive || Math.Max(mmData?.pot ?? 0, mData?.mmData.pot ?? 0) <= 0) return;
             if (pio_game != null) pio_game.LeaveRoom();
             else NetworkHandler.Instance?.LeaveGameRoom();
             RefreshPlayerProfile();

@@ -66,6 +66,13 @@ public sealed partial class UI_Manager
             }
             return;
         }
-        if (msg.Contains(ControlRestart, StringComparison.Ordinal)) Load(Constants.Scene_InGame);
+        if (msg.Contains(ControlRestart, StringComparison.Ordinal))
+        {
+            // The new match scene waits for the rematch's start: it keeps the kind of match, not the ended board.
+            Gameplay_Manager.match.board = null;
+            Gameplay_Manager.match.winnerIDs = null;
+            Gameplay_Manager.match.loserIDs = null;
+            Load(Constants.Scene_InGame);
+        }
     }
 }
