@@ -479,6 +479,15 @@ public sealed class MenuFlowSceneTests : IDisposable
         Assert.Equal(size, title.FontSize, 3);
         Assert.Equal(1, new PreferenceStore(_prefs).GetInt(PlayerOptions.ReducedMotionKey));
         Assert.Equal(0, new PreferenceStore(_prefs).GetInt(PlayerOptions.LargerTextKey));
+
+        // The desktop reminders: on until switched off, each on its own, saved at once.
+        bool Chip(string key) => options.FindDeep("Remind" + key)!.GetComponent<Toggle>()!.IsOn;
+        Assert.True(GameReminders.Preferences.All(Chip));
+        Tap("Remind" + GameReminders.Pref_Turn);
+        Run(0.1);
+        Assert.Equal((true, true, false), (Chip(GameReminders.Pref_Spin), Chip(GameReminders.Pref_BigPot), Chip(GameReminders.Pref_Turn)));
+        Assert.Equal(false, Util_GlobalValues.Get_Value(GameReminders.Pref_Turn));
+        Assert.Equal(0, new PreferenceStore(_prefs).GetInt(GameReminders.Pref_Turn, 1));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// The options popup: the sound switch, music and effects volume in steps, full screen, reduced motion,
-/// larger text, the way to the rules ("How to play"), and signing out (or in, for a guest). Every choice
+/// larger text, the desktop reminders (free spin, big pot, your turn), the way to the rules ("How to play"), and signing out (or in, for a guest). Every choice
 /// is saved as it is made.
 /// </summary>
 internal static class OptionsScreen
@@ -43,13 +43,32 @@ internal static class OptionsScreen
         larger.OnValueChanged.AddListener(on => PlayerOptions.LargerText = on);
         larger.SceneObject.AddComponent(new SwitchFollows { Toggle = larger, Read = () => PlayerOptions.LargerText });
 
-        Button(card, "HowToPlay", "How to play", new Vector2(0, -360), new Vector2(860, 130), Gold, null, Ink, 52, Open(HowToPlayScreen.Name));
-        var signOut = Button(card, "SignOut", SignOutCaption, new Vector2(0, -515), new Vector2(860, 130), CardHigh, null, Paper, 52, Call("LogOut"));
-        var signIn = Button(card, "SignIn", SignInCaption, new Vector2(0, -515), new Vector2(860, 130), Blue, UI_MatchMaking.Open_SignIn, Paper, 52,
+        // Desktop reminders, each with its own saved switch.
+        var reminders = Row(card, "RemindersRow", -340, "Reminders", "desktop notices");
+        (string key, string caption, float x)[] kinds =
+        [
+            (GameReminders.Pref_Spin, "Spin", 40),
+            (GameReminders.Pref_BigPot, "Big pot", 195),
+            (GameReminders.Pref_Turn, "Your turn", 350),
+        ];
+        foreach (var (key, caption, x) in kinds)
+        {
+            var chip = Chip(reminders, "Remind" + key, caption, "", new Vector2(x, 0), new Vector2(145, 96), Green, null);
+            chip.OnValueChanged.AddListener(on =>
+            {
+                Util_GlobalValues.Set_Value(key, on, true);
+                PlayerPrefs.Save();
+            });
+            chip.SceneObject.AddComponent(new SwitchFollows { Toggle = chip, Read = () => Util_GlobalValues.Get_Value(key) is not false });
+        }
+
+        Button(card, "HowToPlay", "How to play", new Vector2(0, -480), new Vector2(860, 110), Gold, null, Ink, 50, Open(HowToPlayScreen.Name));
+        var signOut = Button(card, "SignOut", SignOutCaption, new Vector2(0, -605), new Vector2(860, 110), CardHigh, null, Paper, 50, Call("LogOut"));
+        var signIn = Button(card, "SignIn", SignInCaption, new Vector2(0, -605), new Vector2(860, 110), Blue, UI_MatchMaking.Open_SignIn, Paper, 50,
             Close(Constants.UI_PP_Options));
         card.AddComponent(new AccountButton { SignOut = signOut.SceneObject, SignIn = signIn.SceneObject });
 
-        Text(card, "Version", "Vornek Ludo · made for the desktop", 30, new Vector2(0, -640), new Vector2(860, 46), TextAnchor.MiddleCenter, Muted);
+        Text(card, "Version", "Vornek Ludo · made for the desktop", 30, new Vector2(0, -710), new Vector2(860, 46), TextAnchor.MiddleCenter, Muted);
     }
 
     // A row of the popup: a caption (and a line under it) on the left; returns the row for its control.
