@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
-using Ludo.Net.Tests;
+using Ludo.Game.Tests;
 using Ludo.Service.Tests.Support;
 using static Ludo.Desktop.Tests.WindowDriver;
 

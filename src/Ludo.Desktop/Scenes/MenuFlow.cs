@@ -31,7 +31,7 @@ internal static class MenuFlow
     /// <summary>Leaves the match for the main menu, as the exit function of the UI does.</summary>
     public static void Leave_Match()
     {
-        if (UI_Manager.inst is { IsGone: false } ui) ui.Take_Action(UI_Manager.Action.Function, "ExitGame", null);
+        if (UI_Manager.inst is { IsGone: false } ui) ui.Take_Action(UI_Manager.Action.Function, UI_Manager.Function_Target(nameof(UI_Manager.UI_ExitGame)), null);
         else SceneManager.LoadScene(MainMenuScene.BuildIndex);
     }
 

@@ -40,7 +40,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     private Action<bool>? _joinCallback;
 
     /// <summary>Leaves the game screen when the room closes outside matchmaking; replaceable for tests.</summary>
-    public static System.Action LeaveGame = () => UI_Manager.inst?.Take_Action_ThreadSafe(UI_Manager.Action.Function, nameof(UI_Manager.UI_ExitGame), null);
+    public static System.Action LeaveGame = () => UI_Manager.inst?.Take_Action_ThreadSafe(UI_Manager.Action.Function, UI_Manager.Function_Target(nameof(UI_Manager.UI_ExitGame)), null);
 
     public bool isInMatchMakingMode { get => _inMatchMaking; internal set => _inMatchMaking = value; }
 

@@ -12,6 +12,10 @@ public sealed partial class UI_Manager
 
     // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
 
+    /// <summary>The Function action's target for the UI function <paramref name="uiMethod"/> (its name without "UI_").</summary>
+    public static string Function_Target(string uiMethod) =>
+        uiMethod.StartsWith("UI_", StringComparison.Ordinal) ? uiMethod[3..] : uiMethod;
+
     /// <summary>Logs in with the saved account, 0.1 s later.</summary>
     public void UI_Login() => ByName.Invoke_Later(nameof(Network_Manager), nameof(Network_Manager.User_LogIn), Constants.GT_TimeInvoke);
 
@@ -71,7 +75,7 @@ public sealed partial class UI_Manager
         if (mm.plrCount < 3) return;
         // Leaving at once: the match is given up, and counts as played.
         Gameplay_Manager.inst?.Count_Match();
-        Take_Action(Action.Function, "ExitGame", null);
+        Take_Action(Action.Function, Function_Target(nameof(UI_ExitGame)), null);
     }
 
     /// <summary>Leaves the match: forgets it, leaves the game room and returns to the main menu.</summary>

@@ -1,9 +1,11 @@
+using Message = Ludo.Net.Message;
+using ErrorCode = Ludo.Net.Protocol.ErrorCode;
 using Ludo.Game;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 [Collection(ServiceTests.Name)]
 public sealed class NetworkHandlerTests(ServiceFixture fixture) : IDisposable

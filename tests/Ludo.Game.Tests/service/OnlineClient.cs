@@ -1,3 +1,5 @@
+using Ludo.Net;
+using Message = Ludo.Net.Message;
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
@@ -5,7 +7,7 @@ using Ludo.Engine;
 using Ludo.Game;
 using Ludo.Net.Protocol;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 /// <summary>What one game client saw of its online match, handed out of its load context as JSON.</summary>
 public sealed record ClientReport(
@@ -112,15 +114,7 @@ public static class OnlineClient
             loop.Step(1 / 60.0);
 
             var deadline = DateTime.UtcNow.AddSeconds(plan.TimeoutSeconds);
-            void StepUntil(Func<bool> done, string what)
-            {
-                while (!done())
-                {
-                    if (DateTime.UtcNow > deadline) throw new TimeoutException(what);
-                    loop.Step(1 / 60.0);
-                    Thread.Sleep(1);
-                }
-            }
+            void StepUntil(Func<bool> done, string what) => GameSide.StepUntil(loop, done, deadline, () => what);
 
             // What the main menu's resume step does with the first match event (a start, or a rejoin after the login).
             void Enter(Network_Manager.MatchData m)

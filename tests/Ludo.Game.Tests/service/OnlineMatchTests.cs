@@ -1,6 +1,8 @@
+using Ludo.Net;
+using Message = Ludo.Net.Message;
 using Ludo.Service.Tests.Support;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 /// <summary>A service of its own with coins for every new player, for whole online matches of game clients.</summary>
 public sealed class OnlineFixture : IAsyncLifetime

@@ -1,8 +1,9 @@
+using Message = Ludo.Net.Message;
 using Ludo.Game;
 using Ludo.Net;
 using Ludo.Service.Tests.Support;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 [Collection(ServiceTests.Name)]
 public sealed class AuthPlugTests(ServiceFixture fixture) : IDisposable
@@ -175,7 +176,10 @@ public sealed class LobbyPlugTests(ServiceFixture fixture) : IDisposable
         _g.Lobby.Request_LogEvent_Customize("Skin", "Yellow", m => second.TrySetResult(m));
         // one slot per kind: the first reply to come back goes to the second request's callback
         Assert.Equal("Blue", (await GameSide.Within(second))!["Skin"]);
-        await Task.Delay(200);
+        // The room answers in order: once a later request is answered, the second reply has come and gone too.
+        var after = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _g.Lobby.Request_RefreshData(m => after.TrySetResult(m));
+        Assert.NotNull(await GameSide.Within(after));
         Assert.Equal(0, first);
     }
 

@@ -1,8 +1,10 @@
+using Ludo.Net;
+using Message = Ludo.Net.Message;
 using Ludo.Game;
 using Ludo.Net.Protocol;
 using Ludo.Service.Tests.Support;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 [Collection(ServiceTests.Name)]
 public sealed class GamePlugTests : IDisposable

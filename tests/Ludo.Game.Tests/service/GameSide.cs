@@ -1,8 +1,10 @@
+using Ludo.Net;
+using Message = Ludo.Net.Message;
 using Ludo.Engine;
 using Ludo.Game;
 using Ludo.Service.Tests.Support;
 
-namespace Ludo.Net.Tests;
+namespace Ludo.Game.Tests;
 
 /// <summary>A headless loop with the game's three service classes pointed at the test service.</summary>
 public sealed class GameSide : IDisposable
@@ -30,14 +32,17 @@ public sealed class GameSide : IDisposable
     public static async Task<T> Within<T>(TaskCompletionSource<T> tcs, int ms = 5000) => await tcs.Task.WaitAsync(TimeSpan.FromMilliseconds(ms));
 
     /// <summary>Steps the loop until <paramref name="condition"/> holds (real time bounded).</summary>
-    public void StepUntil(Func<bool> condition, int ms = 5000)
+    public void StepUntil(Func<bool> condition, int ms = 5000) =>
+        StepUntil(Loop, condition, DateTime.UtcNow.AddMilliseconds(ms), () => "The condition did not come true. Log: " + string.Join(" / ", Log.Messages.TakeLast(8)));
+
+    /// <summary>Steps <paramref name="loop"/> a frame at a time until <paramref name="condition"/> holds, up to a real-time deadline.</summary>
+    public static void StepUntil(GameLoop loop, Func<bool> condition, DateTime deadline, Func<string> what)
     {
-        var end = DateTime.UtcNow.AddMilliseconds(ms);
         while (!condition())
         {
-            if (DateTime.UtcNow > end) throw new TimeoutException("The condition did not come true. Log: " + string.Join(" / ", Log.Messages.TakeLast(8)));
-            Loop.Step(1 / 60.0);
-            Thread.Sleep(2);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(what());
+            loop.Step(1 / 60.0);
+            Thread.Sleep(1);
         }
     }
 
