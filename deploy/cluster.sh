@@ -8,8 +8,9 @@
 #   deploy/cluster.sh stop      stop the nodes gracefully (SIGTERM), then Redis and PostgreSQL
 #   deploy/cluster.sh stop-node N / start-node N    one node (1..3)
 #   deploy/cluster.sh kill-node N   SIGKILL one node and time how long the others take to mark it dead
+#   deploy/cluster.sh restart-redis Redis stopped and started again under the running nodes
 #
-# Ports: nodes http://127.0.0.1:5081..5083 (silo 11121..11123), Redis 6390, PostgreSQL 5440.
+# Ports: nodes http://127.0.0.1:5081..5083 (silo 11121..11123), Redis 6390 (append-only file), PostgreSQL 5440.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -34,7 +35,9 @@ start_redis() {
   have redis-server || { echo "cluster: redis-server is missing (Debian: apt-get install redis-server)" >&2; exit 2; }
   if redis-cli -h 127.0.0.1 -p $redis_port ping 2>/dev/null | grep -q PONG; then return; fi
   mkdir -p "$dir/redis"
-  redis-server --bind 127.0.0.1 --port $redis_port --protected-mode yes --save '' --appendonly no \
+  # The membership table must survive a Redis restart: with it gone, the nodes can neither leave nor be
+  # found by a new one. An append-only file, written every second.
+  redis-server --bind 127.0.0.1 --port $redis_port --protected-mode yes --save '' --appendonly yes --appendfsync everysec \
     --dir "$dir/redis" --daemonize yes --pidfile "$dir/redis.pid" --logfile "$dir/redis.log"
   for _ in $(seq 1 50); do redis-cli -h 127.0.0.1 -p $redis_port ping 2>/dev/null | grep -q PONG && return; sleep 0.1; done
   echo "cluster: Redis did not start (see $dir/redis.log)" >&2; exit 1
@@ -110,10 +113,16 @@ case ${1:-} in
     if redis-cli -h 127.0.0.1 -p $redis_port hget "$table" "$entry" | grep -q '"Status":6'; then
       echo "node $n killed; marked dead after $(( ($(date +%s%N) - t0) / 1000000 )) ms"
     else echo "cluster: node $n was not marked dead within 60 s" >&2; exit 1; fi ;;
+  restart-redis) # Redis stopped and started again under the running nodes
+    if [[ -f $dir/redis.pid ]]; then
+      pid=$(cat "$dir/redis.pid"); kill -TERM "$pid"
+      for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    fi
+    start_redis; echo "redis restarted" ;;
   status) for n in $(seq 1 "$nodes"); do if ready "$n"; then echo "node $n ready"; else echo "node $n not ready"; fi; done ;;
   stop)
     for n in $(seq 1 "$nodes"); do stop_node "$n" || true; done
     if [[ -f $dir/redis.pid ]]; then kill -TERM "$(cat "$dir/redis.pid")" 2>/dev/null || true; rm -f "$dir/redis.pid"; fi
     if [[ -d $dir/pg ]]; then as_db_user "$pg_bin/pg_ctl" -D "$dir/pg" -m fast -w stop >/dev/null 2>&1 || true; fi ;;
-  *) sed -n '2,13p' "$0"; exit 2 ;;
+  *) sed -n '2,14p' "$0"; exit 2 ;;
 esac

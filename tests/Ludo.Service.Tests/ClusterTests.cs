@@ -48,6 +48,7 @@ public sealed class ClusterFactAttribute : FactAttribute
 public sealed class ClusterFixture : IAsyncLifetime
 {
     private string? _database;
+    private string? _cluster;
 
     public TestService A { get; private set; } = null!;
     public TestService B { get; private set; } = null!;
@@ -59,7 +60,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     {
         if (TestRedis.WhyClusterUnavailable != null) return;
         (_database, var cs) = await TestPostgres.CreateDatabaseAsync();
-        var cluster = "ludo-test-" + Guid.NewGuid().ToString("N")[..12];
+        var cluster = _cluster = "ludo-test-" + Guid.NewGuid().ToString("N")[..12];
         string[] Node() =>
         [
             "--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=" + TestRedis.Address, "--Ludo:Cluster:ClusterId=" + cluster,
@@ -81,6 +82,12 @@ public sealed class ClusterFixture : IAsyncLifetime
         if (B != null) await B.DisposeAsync();
         if (A != null) await A.DisposeAsync();
         if (_database != null) await TestPostgres.DropDatabaseAsync(_database);
+        if (_cluster != null)
+        {
+            // the run's membership table, left behind by nodes that have stopped
+            await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(TestRedis.Address);
+            await redis.GetDatabase().KeyDeleteAsync($"vornek-ludo/members/{_cluster}");
+        }
     }
 }
 
