@@ -101,6 +101,14 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     }
 
     [ClusterFact]
+    public void A_node_of_a_cluster_gives_back_no_pots_at_its_start()
+    {
+        // Open matches in the shared database may be running on the other node.
+        foreach (var node in new[] { cluster.A, cluster.B })
+            Assert.DoesNotContain(node.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>(), h => h is Ludo.Service.Matches.OpenMatchRefunds.AtStart);
+    }
+
+    [ClusterFact]
     public async Task Players_on_two_nodes_meet_in_one_room_and_hear_each_other()
     {
         // Each player signs in on and connects to a node of their own; the room's grain lives on one of

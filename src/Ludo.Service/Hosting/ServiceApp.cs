@@ -57,7 +57,10 @@ public static class ServiceApp
         AddCodeSender(s, settings);
         s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
-        if (settings.Rooms.RefundOpenMatchesAtStart) s.AddHostedService<Matches.OpenMatchRefunds.AtStart>();
+        // Only a single node knows that every open match in the database was its own: a node of a cluster
+        // starting would give back the pots of matches other nodes are playing.
+        if (settings.Rooms.RefundOpenMatchesAtStart && !Clustering.IsMultiNode(settings.Cluster))
+            s.AddHostedService<Matches.OpenMatchRefunds.AtStart>();
         overrides?.Invoke(s);
         if (!s.Any(d => d.ServiceType == typeof(ICodeSender)))
             throw new InvalidOperationException("A release build has no Development code sender: set Ludo:CodeSender to Http and Ludo:CodeGateway.");
