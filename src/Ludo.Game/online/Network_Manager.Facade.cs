@@ -1,4 +1,6 @@
+using System.Globalization;
 using Ludo.Engine;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -12,6 +14,9 @@ public partial class Network_Manager
 
     public event Action<MatchData>? e_MatchData_Update;
     public event Action<TurnData>? e_TurnData_Update;
+
+    /// <summary>Where rolls, moves and skips go instead of the game room (message type and its text fields), when set; for tests and tools.</summary>
+    public Action<string, object[]>? SendToRoom;
 
     protected override void Awake()
     {
@@ -31,10 +36,19 @@ public partial class Network_Manager
 
     // ---- turns: each is a request to the room; its effect comes back as the service's next turn ----
 
-    public void Player_Turn_RollDice(MatchData mData) => Net?.Player_Turn_RollDice(mData);
+    public void Player_Turn_RollDice(MatchData mData)
+    {
+        if (SendToRoom is { } send) send(RoomMessages.RollDice, [mData.cid ?? ""]);
+        else Net?.Player_Turn_RollDice(mData);
+    }
 
     /// <summary>Sends a move in the service's pawn numbering: the pawn plus four times the player's service seat.</summary>
-    public void Player_Turn_MovePawn(MatchData mData, int pawnID) => Net?.Player_Turn_MovePawn(mData, Service_PawnNumber(mData, pawnID));
+    public void Player_Turn_MovePawn(MatchData mData, int pawnID)
+    {
+        var pawn = Service_PawnNumber(mData, pawnID);
+        if (SendToRoom is { } send) send(RoomMessages.MovePawn, [mData.cid ?? "", pawn.ToString(CultureInfo.InvariantCulture)]);
+        else Net?.Player_Turn_MovePawn(mData, pawn);
+    }
 
     /// <summary>The local pawn <paramref name="pawnID"/> (0 to 3, or a board pawn id) as the service numbers it.</summary>
     public static int Service_PawnNumber(MatchData mData, int pawnID)
@@ -46,7 +60,11 @@ public partial class Network_Manager
         return pawnID % 4 + 4 * i;
     }
 
-    public void Player_Turn_Skip(MatchData mData) => Net?.Player_Turn_Skip(mData);
+    public void Player_Turn_Skip(MatchData mData)
+    {
+        if (SendToRoom is { } send) send(RoomMessages.MovePawn, [mData.cid ?? "", "-1"]);
+        else Net?.Player_Turn_Skip(mData);
+    }
 
     /// <summary>Publishes <paramref name="mData"/> when it is the current match; a turn of a match left behind reaches nobody.</summary>
     public void On_Player_Turn_Start(MatchData mData)

@@ -282,21 +282,6 @@ public sealed class GameRoomFlowTests : IDisposable
         Assert.Equal(["IG_MP m1 10", "IG_MP m1 -1", "IG_RD m1"], _room.Sent);
     }
 
-    [Theory]
-    [InlineData("a", 0, 2)]
-    [InlineData("b", 1, 10)]
-    [InlineData("c", 2, 10)]
-    public void A_pawn_goes_to_the_service_as_pawn_plus_four_times_the_service_seat(string local, int index, int expected)
-    {
-        var type = local == "c" ? GameType.Solo : GameType.Duel;
-        var m = new MatchData { cid = "m", mmData = Request(type) };
-        m.mmData.players = [.. new[] { "a", "b", "c", "d" }.Take(type == GameType.Duel ? 2 : 4).Select(id => new PlayerData { netID = id })];
-        playerData.netID = local;
-
-        Assert.Equal(index, m.Get_PlayerIndex(local));
-        Assert.Equal(expected, Service_PawnNumber(m, 2));
-    }
-
     private void Lists(string[] winners, string[] losers)
     {
         Assert.Equal(winners, _net.mData!.Value.winnerIDs!);

@@ -27,11 +27,13 @@ public sealed record ClientReport(
     int Reconnects,
     double StartToSceneMs,
     List<double> RollToDiceMs,
+    List<string> MatchIds,
+    int Wins,
     string Error);
 
 /// <summary>How a client plays: which pot, and whether it loses its connection or quits at some turn.</summary>
 public sealed record ClientPlan(int GameType, bool Quick, int Pot, int Seed, int DropAtTurn = 0, int QuitAtTurn = 0, int TimeoutSeconds = 240,
-    int GiveUpAtTurn = 0);
+    int GiveUpAtTurn = 0, int Rematches = 0);
 
 /// <summary>
 /// One whole game client: the game's own classes loaded afresh into an assembly load context of their
@@ -86,6 +88,8 @@ public static class OnlineClient
         var startToScene = 0.0;
         var rollToDice = new List<double>();
         var rollAsked = 0L;
+        var matchIds = new List<string>();
+        var wins = 0;
         Network_Manager? nm = null;
         Net_GameSparks? net = null;
         var folder = Directory.CreateTempSubdirectory("ludo-online-client-").FullName;
@@ -150,7 +154,7 @@ public static class OnlineClient
             startToScene = (DateTime.UtcNow - started).TotalMilliseconds;
 
             // After the turn cycle's own handler (it subscribed first): the engine has walked the turn.
-            nm.e_TurnData_Update += t =>
+            void Check(Network_Manager.TurnData t)
             {
                 turns++;
                 // A roll of this seat: from the request to the service's number in the turn cycle.
@@ -163,11 +167,15 @@ public static class OnlineClient
                 var service = net.mData?.board;
                 if (engine == null || service == null || !engine.AsSpan().SequenceEqual(service))
                     mismatches.Add($"turn {turns}: engine [{string.Join(",", engine ?? [])}] service [{string.Join(",", service ?? [])}]");
-            };
+            }
+            nm.e_TurnData_Update += Check;
 
             var player = new SeatAutoPlayer(new Random(plan.Seed));
             var dropped = false;
             var gaveUp = false;
+            for (var round = 0; ; round++)
+            {
+            matchIds.Add(net.mData?.cid ?? "");
             StepUntil(() =>
             {
                 if (!dropped && plan.DropAtTurn > 0 && turns >= plan.DropAtTurn && handler.GameRoomConnection is { Connected: true } c)
@@ -189,10 +197,21 @@ public static class OnlineClient
                     player.Act();
                     if (asking && Gameplay_Manager.inst is { playerTurnComplete: true }) rollAsked = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
-                return endPanels.Count > 0 || quit;
+                return endPanels.Count > round || quit;
             }, "the end of the match");
             if (quit) throw new OperationCanceledException("quit");
             loop.Advance(1.0, 1 / 60.0);
+            if (endPanels[^1] == Constants.UI_Menu_Won) wins++;
+            if (round >= plan.Rematches) break;
+
+            // Play again after a duel: the rematch line; the handshake's restart brings a new match scene and its start.
+            var last = net.mData?.cid;
+            ui.Take_Action(UI_Manager.Action.SendChat, UI_Manager.ControlPrefix + UI_Manager.ControlRematch, null);
+            StepUntil(() => net.mData?.cid != last && Gameplay_Manager.inst != null && Gameplay_Manager.match.board != null &&
+                Gameplay_Manager.match.cid == net.mData?.cid, "the rematch");
+            nm.e_TurnData_Update -= Check;
+            nm.e_TurnData_Update += Check;
+            }
 
             matchSeconds = (DateTime.UtcNow - started).TotalSeconds;
 
@@ -216,7 +235,7 @@ public static class OnlineClient
             error += $" dice unchecked: seed {net.diceSeed.Length}, commitment {net.diceCommitment.Length}, rolls {net.matchRolls.Count}, complete {net.rollsComplete}";
         var m = net?.mData ?? default;
         var report = new ClientReport(Network_Manager.playerData.netID ?? "", turns, mismatches, endPanels, coinBefore, coinAtStart, coinAfter,
-            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, error);
+            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, matchIds, wins, error);
         NetworkHandler.NetworkClient?.Logout();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return JsonSerializer.Serialize(report);

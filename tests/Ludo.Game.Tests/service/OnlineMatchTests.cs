@@ -98,6 +98,33 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
         Assert.True(again.Resumed);
         Assert.Equal(first.CoinBefore - pot, again.CoinBefore);
         Assert.Equal(again.CoinBefore, again.CoinAtStart);
-        Assert.Equal(first.CoinBefore - pot + (again.Winners.Contains(again.NetId) ? 18 * pot / 10 : 0), again.CoinAfter);
+        Assert.Equal(first.CoinBefore - pot + (again.Winners.Contains(again.NetId) ? UI_MatchMaking.PrizePool(Network_Manager.GameType.Duel, pot) : 0), again.CoinAfter);
+    }
+
+    [Fact]
+    public async Task After_a_duel_both_ask_for_a_rematch_and_the_handshake_starts_a_new_match_with_new_pots()
+    {
+        var pot = Interlocked.Increment(ref _pot);
+        var a = await fixture.Service.NewPlayerAsync(displayName: "First");
+        var b = await fixture.Service.NewPlayerAsync(displayName: "Second");
+        var url = fixture.Service.Endpoint.BaseUri.ToString();
+
+        var reports = await Task.WhenAll(
+            OnlineClient.RunIsolatedAsync(url, a.UserName, a.Secret, new ClientPlan(1, true, pot, Seed: 1, Rematches: 1)),
+            OnlineClient.RunIsolatedAsync(url, b.UserName, b.Secret, new ClientPlan(1, true, pot, Seed: 2, Rematches: 1)));
+
+        var prize = UI_MatchMaking.PrizePool(Network_Manager.GameType.Duel, pot);
+        foreach (var r in reports)
+        {
+            Log(r);
+            Assert.Equal("", r.Error);
+            Assert.Empty(r.Mismatches);
+            Assert.Equal(2, r.MatchIds.Distinct().Count());
+            Assert.Equal(reports[0].MatchIds, r.MatchIds);
+            Assert.Equal(2, r.EndPanels.Count);
+            // Two pots taken, a prize for each match won, as the service's wallet says at the end.
+            Assert.Equal(r.CoinBefore - 2 * pot + r.Wins * prize, r.CoinAfter);
+        }
+        Assert.Equal(2, reports.Sum(r => r.Wins));
     }
 }
