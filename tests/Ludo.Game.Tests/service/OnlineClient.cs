@@ -57,6 +57,9 @@ public static class OnlineClient
         }, TaskCreationOptions.LongRunning);
     }
 
+    /// <summary>Assemblies a client's context shares with the test: the service (one copy, or the service runtime's type registry sees its types twice) and the wire library.</summary>
+    public static readonly string[] Shared = ["Ludo.Service", "Ludo.Net"];
+
     // The game's assemblies (and this one) load again here; everything else is shared with the test.
     private sealed class GameContext(string name) : AssemblyLoadContext(name)
     {
@@ -64,8 +67,7 @@ public static class OnlineClient
 
         protected override Assembly? Load(AssemblyName assemblyName)
         {
-            // The service stays shared: a second copy would give Orleans every grain type twice.
-            if (assemblyName.Name is not { } n || !n.StartsWith("Ludo.", StringComparison.Ordinal) || n == "Ludo.Service") return null;
+            if (assemblyName.Name is not { } n || !n.StartsWith("Ludo.", StringComparison.Ordinal) || Shared.Contains(n)) return null;
             var path = Path.Combine(_folder, n + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }

@@ -56,6 +56,8 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
             var won = r.Winners.Contains(r.NetId);
             Assert.Equal([won ? "GameWon" : "GameLost"], r.EndPanels);
         }
+        // The clients' own copies of the game leave the service's assembly single: a service started later still starts.
+        await (await TestService.StartAsync(null)).DisposeAsync();
         var winner = Assert.Single(reports, r => r.Winners.Take(1).Contains(r.NetId));
         Assert.True(winner.CoinAfter > winner.CoinBefore, $"the winner's coins went from {winner.CoinBefore} to {winner.CoinAfter}");
         Assert.Contains(reports, r => r.CoinAfter == r.CoinBefore - pot);
