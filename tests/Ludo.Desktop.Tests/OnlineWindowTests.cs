@@ -135,12 +135,20 @@ public sealed class OnlineWindowTests
         Assert.True(RunUntil(host, () => Active(Constants.UI_Menu_Search), 5), "the search screen did not open");
     }
 
+    // Leave, as a person does: the house interstitial may stand over the end screen first, and is closed by its cross.
     private static void LeaveToMenu(EngineHost host, string window)
     {
-        Click(host, window, Centre(host, "Leave"));
-        if (RunUntil(host, () => Active("CloseAd"), 2)) Click(host, window, Centre(host, "CloseAd"));
-        Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main), 10), "leaving did not reach the main menu");
+        for (var i = 0; i < 4 && !Shown(Constants.UI_Menu_Main); i++)
+        {
+            if (Active("CloseAd")) Click(host, window, Centre(host, "CloseAd"));
+            else if (Visible(host, "Leave")) Click(host, window, Centre(host, "Leave"));
+            RunUntil(host, () => Shown(Constants.UI_Menu_Main), 3);
+        }
+        Assert.True(Shown(Constants.UI_Menu_Main), "leaving did not reach the main menu");
     }
+
+    private static bool Visible(EngineHost host, string name) =>
+        host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
 
     private static int Coin() => Util_GlobalValues.Get_Value(Constants.GV_Coin) is int c ? c : 0;
 
