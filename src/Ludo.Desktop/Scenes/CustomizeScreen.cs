@@ -74,23 +74,13 @@ internal static class CustomizeScreen
     }
 
     /// <summary>Builds the three lists from the price list when it arrives (and on every enabling until then).</summary>
-    internal sealed class ItemLists : Component
+    internal sealed class ItemLists : CatalogView
     {
         public SceneObject[] Lists = [];
         public SceneObject Empty = null!;
         private CatalogResponse? _built;
 
-        protected override void Awake() => ShopCatalog.Changed += Rebuild;
-
-        protected override void OnDestroy() => ShopCatalog.Changed -= Rebuild;
-
-        protected override void OnEnable()
-        {
-            ShopCatalog.Load();
-            Rebuild();
-        }
-
-        private void Rebuild()
+        protected override void Rebuild()
         {
             if (IsGone) return;
             var catalog = ShopCatalog.Current;

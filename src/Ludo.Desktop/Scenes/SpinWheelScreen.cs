@@ -90,7 +90,7 @@ internal static class SpinWheelScreen
     /// enabling until then). Slot i is drawn i slices clockwise from the top, so the pointer is over it
     /// when the wheel has turned by i slices.
     /// </summary>
-    internal sealed class WheelSlots : Component
+    internal sealed class WheelSlots : CatalogView
     {
         public SpinWheel Wheel = null!;
         public SceneObject Spinner = null!;
@@ -100,20 +100,10 @@ internal static class SpinWheelScreen
         public Text PrizeName = null!;
         private IReadOnlyList<SpinSlotBody>? _built;
 
-        protected override void Awake() => ShopCatalog.Changed += Rebuild;
-
-        protected override void OnDestroy() => ShopCatalog.Changed -= Rebuild;
-
-        protected override void OnEnable()
-        {
-            ShopCatalog.Load();
-            Rebuild();
-        }
-
         // The prize's icon shows with its description, from the wheel's stop until it returns to the countdown.
         protected override void LateUpdate() => PrizeIcon.Enabled = PrizeIcon.Sprite != null && PrizeName.Value.Length > 0;
 
-        private void Rebuild()
+        protected override void Rebuild()
         {
             if (IsGone) return;
             var slots = ShopCatalog.SpinSlots;

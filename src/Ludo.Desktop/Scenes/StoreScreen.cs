@@ -50,24 +50,14 @@ internal static class StoreScreen
     }
 
     /// <summary>Builds the pack cards from the service's catalog when it arrives.</summary>
-    internal sealed class PackList : Component
+    internal sealed class PackList : CatalogView
     {
         public SceneObject Root = null!;
         public SceneObject Empty = null!;
         public LudoIAPListener Listener = null!;
         private IReadOnlyList<StorePackBody>? _built;
 
-        protected override void Awake() => ShopCatalog.Changed += Rebuild;
-
-        protected override void OnDestroy() => ShopCatalog.Changed -= Rebuild;
-
-        protected override void OnEnable()
-        {
-            ShopCatalog.Load();
-            Rebuild();
-        }
-
-        private void Rebuild()
+        protected override void Rebuild()
         {
             if (IsGone) return;
             var packs = ShopCatalog.Packs;
