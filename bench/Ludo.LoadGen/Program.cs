@@ -13,18 +13,31 @@ using Ludo.Rules;
 // PostgreSQL connections (the server's own limit is shared with whatever else uses it).
 //   dotnet run -c Release --project bench/Ludo.LoadGen -- [--matches 1000] [--think-ms 1000] [--seconds 60] [--code FX1v1] [--postgres CS]
 
+// Against running nodes instead (deploy/cluster.sh): --nodes http://127.0.0.1:5181,http://127.0.0.1:5182 (see ClusterLoad).
+if (ServiceProcess.TextArg(args, "--nodes") is { } nodes) return await Ludo.LoadGen.ClusterLoad.RunAsync(args, nodes);
+if (args.Contains("--matchmaking")) return await Matchmaking.RunAsync(args);
+if (args.Contains("--directory-only")) return await DirectoryOnly.RunAsync(args);
+
 var matches = ServiceProcess.Arg(args, "--matches", 1000);
 var thinkMs = ServiceProcess.Arg(args, "--think-ms", 1000);
 var seconds = ServiceProcess.Arg(args, "--seconds", 60);
 var code = ServiceProcess.TextArg(args, "--code") ?? "FX1v1";
 var postgres = ServiceProcess.TextArg(args, "--postgres");
+// --redis-rooms HOST:PORT runs the service as one node of a cluster on that Redis (membership and the rooms'
+// stored state; needs --postgres), so that every game-room step is written to Redis before it is pushed.
+var redisRooms = ServiceProcess.TextArg(args, "--redis-rooms");
+string[] clusterArgs = redisRooms == null ? [] :
+[
+    "--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=" + redisRooms, "--Ludo:Cluster:SiloPort=" + Ludo.Service.Hosting.ServiceApp.FreePort(),
+    "--Ludo:Cluster:ClusterId=bench-" + Guid.NewGuid().ToString("N")[..8],
+];
 
-await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40),
+await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40), [
     "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000", "--Ludo:Economy:WelcomeCoins=1000000000",
     // every bot calls from 127.0.0.1
-    "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000");
+    "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000", .. clusterArgs]);
 if (service == null) return 2;
-Console.WriteLine($"service pid {service.Pid}, {(service.IsPostgres ? "PostgreSQL" : "SQLite")}; {Environment.ProcessorCount} cores; " +
+Console.WriteLine($"service pid {service.Pid}, {(service.IsPostgres ? "PostgreSQL" : "SQLite")}, room state {(redisRooms == null ? "in memory" : "in Redis " + redisRooms)}; {Environment.ProcessorCount} cores; " +
                   $"{matches} duels ({code}), think time {thinkMs} ms, {seconds} s");
 
 var rssBefore = service.Rss();

@@ -9,6 +9,11 @@ using Ludo.Net.Protocol;
 // service's memory per connected client. The service runs as its own process on a free loopback port
 // (built Release, SQLite in a temporary folder), so its memory is its own; this process is the clients.
 //   dotnet run -c Release --project bench/Ludo.ServiceBench -- [--clients 1000] [--registrations 4000]
+//   dotnet run -c Release --project bench/Ludo.ServiceBench -- --room-store 127.0.0.1:6379 [--writes 20000] [--parallel 64]
+
+// --room-store HOST:PORT (or "memory"): only the cost of a game room's stored step, then exit
+if (ServiceProcess.TextArg(args, "--room-store") is { } roomStore)
+    return await RoomStoreBench.RunAsync(roomStore, ServiceProcess.Arg(args, "--writes", 20000), ServiceProcess.Arg(args, "--parallel", 64));
 
 var clients = ServiceProcess.Arg(args, "--clients", 1000);
 var registrations = ServiceProcess.Arg(args, "--registrations", 4000);

@@ -23,7 +23,7 @@ public sealed class ServiceProcess : IAsyncDisposable
     private readonly string _folder;
     private readonly string? _postgres;
     private readonly string? _pgDatabase;
-    private readonly ServiceKeys _keys = new(new ServiceSettings { Secrets = { ServiceKey = ServiceKey, StoreKey = ServiceKey } }, NullLogger<ServiceKeys>.Instance);
+    private static readonly ServiceKeys Keys = new(new ServiceSettings { Secrets = { ServiceKey = ServiceKey, StoreKey = ServiceKey } }, NullLogger<ServiceKeys>.Instance);
     private int _names;
     private Microsoft.AspNetCore.Builder.WebApplication? _gateway;
 
@@ -111,21 +111,28 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     public string NewName() => "8" + Interlocked.Increment(ref _names).ToString("D9", CultureInfo.InvariantCulture);
 
-    public string Proof(string name) => SignedToken.Issue(_keys.ProofKey, new SignedToken.Claims(ProofKinds.Identity, name, "bench", SignedToken.NewId(),
+    public string Proof(string name) => MintProof(name);
+
+    /// <summary>An identity proof for <paramref name="name"/>, signed with <see cref="ServiceKey"/> (a cluster run gives its nodes that key).</summary>
+    public static string MintProof(string name) => SignedToken.Issue(Keys.ProofKey, new SignedToken.Claims(ProofKinds.Identity, name, "bench", SignedToken.NewId(),
         DateTime.UtcNow.AddMinutes(5).Ticks));
 
-    public Dictionary<string, string> RegisterArgs(string name, bool withSecret = true)
+    public Dictionary<string, string> RegisterArgs(string name, bool withSecret = true) => RegistrationArgs(name, withSecret);
+
+    public static Dictionary<string, string> RegistrationArgs(string name, bool withSecret = true)
     {
-        var a = new Dictionary<string, string> { ["register"] = "true", ["username"] = name, ["password"] = "AAAAAA==", ["proof"] = Proof(name) };
+        var a = new Dictionary<string, string> { ["register"] = "true", ["username"] = name, ["password"] = "AAAAAA==", ["proof"] = MintProof(name) };
         if (withSecret) a["devicesecret"] = "bench-device-secret-" + name;
         return a;
     }
 
     /// <summary>A new account with its profile made in the login room; the client handle.</summary>
-    public async Task<Client> NewPlayerAsync(string displayName = "Bench")
+    public Task<Client> NewPlayerAsync(string displayName = "Bench") => SignUpAsync(Endpoint, NewName(), displayName);
+
+    /// <summary>A new account named <paramref name="name"/> on <paramref name="endpoint"/>, with its profile made in the login room.</summary>
+    public static async Task<Client> SignUpAsync(ServiceEndpoint endpoint, string name, string displayName)
     {
-        var name = NewName();
-        var client = await GameService.AuthenticateAsync(Endpoint, "vornek-ludo", "simpleuser", RegisterArgs(name));
+        var client = await GameService.AuthenticateAsync(endpoint, "vornek-ludo", "simpleuser", RegistrationArgs(name));
         var login = await client.Multiplayer.CreateJoinRoomAsync(Routes.ServiceRoomId, "LoginRoom", false, null);
         var got = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         login.OnMessage += (c, m) =>

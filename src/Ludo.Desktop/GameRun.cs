@@ -18,6 +18,7 @@ internal sealed class GameRun
     private readonly Program.Options _options;
     private volatile bool _stopRequested;
     private bool _left;
+    private string? _shot; // an F12 picture asked for in the frame before
 
     public GameRun(EngineHost host, Program.Options options)
     {
@@ -78,7 +79,8 @@ internal sealed class GameRun
             return;
         }
         GameBootstrap.CreateManagers(_host, headlessAudio: _host.Headless != null);
-        if (_options.Play || _options.Measure > 0 || _options.AutoPlay)
+        // A named service means the menus and its matches; seat 0 still plays itself when asked.
+        if (_options.Play || _options.Measure > 0 || (_options.AutoPlay && !_options.Service))
         {
             var start = new QuickStart(_options.Type, _options.Quick, _options.Bots);
             Scenes.MatchScene.OnLeave = () => _left = true;
@@ -93,12 +95,33 @@ internal sealed class GameRun
 
     private bool Ending => _stopRequested || _left || _host.Graphics.ShouldClose;
 
-    /// <summary>One frame, with seat 0's move first when it plays itself.</summary>
+    /// <summary>One frame, with seat 0's move first when it plays itself; F12 keeps a picture of it.</summary>
     public void Step()
     {
         if (_options.AutoPlay) FrameMeter.PlaySeatZero();
         _host.Loop.Step();
+        if (_shot != null)
+        {
+            // The picture is written at the end of the frame after the key.
+            if (File.Exists(_shot)) Log.Info("Screenshot saved: " + _shot);
+            else Log.Warning("The screenshot was not written: " + _shot);
+            _shot = null;
+        }
+        if (Input.GetKeyDown(Key.F12) && !IsToolRun) _shot = CaptureToScreenshots();
     }
+
+    /// <summary>Asks for the next frame in the data folder's screenshots folder; the file's path.</summary>
+    private string CaptureToScreenshots()
+    {
+        var dir = Path.Combine(DataPaths.DataFolder, ScreenshotFolder);
+        var name = "ludo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        var path = Path.Combine(dir, name);
+        _host.Graphics.CaptureScreen(path);
+        return path;
+    }
+
+    /// <summary>The folder in the data folder where F12 keeps its pictures.</summary>
+    public const string ScreenshotFolder = "screenshots";
 
     /// <summary>Runs the frames this run is for, then ends cleanly; the exit status.</summary>
     public int Loop()

@@ -18,7 +18,9 @@ public static class Program
           --play bots|local       start an offline match at once: against bots, or every seat on this screen
           --type duel|solo|team   the kind of match to start (starts one, against bots unless --play local)
           --quick                 a quick match, two pawns each
-          --autoplay              seat 0 plays itself (starts a match against bots unless one is chosen)
+          --autoplay              seat 0 plays itself (starts a match against bots unless one is chosen;
+                                  with --service, the menus start and seat 0 plays the matches chosen
+                                  there, online ones through the service's turns)
           --size WxH              window size in pixels, each side 200 to 8192 (default: the size the
                                   window had when the game last closed, else one to suit the screen;
                                   540x960 for --screenshot and --measure)
@@ -28,11 +30,13 @@ public static class Program
           --service URL           the game service to sign in to (default http://127.0.0.1:5080/,
                                   started inside the game when nothing answers there)
           --demo                  the engine's demo scene
-          --verbose               show every log line on the console, not only warnings and errors
+          --verbose               show every log line on the console, not only warnings and errors,
+                                  and keep the dice calculator's trace in the log
           --help                  show this and exit
 
         The log is kept in ludo.log in the data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo,
-        else ~/.local/share/ludo). F11 toggles full screen.
+        else ~/.local/share/ludo). F11 toggles full screen; F12 saves a picture of the window in
+        the data folder's screenshots folder.
 
         """;
 
@@ -54,6 +58,8 @@ public static class Program
             return 0;
         }
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // Kept for --verbose only, so that the dice calculator's trace does not push a session's own lines out of the log.
+        Ludo.Game.Game_Manager.TraceRules = options.Verbose;
         using var logFile = OpenLogFile();
         try
         {
@@ -93,7 +99,8 @@ public static class Program
         int? Height = null,
         bool Play = false,
         bool Verbose = false,
-        bool Help = false);
+        bool Help = false,
+        bool Service = false);
 
     /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels.</summary>
     private static bool TryParseSize(string text, out int width, out int height)
@@ -167,7 +174,7 @@ public static class Program
                 case "--service":
                     // The address itself is read and checked by the online setup.
                     if (value == null) why = Needs(arg, value, "an address");
-                    else i++;
+                    else { o = o with { Service = true }; i++; }
                     break;
                 case "--play":
                     if (value is "bots" or "local") { o = o with { Bots = args[++i] == "bots", Play = true }; }

@@ -54,6 +54,21 @@ internal static class MatchLayoutChecks
             if (!Inside(r, window)) faults.Add($"{name} {r} leaves the window");
             if (Overlap(r, board)) faults.Add($"{name} {r} lies over the board {board}");
         }
+        // The status line under the dice: whole, off the board and the panels, its lines within its box.
+        var hint = Named("DiceButton").FindDeep("Hint")!.GetComponent<Text>()!;
+        var hintBox = OnScreen(hint.SceneObject);
+        if (!Inside(hintBox, window)) faults.Add($"the status line {hintBox} leaves the window");
+        if (Overlap(hintBox, board)) faults.Add($"the status line {hintBox} lies over the board {board}");
+        for (var s = 0; s < 4; s++)
+            if (Overlap(hintBox, OnScreen(Named($"P{s}_Panel")))) faults.Add($"the status line {hintBox} lies over seat {s}'s panel");
+        if (hint.Lines.Count * hint.FontSize * hint.LineSpacing > hint.RectTransform.Rect.Height + 1)
+            faults.Add($"the status line's {hint.Lines.Count} lines overflow its box");
+        // The turn glow round a panel stays on the window too.
+        for (var s = 0; s < 4; s++)
+        {
+            var glow = OnScreen(Named($"P{s}_Panel").FindDeep("TurnGlow")!);
+            if (!Inside(glow, window)) faults.Add($"seat {s}'s turn glow {glow} leaves the window");
+        }
         // Chat bubbles open only now and then: wherever they open, they are whole.
         foreach (var bubble in GameLoop.Current!.FindObjectsOfType<RectTransform>(includeInactive: true).Where(r => r.SceneObject.Name.EndsWith(Constants.UI_TT_ChalMsg, StringComparison.Ordinal)))
         {
@@ -94,6 +109,6 @@ internal static class MatchLayoutChecks
     private static bool Inside(RectangleF r, RectangleF outer) =>
         r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
 
-    private static bool Overlap(RectangleF a, RectangleF b) =>
+    public static bool Overlap(RectangleF a, RectangleF b) =>
         a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }

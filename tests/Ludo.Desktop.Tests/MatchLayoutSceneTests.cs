@@ -44,6 +44,43 @@ public sealed class MatchLayoutSceneTests : IDisposable
         Assert.Equal(upright, Places());
     }
 
+    [Fact]
+    public void The_house_interstitial_keeps_its_picture_and_its_cross_on_the_window_in_every_shape()
+    {
+        CustomAdsManager.s_instance!.ShowInterstitial();
+        foreach (var (w, h) in new[] { (540, 960), (1600, 900), (1920, 1080), (2560, 1080), (800, 600) })
+        {
+            _host.Headless!.Resize(w, h);
+            _host.RunFrames(2);
+            var ad = CustomAdsManager.s_instance!.interstitial!;
+            foreach (var part in new[] { ad.adImg!.SceneObject, MatchLayoutChecks.Named("CloseAd") })
+            {
+                var r = MatchLayoutChecks.OnScreen(part);
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w && r.YMax <= h, $"{part.Name} at {w}x{h}: {r}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_end_card_shows_its_buttons_whole_and_the_rematch_offer_clear_of_them_in_every_shape()
+    {
+        Gameplay_Manager.inst!.OnMatchWon();
+        UI_Manager.inst!.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Rematch, null); // a duel's, shown here over the solo's card
+        _host.RunFrames(60);
+        foreach (var (w, h) in new[] { (540, 960), (1920, 1080), (1280, 800), (2560, 1080), (800, 600) })
+        {
+            _host.Headless!.Resize(w, h);
+            _host.RunFrames(2);
+            var offer = MatchLayoutChecks.OnScreen(MatchLayoutChecks.Named(Constants.UI_Menu_Rematch));
+            foreach (var name in new[] { "PlayAgain", "Leave" })
+            {
+                var r = MatchLayoutChecks.OnScreen(MatchLayoutChecks.Named(name));
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w && r.YMax <= h, $"{name} at {w}x{h}: {r}");
+                Assert.False(MatchLayoutChecks.Overlap(r, offer), $"the rematch offer {offer} lies over {name} {r} at {w}x{h}");
+            }
+        }
+    }
+
     private static List<RectangleF> Places() =>
         Enumerable.Range(0, 4).Select(s => $"P{s}_Panel").Concat(["DiceButton", "QuitButton", "ChatButton"])
             .Select(n => MatchLayoutChecks.OnScreen(MatchLayoutChecks.Named(n))).ToList();

@@ -4,6 +4,7 @@ using Ludo.Engine;
 using Ludo.Game;
 using Ludo.Game.Tests;
 using Ludo.Service.Tests.Support;
+using static Ludo.Desktop.Tests.ScreenDriver;
 using static Ludo.Desktop.Tests.WindowDriver;
 
 namespace Ludo.Desktop.Tests;
@@ -73,6 +74,14 @@ public sealed class OnlineWindowTests
             rival = OnlineClient.RunIsolatedAsync(url, other.UserName, other.Secret, new ClientPlan(1, true, pot, Seed: 6));
             Assert.True(RunUntil(host, () => Gameplay_Manager.inst != null && Gameplay_Manager.match.board != null, 30), "the second match did not start");
             RunFor(host, 1.0);
+            // The room connection drops: the notice stands over the board while the match is joined again.
+            Plug_PlayerIO_Game.inst!.connection!.Disconnect();
+            // However fast the connection comes back, the notice stands long enough to be read.
+            Assert.True(RunUntil(host, () => Visible(host, "Notice"), 5), "no reconnecting notice");
+            var shownAt = host.Loop.Time.UnscaledTimeAsDouble;
+            Shot(host, shots, "online-reconnecting.png");
+            Assert.True(RunUntil(host, () => Util_GlobalValues.Get_Value(Constants.GP_Reconnecting) is false && !Visible(host, "Notice"), 12), "the match was not joined again");
+            Assert.True(host.Loop.Time.UnscaledTimeAsDouble - shownAt >= OnlineLook.NoticeSeconds - 0.05, "the notice only flashed");
             Click(host, window, Centre(host, "QuitButton"));
             Assert.True(RunUntil(host, () => Boxes(host).Count == 1, 5), "the quit dialog did not open");
             Settle(host);
@@ -90,27 +99,13 @@ public sealed class OnlineWindowTests
         Keep(shots);
     }
 
+    // A player who signed in on this computer before: the saved account logs in by itself.
     private static EngineHost Start(DirectoryInfo data, string url, Player account)
     {
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(data.FullName, "prefs.json"));
-        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialMenu), 1);
-        PlayerPrefs.SetInt(Tutorial_Manager.Flag(MainMenuScene.TutorialPots), 1);
-        // A player who signed in on this computer before: the saved account logs in by itself.
-        Credentials.Store = new CredentialStore(Path.Combine(data.FullName, "credentials"));
-        Credentials.Store.Set(Constants.GV_UserName, account.UserName);
-        Credentials.Store.Set(Constants.GV_UserPass, account.Secret);
-        Util_GlobalValues.ResetForTests();
-        PlayServiceManager.ResetForTests();
-        NetworkHandler.ResetForTests();
-        Constants.avatars.Clear();
-        Constants.Emojis.Clear();
-        Constants.skinIcons.Clear();
-        MenuFlow.PlayingOffline = false;
-        var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
-        GameBootstrap.CreateManagers(host, headlessAudio: true);
-        OnlineSetup.Install(url);
-        MenuFlow.Start(host);
-        return host;
+        var saved = new CredentialStore(Path.Combine(data.FullName, "credentials"));
+        saved.Set(Constants.GV_UserName, account.UserName);
+        saved.Set(Constants.GV_UserPass, account.Secret);
+        return StartGame(data, url);
     }
 
     // From the main menu to the search screen of the coin table's first pot, quick duel, as a person taps it.
@@ -155,14 +150,10 @@ public sealed class OnlineWindowTests
     private static string Texts(EngineHost host, string element) =>
         string.Join(" | ", UI_Manager.inst!.Get_UIElement(element)!.Value.target!.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Value));
 
+    // The house interstitial's cross is no UI element of its own: found by its name.
     private static bool Active(string element) =>
         UI_Manager.inst?.Get_UIElement(element) is { target: { } t } && t.ActiveInHierarchy ||
         element == "CloseAd" && GameLoop.Current?.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == element && r.SceneObject.ActiveInHierarchy) == true;
-
-    private static bool Shown(string element) => Active(element) && Util_GlobalValues.Get_Value(Constants.UI_Active) as string == element;
-
-    private static List<Util_MessageBox> Boxes(EngineHost host) =>
-        host.Loop.FindObjectsOfType<Util_MessageBox>().Where(b => b != Util_MessageBox.cloneInstance && !b.IsGone).ToList();
 
     private static void Settle(EngineHost host) => RunFor(host, 1.2);
 

@@ -30,7 +30,7 @@ public sealed class ProgramTests
             ["--play", "local", "--type", "team", "--quick", "--autoplay", "--size", "1280x720", "--screenshot", "a.png",
              "--frames", "30", "--service", "http://127.0.0.1:6000/", "--verbose"], out var o, out _));
         Assert.Equal(new Program.Options("a.png", 30, Type: Ludo.Game.Network_Manager.GameType.Team, Quick: true, Bots: false,
-            AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true), o);
+            AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true, Service: true), o);
         Assert.True(Program.TryParseArgs(["--measure", "500", "--demo", "--help"], out o, out _));
         Assert.Equal(new Program.Options(Measure: 500, Demo: true, Help: true), o);
         Assert.True(Program.TryParseArgs([], out o, out _));

@@ -8,8 +8,9 @@ namespace Ludo.Desktop.Tests;
 /// <summary>What the window tests read off the menus: elements, their texts, message boxes, and stepping until something shows.</summary>
 internal static class ScreenDriver
 {
-    // A start of the game over the data folder: its preferences and credentials, nothing else kept from before.
-    public static EngineHost StartGame(DirectoryInfo data, string serviceUrl = OnlineSetup.LocalUrl)
+    // A start of the game over the data folder: its preferences and credentials, nothing else kept from before;
+    // headless, the same screens laid out at the same size with no window.
+    public static EngineHost StartGame(DirectoryInfo data, string serviceUrl = OnlineSetup.LocalUrl, bool headless = false)
     {
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(data.FullName, "prefs.json"));
         // A player who has seen the menu tutorials: their overlay would take the taps meant for the login screen.
@@ -28,7 +29,7 @@ internal static class ScreenDriver
         Network_Manager.EnsureService = null;
         Util_FirebaseAuth.ShowDevelopmentCode = null;
         StoreCheckout.ResetForTests();
-        var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
+        var host = headless ? EngineHost.CreateHeadless(540, 960) : EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = true });
         GameBootstrap.CreateManagers(host, headlessAudio: true);
         OnlineSetup.Install(serviceUrl);
         MenuFlow.Start(host);

@@ -45,10 +45,24 @@ public sealed class ClusterFactAttribute : FactAttribute
 }
 
 /// <summary>Two service nodes in this process, clustered in Redis under a cluster id of their own, on one PostgreSQL database.</summary>
-public sealed class ClusterFixture : IAsyncLifetime
+public class ClusterFixture : IAsyncLifetime
 {
     private string? _database;
     private string? _cluster;
+
+    /// <summary>The shared database, for a further node a test starts.</summary>
+    public string ConnectionString { get; private set; } = "";
+
+    /// <summary>Settings every node of this fixture takes besides the cluster's own; <paramref name="node"/> is "A" or "B".</summary>
+    protected virtual IEnumerable<string> NodeArgs(string node) => [];
+
+    /// <summary>The arguments of a node of this cluster (on a free silo port), with <paramref name="extra"/> after them.</summary>
+    public string[] NodeOfThisCluster(params string[] extra) =>
+    [
+        "--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=" + TestRedis.Address, "--Ludo:Cluster:ClusterId=" + _cluster,
+        "--Ludo:Cluster:SiloPort=" + ServiceApp.FreePort(), "--Ludo:Limits:CodesPerAddressPerHour=100000",
+        "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000", .. extra,
+    ];
 
     public TestService A { get; private set; } = null!;
     public TestService B { get; private set; } = null!;
@@ -60,23 +74,21 @@ public sealed class ClusterFixture : IAsyncLifetime
     {
         if (TestRedis.WhyClusterUnavailable != null) return;
         (_database, var cs) = await TestPostgres.CreateDatabaseAsync();
-        var cluster = _cluster = "ludo-test-" + Guid.NewGuid().ToString("N")[..12];
-        string[] Node() =>
-        [
-            "--Ludo:Cluster:Membership=Redis", "--Ludo:Cluster:Redis=" + TestRedis.Address, "--Ludo:Cluster:ClusterId=" + cluster,
-            "--Ludo:Cluster:SiloPort=" + ServiceApp.FreePort(), "--Ludo:Limits:CodesPerAddressPerHour=100000",
-            "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000",
-        ];
-        A = await TestService.StartAsync(cs, Node());
-        B = await TestService.StartAsync(cs, Node());
+        ConnectionString = cs;
+        _cluster = "ludo-test-" + Guid.NewGuid().ToString("N")[..12];
+        A = await TestService.StartAsync(cs, NodeOfThisCluster([.. NodeArgs("A")]));
+        B = await TestService.StartAsync(cs, NodeOfThisCluster([.. NodeArgs("B")]));
         // both nodes list each other as active before a test starts (bounded: the join takes well under a second here)
-        var management = A.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-        while ((await management.GetHosts(onlyActive: true)).Count < 2)
+        while (await ActiveNodesAsync() < 2)
             await Task.Delay(50, deadline.Token);
     }
 
-    public async Task DisposeAsync()
+    /// <summary>How many nodes node A lists as active members of the cluster.</summary>
+    public async Task<int> ActiveNodesAsync() =>
+        (await A.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true)).Count;
+
+    public virtual async Task DisposeAsync()
     {
         await Task.WhenAll(Opened.Select(c => c.DisposeAsync().AsTask()));
         if (B != null) await B.DisposeAsync();
@@ -93,7 +105,7 @@ public sealed class ClusterFixture : IAsyncLifetime
 
 public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<ClusterFixture>
 {
-    private async Task<Bot> SearchAsync(Player p, string code, long pot)
+    private static async Task<Bot> SearchAsync(ClusterFixture cluster, Player p, string code, long pot)
     {
         var conn = new RoomConnection(await p.Client.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, Table.Criteria(code, pot)));
         cluster.Opened.Add(conn);
@@ -109,13 +121,17 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     }
 
     [ClusterFact]
-    public async Task Players_on_two_nodes_meet_in_one_room_and_hear_each_other()
+    public Task Players_on_two_nodes_meet_in_one_room_and_hear_each_other() => MeetAcrossNodesAsync(cluster);
+
+    /// <summary>
+    /// Each player signs in on and connects to a node of their own; the room's grain lives on one of
+    /// them, so one connection talks to it across the cluster, and its pushes come back the same way.
+    /// </summary>
+    internal static async Task MeetAcrossNodesAsync(ClusterFixture cluster)
     {
-        // Each player signs in on and connects to a node of their own; the room's grain lives on one of
-        // them, so one connection talks to it across the cluster, and its pushes come back the same way.
         var pot = Table.NewPot();
-        var onA = await SearchAsync(await cluster.A.NewPlayerAsync(displayName: "Ana"), "QX1v1", pot);
-        var onB = await SearchAsync(await cluster.B.NewPlayerAsync(displayName: "Bo"), "QX1v1", pot);
+        var onA = await SearchAsync(cluster, await cluster.A.NewPlayerAsync(displayName: "Ana"), "QX1v1", pot);
+        var onB = await SearchAsync(cluster, await cluster.B.NewPlayerAsync(displayName: "Bo"), "QX1v1", pot);
         foreach (var b in new[] { onA, onB })
             await b.ExpectAsync(RoomMessages.MatchMakingComplete, RoomMessages.MatchMakingUpdate);
         Assert.Equal(onA.Room.Connection.RoomId, onB.Room.Connection.RoomId);
@@ -147,6 +163,12 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         // the same key again, on the node that made it and on the one that took it
         foreach (var node in new[] { cluster.A, cluster.B })
             await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => node.SocketAsync(key!));
+        // and after the shard that spent it has moved (as when its node dies): it is stored, not only held
+        var grains = cluster.A.Services.GetRequiredService<IGrainFactory>();
+        Assert.True(cluster.A.Services.GetRequiredService<Ludo.Service.Rooms.RoomService>().TryReadTicket(key, out var ticket));
+        var shard = grains.GetGrain<Ludo.Service.Grains.IJoinKeyGrain>(ticket.Id[..1]);
+        await shard.Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => cluster.A.SocketAsync(key!));
         await ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
     }
 }
@@ -172,7 +194,7 @@ public sealed class ClusterSettingsTests
     [InlineData("Redis", "127.0.0.1:6379", "0.0.0.0", 11111, "not a wildcard")]
     [InlineData("Redis", "127.0.0.1:6379", "::", 11111, "not a wildcard")]
     [InlineData("Redis", "127.0.0.1:6379", "node-1", 11111, "must be an IP address")]
-    [InlineData("Redis", "127.0.0.1:6379", "10.0.0.5", 11111, "TLS")]
+    [InlineData("Redis", "127.0.0.1:6379", "10.0.0.5", 11111, "Ludo:Cluster:Tls:Enabled=true")]
     public void Cluster_settings_are_checked(string membership, string redis, string address, int siloPort, string? refusal, bool withKeys = true)
     {
         var settings = new ServiceSettings

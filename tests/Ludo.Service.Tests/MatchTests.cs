@@ -99,6 +99,8 @@ public sealed class MatchTests(RoomFixture fixture)
         var home = t.Bots.Where(b => Enumerable.Range(t.SeatOf(b.NetId) * 4, 4).All(p => t.Board[p] == 56)).Select(b => b.NetId).ToList();
         Assert.Equal(2, home.Count);
         Assert.Contains(winner, home);
+        // The end names the runner-up it pays, for the players' end panels.
+        Assert.Equal(home.Single(h => h != winner), end.GetString(TurnFields.RunnerUp));
         await using var db = S.Db.Create();
         for (var i = 0; i < 4; i++)
         {

@@ -1,3 +1,4 @@
+using Ludo.Net.Protocol;
 using Ludo.Service.Hosting;
 using Ludo.Service.Tests.Support;
 using Npgsql;
@@ -49,6 +50,39 @@ public sealed class OperationsTests(ServiceFixture fixture)
             Assert.Equal(200, (await GetAsync(s, Operations.HealthRoute)).Status);
             await AdminAsync($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS true");
             Assert.Equal((200, "ready"), await GetAsync(s, Operations.ReadyRoute));
+        }
+        finally
+        {
+            await AdminAsync($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS true");
+            await TestPostgres.DropDatabaseAsync(name);
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_challenge_accepted_while_the_database_is_down_is_called_off_and_can_be_made_again_once_it_is_back()
+    {
+        var (name, cs) = await TestPostgres.CreateDatabaseAsync();
+        try
+        {
+            await using var s = await TestService.StartAsync(cs, "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000");
+            var t = await Table.MatchedAsync(s, "QX1v1");
+            var (a, b) = (t.Bots[0], t.Bots[1]);
+            a.Send(RoomMessages.ChallengeIssued, RoomCriteria.ChallengePrefix + "QX1v1");
+            var cid = (await a.ExpectAsync(RoomMessages.ChallengeSent)).GetString(0);
+            await b.ExpectAsync(RoomMessages.ChallengeIssued);
+            await AdminAsync($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS false", $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+            NpgsqlConnection.ClearAllPools();
+            b.Send(RoomMessages.ChallengeAccepted, cid);
+            // the start needs the database (profiles, pots): it is called off for everyone, with nothing taken
+            foreach (var bot in new[] { a, b })
+                Assert.Contains("could not start", (await bot.ExpectAsync(RoomMessages.Error, RoomMessages.ChallengeAccepted)).GetString(0));
+            await AdminAsync($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS true");
+            // and the room takes a new challenge once the database answers again (before, it refused every one: the old one was still pending)
+            await t.StartAsync();
+            await using var db = new NpgsqlConnection(cs);
+            await db.OpenAsync();
+            await using var pots = new NpgsqlCommand("SELECT count(*) FROM \"Ledger\" WHERE \"Reason\" = 'pot'", db);
+            Assert.Equal(2L, (long)(await pots.ExecuteScalarAsync())!);
         }
         finally
         {

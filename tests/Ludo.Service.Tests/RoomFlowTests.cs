@@ -166,7 +166,8 @@ public sealed class RoomFlowTests(RoomFixture fixture)
         t.Bots[1].Send(RoomMessages.Chat, t.MatchId, RoomMessages.QuitLine);
         var end = await t.TurnAsync();
         AssertLists(end, [t.Bots[0].NetId], [t.Bots[1].NetId]);
-        Assert.Equal(7, end.Count);
+        Assert.Equal(TurnFields.RunnerUp + 1, end.Count);
+        Assert.Equal("", end.GetString(TurnFields.RunnerUp)); // a duel has no runner-up
 
         await t.StartAsync();
         Assert.NotEqual(first, t.MatchId);
@@ -239,6 +240,8 @@ public sealed class RoomFlowTests(RoomFixture fixture)
     {
         var t = await Table.MatchedAsync(S, "QX1v1");
         await t.StartAsync();
+        // The start tells the players the clock: the 8 s countdown and its 2 s grace.
+        Assert.Equal("10000", t.Start.GetString(StartFields.TurnClockMs));
         // Before its time the clock does nothing: the player's own roll is the next turn.
         S.Clock.Advance(TimeSpan.FromSeconds(9));
         await t.Grain.CheckClock();

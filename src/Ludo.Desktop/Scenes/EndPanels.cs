@@ -15,12 +15,23 @@ internal static class EndPanels
 {
     public const int Rows = 4;
 
+    private static readonly Vector2 CardAt = new(0, 20), CardSize = new(960, 1500);
+
+    /// <summary>The name of the layer over the end card that shrinks with it: what belongs on the card but is not of one card.</summary>
+    public const string OnCardName = "RematchOnCard";
+
+    /// <summary>Where on the end card's layer a point of the upright canvas is.</summary>
+    public static Vector2 OnCard(Vector2 canvasPoint) => canvasPoint - CardAt;
+
     public static void Build(SceneObject canvas, MatchSceneParts parts)
     {
         Panel(canvas, Constants.UI_Menu_Won, Gold, won: true);
         Panel(canvas, Constants.UI_Menu_Lost, Color.FromBytes(150, 168, 198), won: false);
 
-        var rematch = SceneKit.Panel(canvas, Constants.UI_Menu_Rematch, new Vector2(0.5f, 0.5f), new Vector2(0, -470), new Vector2(760, 130), Color.FromBytes(34, 46, 70), 40);
+        // The offer sits on the end card, above its buttons, and shrinks with it where the card is fitted to a landscape canvas.
+        var onCard = SceneKit.Rect(canvas, OnCardName, Centre, CardAt, CardSize);
+        onCard.AddComponent<FitToCanvas>();
+        var rematch = SceneKit.Panel(onCard.SceneObject, Constants.UI_Menu_Rematch, new Vector2(0.5f, 0.5f), OnCard(new Vector2(0, -470)), new Vector2(760, 130), Color.FromBytes(34, 46, 70), 40);
         SceneKit.Label(rematch.SceneObject, "Text", "Play again asks for a rematch", 36, TextAnchor.MiddleCenter);
         rematch.SceneObject.SetActive(false);
         UI_Manager.inst?.Add_UIElement(Constants.UI_Menu_Rematch, rematch.SceneObject);
@@ -33,7 +44,7 @@ internal static class EndPanels
         var detail = shade.AddComponent<EndDetail>();
         detail.Won = won;
 
-        var card = MenuKit.Panel(shade.SceneObject, "Card", new Vector2(0, 20), new Vector2(960, 1500), MenuKit.Card, 60);
+        var card = MenuKit.Panel(shade.SceneObject, "Card", CardAt, CardSize, MenuKit.Card, 60);
         card.RaycastTarget = false;
         card.AddComponent<FitToCanvas>();
         var c = card.SceneObject;

@@ -82,9 +82,9 @@ internal sealed class EventBanner : Component
             Group.Alpha = 0;
             return;
         }
-        // In over 0.15 s with a little overshoot, out over the last 0.3 s.
+        // In over 0.15 s with a little overshoot, out over the last 0.3 s; with reduced motion it only fades.
         var t = _since;
-        var scale = t < 0.15f ? 0.6f + 0.5f * (t / 0.15f) : t < 0.25f ? 1.1f - (t - 0.15f) : 1f;
+        var scale = PlayerOptions.ReducedMotion ? 1f : t < 0.15f ? 0.6f + 0.5f * (t / 0.15f) : t < 0.25f ? 1.1f - (t - 0.15f) : 1f;
         Band.Transform.LocalScale = new Vector3(scale, scale, 1);
         Group.Alpha = t > ShowFor - 0.3f ? Math.Max(0, (ShowFor - t) / 0.3f) : 1f;
     }

@@ -73,10 +73,15 @@ internal static class HouseAdsLook
         var root = slot.adRootObj!;
         var closer = root.AddComponent<CustomInterstitial>();
         closer.slot = slot;
-        var cross = SceneKit.Panel(root, "CloseAd", Centre, new Vector2(400, 640), new Vector2(110, 110), CardHigh, 55);
+        // The picture, its cross and its note shrink together on a canvas lower than they are (a landscape
+        // match canvas is 1080 units high), so the cross always stays on the window.
+        var card = SceneKit.Rect(root, "Card", Centre, Vector2.Zero, new Vector2(1000, 1400)).SceneObject;
+        slot.adImg!.SceneObject.SetParent(card);
+        var cross = SceneKit.Panel(card, "CloseAd", Centre, new Vector2(400, 640), new Vector2(110, 110), CardHigh, 55);
         SceneKit.Label(cross.SceneObject, "X", "✕", 56, TextAnchor.MiddleCenter, Paper);
         cross.AddComponent<Button>().OnClick.AddListener(closer.Close);
-        Text(root, "Note", "Tap the picture to open it, or close with ✕ or Esc", 34, new Vector2(0, -620), new Vector2(900, 50), TextAnchor.MiddleCenter, Muted);
+        Text(card, "Note", "Tap the picture to open it, or close with ✕ or Esc", 34, new Vector2(0, -620), new Vector2(900, 50), TextAnchor.MiddleCenter, Muted);
+        card.AddComponent(new FitToCanvas { Margin = 10 });
         if (CustomAdsManager.s_instance is { IsGone: false } ads) ads.interstitial = slot;
     }
 

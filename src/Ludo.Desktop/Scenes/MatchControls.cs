@@ -41,7 +41,7 @@ internal static class MatchControls
     {
         foreach (var name in new[] { Constants.UI_Menu_Won, Constants.UI_Menu_Lost })
             Plain(canvas.Find(name), []);
-        Plain(canvas.Find(Constants.UI_Menu_Rematch), Pop());
+        Plain(canvas.FindDeep(Constants.UI_Menu_Rematch), Pop());
         for (var seat = 0; seat < 4; seat++)
         {
             var bubble = canvas.Find("P" + seat + Constants.UI_TT_ChalMsg);
@@ -138,9 +138,12 @@ internal static class MatchControls
     private static void RematchMarks(SceneObject canvas)
     {
         var names = new[] { Constants.UI_ReMatch_1, Constants.UI_ReMatch_2, "ReM3" };
+        // On the end card's layer, so that they stay with the card where it is fitted to a landscape canvas.
+        var layer = canvas.Find(EndPanels.OnCardName) ?? canvas;
         for (var i = 0; i < names.Length; i++)
         {
-            var mark = SceneKit.Panel(canvas, names[i], Centre, new Vector2(-110 + 110 * i, -580), new Vector2(84, 84), Gold, 42);
+            var at = new Vector2(-110 + 110 * i, -580);
+            var mark = SceneKit.Panel(layer, names[i], Centre, layer == canvas ? at : EndPanels.OnCard(at), new Vector2(84, 84), Gold, 42);
             mark.RaycastTarget = false;
             SceneKit.Label(mark.SceneObject, "Tick", "✓", 52, TextAnchor.MiddleCenter, Ink);
             mark.SceneObject.SetActive(false);

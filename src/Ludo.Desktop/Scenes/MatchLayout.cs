@@ -28,6 +28,9 @@ internal sealed record MatchLayout
 
     private const float Margin = 16;
     private const float Gap = 16;
+    // How far the turn glow round a panel reaches past its sides, and past its top and bottom (SeatMarks).
+    private const float GlowX = 18;
+    private const float GlowY = 26;
     // Panels narrower than this share one column instead.
     private const float TwoColumnMinScale = 0.8f;
 
@@ -86,7 +89,8 @@ internal sealed record MatchLayout
         var canvas = CanvasFor(LandscapeReference, width, height);
         var top = canvas.Y / 2 - Margin;
         var full = canvas.Y - 2 * Margin;
-        var k2 = MathF.Min(1f, (canvas.X - full - 4 * Gap) / (2 * PanelSize.X));
+        // The turn glow reaches past a panel's sides: the outer one stays on the window.
+        var k2 = MathF.Min(1f, (canvas.X - full - 4 * Gap) / (2 * (PanelSize.X + GlowX)));
         return k2 >= TwoColumnMinScale ? TwoColumn(canvas, full, top, k2) : OneColumn(canvas, full, top);
     }
 
@@ -99,7 +103,7 @@ internal sealed record MatchLayout
         var left = -(board / 2 + Gap + w / 2);
         var right = -left;
         var upper = top - ButtonSize * k - Gap - h / 2;
-        var lower = -top + h / 2;
+        var lower = -top + h / 2 + GlowY * k;
         // A bubble keeps its full size (its opening effect sets its scale): kept inside the window, over the board's rim if need be.
         var bubbleX = MathF.Min(-left, canvas.X / 2 - Margin / 2 - BubbleSize.X / 2);
         var bubbleUp = upper - h / 2 - Gap - BubbleSize.Y / 2;
@@ -123,10 +127,10 @@ internal sealed record MatchLayout
     // One column right of the board: quit and chat, the two upper seats, the dice with the pot, the two lower seats.
     private static MatchLayout OneColumn(Vector2 canvas, float full, float top)
     {
-        var stack = ButtonSize + 4 * PanelSize.Y + DiceSize.Y + DiceHint + 5 * Gap;
+        var stack = ButtonSize + 4 * PanelSize.Y + DiceSize.Y + DiceHint + 5 * Gap + GlowY;
         var k = MathF.Min(1f, full / stack);
         var w = PanelSize.X * k;
-        var board = MathF.Min(full, canvas.X - 3 * Gap - w);
+        var board = MathF.Min(full, canvas.X - 3 * Gap - w - GlowX * k);
         var group = board + Gap + w;
         var boardX = -group / 2 + board / 2;
         var x = -group / 2 + board + Gap + w / 2;

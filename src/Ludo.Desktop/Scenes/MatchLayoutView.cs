@@ -20,6 +20,9 @@ internal sealed class MatchLayoutView : Component
     public RectTransform Chat = null!;
     public RectTransform Badge = null!;
 
+    /// <summary>The status line under the dice: one wide line upright, the column's width in two lines beside the board.</summary>
+    public Text? Hint;
+
     /// <summary>Pieces placed low on the tall canvas, with their places on the short one.</summary>
     public readonly List<(RectTransform Rect, Vector2 Landscape)> Fixed = [];
 
@@ -65,6 +68,33 @@ internal sealed class MatchLayoutView : Component
         Place(Chat, layout.Landscape ? layout.Chat : null);
         Place(Badge, layout.Landscape ? layout.Badge : null);
         foreach (var (rt, at) in Fixed) Place(rt, layout.Landscape ? new Place(at) : null);
+        FitHint(layout);
+    }
+
+    private Vector2? _hintSize, _hintAt;
+    private float? _hintFont;
+
+    private void FitHint(MatchLayout layout)
+    {
+        if (Hint == null) return;
+        var rt = Hint.RectTransform;
+        _hintSize ??= rt.SizeDelta;
+        _hintAt ??= rt.AnchoredPosition;
+        _hintFont ??= Hint.FontSize;
+        if (!layout.Landscape)
+        {
+            (rt.SizeDelta, rt.AnchoredPosition, Hint.Wrap, Hint.FontSize) = (_hintSize.Value, _hintAt.Value, false, _hintFont.Value);
+            return;
+        }
+        // Under the dice, centred on the column of panels (the dice may stand at its left end), as wide as a
+        // panel, in up to two lines that keep within the room left for them above the next panel.
+        var dice = layout.Dice;
+        var column = layout.Panels.Length > 0 ? layout.Panels[0].Centre.X : dice.Centre.X;
+        var shift = dice.Scale > 0 ? (column - dice.Centre.X) / dice.Scale : 0;
+        rt.SizeDelta = new Vector2(MatchLayout.PanelSize.X, MatchLayout.DiceHint);
+        rt.AnchoredPosition = new Vector2(shift, -MatchLayout.DiceHint / 2 - 4);
+        Hint.Wrap = true;
+        Hint.FontSize = 29;
     }
 
     private void Place(RectTransform? rt, MatchLayout layout, Place[] places, int i) =>

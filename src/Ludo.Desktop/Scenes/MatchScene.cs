@@ -55,6 +55,7 @@ internal static class MatchScene
             Quit = Rect(root.Find("QuitButton"))!,
             Chat = Rect(root.Find("ChatButton"))!,
             Badge = Rect(root.Find("MatchInfo"))!,
+            Hint = root.Find("DiceButton")?.Find("Hint")?.GetComponent<Text>(),
         };
         // The chat box's sheet stands low on the tall canvas; the rematch marks lie beside the rematch offer.
         if (Rect(root.Find(Constants.UI_PP_ChatBox)?.Find("Sheet")) is { } sheet) view.Fixed.Add((sheet, Vector2.Zero));

@@ -23,13 +23,67 @@ internal static class OnlineLook
         searchRoot.AddComponent(new SearchStatus { Pot = pot, Found = found });
     }
 
-    /// <summary>A notice over the board while a dropped connection of the match is tried again.</summary>
+    /// <summary>
+    /// A notice over the dimmed board while a dropped connection of the match is tried again. Once up it
+    /// stays at least <see cref="NoticeSeconds"/>: a connection back within a frame or two would only
+    /// flash it, too fast to read.
+    /// </summary>
     public static void Build_Reconnecting(SceneObject canvas)
     {
-        var shade = SceneKit.Panel(canvas, "Reconnecting", Centre, Vector2.Zero, new Vector2(760, 150), new Color(0.02f, 0.03f, 0.08f, 0.86f), 40);
+        var holder = SceneKit.Rect(canvas, "Reconnecting", Centre, Vector2.Zero, Vector2.Zero).SceneObject;
+        var shade = SceneKit.Panel(holder, "Shade", Centre, Vector2.Zero, Full, new Color(0.02f, 0.03f, 0.08f, 0.5f), 0);
         shade.RaycastTarget = false;
-        Text(shade.SceneObject, "Text", ReconnectingText, 54, Vector2.Zero, new Vector2(720, 110), TextAnchor.MiddleCenter);
-        Util_GVSync.BindActive(shade.SceneObject, Constants.GP_Reconnecting, Util_GlobalValues.ValueType.Bool);
+        WindowCover.Add(shade.SceneObject);
+        var pill = SceneKit.Panel(holder, "Notice", Centre, Vector2.Zero, new Vector2(800, 200), new Color(0.02f, 0.03f, 0.08f, 0.92f), 40);
+        pill.RaycastTarget = false;
+        Text(pill.SceneObject, "Text", ReconnectingText, 54, new Vector2(0, 30), new Vector2(760, 80), TextAnchor.MiddleCenter);
+        Text(pill.SceneObject, "Subline", ReconnectingSubline, 32, new Vector2(0, -44), new Vector2(760, 50), TextAnchor.MiddleCenter, Muted);
+        holder.AddComponent(new ReconnectingNotice { Parts = [shade.SceneObject, pill.SceneObject] });
+    }
+
+    public const string ReconnectingSubline = "Your seat is kept while the game joins again";
+
+    /// <summary>The shortest time the reconnecting notice shows.</summary>
+    public const float NoticeSeconds = 1f;
+
+    // Listens to every change, so that a connection lost and back within one frame still shows the notice.
+    private sealed class ReconnectingNotice : Component
+    {
+        public SceneObject[] Parts = [];
+        private float _shownAt;
+        private bool _wanted, _showing, _listening;
+
+        protected override void Start()
+        {
+            Show(false);
+            _listening = Util_GlobalValues.Add_Listener(Constants.GP_Reconnecting, Changed, instaCallback: true);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_listening) Util_GlobalValues.Remove_Listener(Constants.GP_Reconnecting, Changed);
+        }
+
+        private void Changed(object? value)
+        {
+            _wanted = value is true;
+            if (_wanted && !_showing)
+            {
+                _shownAt = Time.UnscaledNow;
+                Show(true);
+            }
+        }
+
+        protected override void Update()
+        {
+            if (!_wanted && _showing && Time.UnscaledNow - _shownAt >= NoticeSeconds) Show(false);
+        }
+
+        private void Show(bool on)
+        {
+            _showing = on;
+            foreach (var p in Parts) p.SetActive(on);
+        }
     }
 
     /// <summary>The prize line and the dice check of an online end screen, under its card's headline.</summary>
@@ -120,8 +174,8 @@ internal static class OnlineLook
             Subline?.SetActive(!online);
             if (!online) return;
             Proof.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, DiceLineY(m.mmData.players?.Count ?? 2));
-            // In Solo the second player home gets the pot back: a loser whose pawns are all home.
-            var runnerUp = !Won && m.mmData.gameType == Network_Manager.GameType.Solo && m.board is { Length: >= 4 } b && b[..4].All(p => p == 56);
+            // In Solo the runner-up gets the pot back: the one the service paid it to.
+            var runnerUp = !Won && Net_GameSparks.inst?.Is_RunnerUp(m) == true;
             Prize.Value = PrizeLine(m.mmData, Won, runnerUp);
             Dice.Value = DiceLine(Net_GameSparks.inst?.Dice_Verified());
         }

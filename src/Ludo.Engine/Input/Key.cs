@@ -17,4 +17,6 @@ public enum Key
     Digit2,
     Digit3,
     Digit4,
+    /// <summary>The window's screenshot key.</summary>
+    F12,
 }

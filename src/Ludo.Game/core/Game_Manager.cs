@@ -15,6 +15,12 @@ public sealed partial class Game_Manager
     public bool forPlayStore;
 
     /// <summary>The store-build flag as copied from <see cref="forPlayStore"/> when the manager was created.</summary>
+    /// <summary>
+    /// Whether the rules library's lines go to the game's log: the dice calculator traces every list it cuts
+    /// (thousands of lines a match), so the desktop keeps them only when asked to (--verbose).
+    /// </summary>
+    public static bool TraceRules { get; set; } = true;
+
     public static bool ForPlayStore
     {
         get => Constants.ForPlayStore;
@@ -38,8 +44,8 @@ public sealed partial class Game_Manager
         if (!Util_GlobalValues.gValues.ContainsKey(Constants.GE_Timer)) Create_GlobalValues();
         Tween.Init(500);
         ForPlayStore = forPlayStore;
-        // The rules library writes its few log lines through the game's log.
-        Ludo.Rules.RulesLog.Log ??= line => Util_Debug.Log(line);
+        // The rules library writes its lines through the game's log, when the game keeps them.
+        if (TraceRules) Ludo.Rules.RulesLog.Log ??= line => Util_Debug.Log(line);
 
         _loop = Loop;
         _loop.Scenes.SceneLoaded += OnSceneLoaded;

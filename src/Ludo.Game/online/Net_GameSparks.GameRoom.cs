@@ -16,6 +16,12 @@ public sealed partial class Net_GameSparks
     /// <summary>The dice seed the service revealed at the end of the current match (hex), "" until then.</summary>
     public string diceSeed = "";
 
+    /// <summary>
+    /// The runner-up the service named at the end of the current Solo match (its net id, "" for none), who
+    /// gets the pot back; null until the end, and from a service that does not name one.
+    /// </summary>
+    public string? runnerUpID;
+
     /// <summary>Every die of the current match as its turns showed it (player index, face), while complete.</summary>
     public readonly List<(int Player, int Die)> matchRolls = [];
 
@@ -166,6 +172,7 @@ public sealed partial class Net_GameSparks
         {
             matchRolls.Clear();
             diceSeed = "";
+            runnerUpID = null;
         }
         rollsComplete = !rejoin;
         diceCommitment = msg.TryGetString(StartFields.DiceCommitment) ?? "";
@@ -265,6 +272,7 @@ public sealed partial class Net_GameSparks
             mData = md;
         }
         if (msg.Count > TurnFields.DiceSeed) diceSeed = msg.TryGetString(TurnFields.DiceSeed) ?? "";
+        if (msg.Count > TurnFields.RunnerUp) runnerUpID = msg.TryGetString(TurnFields.RunnerUp) ?? "";
         Execute_PlayerTurn(msg.TryGetString(TurnFields.Board), msg.TryGetString(TurnFields.Turn), msg.TryGetString(TurnFields.DiceState));
     }
 
@@ -282,6 +290,8 @@ public sealed partial class Net_GameSparks
 
         copy.board = board.board;
         copy.tData = Extract_TurnData(turn)!.Value;
+        if (copy.tData.name == RoomMessages.AutoTurn && copy.tData.pid == userID)
+            Util_Debug.Log("The service played this turn for you: your time ran out.");
         if (dice == (int)Constants.DiceState.Rolled) Note_Roll(copy, copy.tData);
         copy.Set_PlayerFirst_OnlyBoard(userID);
         copy.diceState = dice;
@@ -300,6 +310,17 @@ public sealed partial class Net_GameSparks
         var player = md.Get_PlayerIndex(t.pid);
         if (player < 0 || t.dNum is < 1 or > 6) rollsComplete = false;
         else matchRolls.Add((player, t.dNum));
+    }
+
+    /// <summary>
+    /// Whether this player is the runner-up of the ended Solo match and has the pot back: as the service
+    /// named it, or from a service that does not, a loser whose pawns are all home (the second to finish).
+    /// </summary>
+    public bool Is_RunnerUp(Network_Manager.MatchData md)
+    {
+        if (md.mmData.gameType != Network_Manager.GameType.Solo || md.winnerIDs?.Contains(userID) == true) return false;
+        if (runnerUpID != null) return runnerUpID.Length > 0 && runnerUpID == userID;
+        return md.board is { Length: >= 4 } b && b[..4].All(p => p == 56);
     }
 
     /// <summary>

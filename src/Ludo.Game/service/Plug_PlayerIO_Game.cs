@@ -48,8 +48,15 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     /// How long a dropped connection of a running match is tried again (seconds), with growing pauses,
     /// before the player is taken out of the game: the service's turn clock plus its grace, so that a
     /// player who comes back within it misses at most a turn the service played for them. 0: never.
+    /// The match's start says it; a service that does not keeps <see cref="DefaultReconnectWindow"/>.
     /// </summary>
-    public double reconnectWindow = 10;
+    public double reconnectWindow = DefaultReconnectWindow;
+
+    /// <summary>The service's own default turn (8 s) and grace (2 s).</summary>
+    public const double DefaultReconnectWindow = 10;
+
+    /// <summary>Longest window taken from a start message: a player is not kept waiting longer, and a wild value cannot overflow the deadline.</summary>
+    public const double MaxReconnectWindow = 120;
 
     /// <summary>Shown while a dropped match connection is being tried again (true), and taken away (false).</summary>
     public static Action<bool> ReconnectNotice = showing =>
@@ -213,10 +220,12 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             case RoomMessages.ChallengeAccepted: CallBack_ChallengeAccepted(m); break;
             case RoomMessages.ChallengeStart:
                 _inMatch = true;
+                reconnectWindow = ReconnectWindowOf(m);
                 CallBack_ChallengeStarted(m);
                 break;
             case RoomMessages.ChallengeRejoin:
                 _inMatch = true;
+                reconnectWindow = ReconnectWindowOf(m);
                 CallBack_ChallengeRejoin(m);
                 break;
             case RoomMessages.ChallengeTurnTaken:
@@ -227,6 +236,12 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             case RoomMessages.ChallengeChat: CallBack_ChallengeChat(m); break;
         }
     }
+
+    /// <summary>The turn clock a start or rejoin carries, in seconds; the default when it has none or a value out of reason.</summary>
+    internal static double ReconnectWindowOf(Message m) =>
+        long.TryParse(m.TryGetString(StartFields.TurnClockMs), NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0
+            ? Math.Min(ms / 1000.0, MaxReconnectWindow)
+            : DefaultReconnectWindow;
 
     internal void OnDisconnect(object sender, string reason)
     {

@@ -207,6 +207,13 @@ public sealed partial class UI_Manager : Component
         if (activeElement.Count > 0 && activeElement[^1] == record) activeElement.RemoveAt(activeElement.Count - 1);
     }
 
+    // The screen in front, also in the log: what a player saw last is the first question of a report.
+    private static void Opened(string name)
+    {
+        Util_GlobalValues.Set_Value(Constants.UI_Active, name);
+        Util_Debug.Log("Screen open: " + name);
+    }
+
     private SceneObject? Open(string name)
     {
         if (Get_UIElement(name) is not { } record || record.target is not { } obj) return null;
@@ -216,7 +223,7 @@ public sealed partial class UI_Manager : Component
             // Plain panels (the match scene's end panels and chat bubbles) have no effects: they simply show.
             Push(name, record);
             obj.SetActive(true);
-            Util_GlobalValues.Set_Value(Constants.UI_Active, name);
+            Opened(name);
             return obj;
         }
 
@@ -232,7 +239,7 @@ public sealed partial class UI_Manager : Component
         {
             ui.Run_EnableSteps();
             Util_Debug.Log("Force Open :" + name);
-            Util_GlobalValues.Set_Value(Constants.UI_Active, name);
+            Opened(name);
         }
         else
         {
@@ -243,7 +250,7 @@ public sealed partial class UI_Manager : Component
             }
             var handle = fx.Execute_Effect(Util_Tween.EffectOpen);
             if (handle.IsNone) return obj;
-            handle.SetOnComplete(() => Util_GlobalValues.Set_Value(Constants.UI_Active, name));
+            handle.SetOnComplete(() => Opened(name));
         }
 
         switch (name)

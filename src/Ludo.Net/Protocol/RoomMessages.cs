@@ -132,7 +132,12 @@ public static class StartFields
     public const int PlayerOnTurn = 9;
     /// <summary>Hex SHA-256 of the match's dice seed; the seed comes with the last turn.</summary>
     public const int DiceCommitment = 10;
-    public const int Count = 11;
+    /// <summary>
+    /// Milliseconds the player on turn has before the service plays for them (the turn and its grace),
+    /// decimal: how long a dropped connection is worth trying again. Clients before it read ten fields.
+    /// </summary>
+    public const int TurnClockMs = 11;
+    public const int Count = 12;
 }
 
 /// <summary>Field order of "Challenge_TurnTaken". Fields 4 and 5 come once either list has an entry, field 6 at the end.</summary>
@@ -146,6 +151,8 @@ public static class TurnFields
     public const int Losers = 5;
     /// <summary>The dice seed, hex, revealed in the message that ends the match.</summary>
     public const int DiceSeed = 6;
+    /// <summary>In the message that ends a Solo match: the runner-up's net id, who gets the pot back ("" for none).</summary>
+    public const int RunnerUp = 7;
 }
 
 /// <summary>The match record's dice state values.</summary>

@@ -9,6 +9,7 @@ using Ludo.Service.Limits;
 using Ludo.Service.Rooms;
 using Ludo.Service.Wallets;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Accounts;
 
@@ -21,7 +22,7 @@ namespace Ludo.Service.Accounts;
 /// existence checks are limited per address range. A login or a log-out closes the account's room connections.
 /// </summary>
 public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations, ServiceSettings settings, ServiceKeys keys, ServiceClock time,
-    ServiceLimits limits, RoomConnections connections)
+    ServiceLimits limits, RoomConnections connections, ILogger<AccountService> log)
 {
     public const string ConnectionId = "simpleuser";
 
@@ -84,7 +85,10 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         var (sessionRow, session) = NewSession(account, now);
         rows.Add(sessionRow);
         if (await registrations.WriteAsync(new RegistrationWriter.Rows(account, rows), ct))
+        {
+            AccountLog.Registered(log, account.Id);
             return Outcome<Session>.Success(session);
+        }
         await using var db = dbs.Create();
         return await db.Accounts.AnyAsync(a => a.UserName == userName, ct)
             ? Outcome<Session>.Fail(ErrorCode.AccessDenied, "An account with this name exists.")
@@ -128,6 +132,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
             var s = AddSession(db, account, now);
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
+            AccountLog.SignedIn(log, account.Id, "a verification");
             connections.CloseAccount(account.Id);
             return Outcome<Session>.Success(s);
         }
@@ -137,6 +142,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         var stored = await db.DeviceSecrets.AsNoTracking().Where(d => d.AccountId == account.Id).ToListAsync(ct);
         if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
         {
+            AccountLog.DeviceSecretRefused(log, account.Id);
             limits.FailedLoginsByAccount.Fail(userName);
             limits.FailedLoginsByAddress.Fail(addressPrefix);
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
@@ -147,6 +153,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
             var session = AddSession(db, account, now);
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
+            AccountLog.SignedIn(log, account.Id, "a device secret");
             connections.CloseAccount(account.Id);
             return Outcome<Session>.Success(session);
         }
@@ -173,6 +180,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         var accountId = await db.Sessions.Where(x => x.TokenHash == hash).Select(x => (long?)x.AccountId).SingleOrDefaultAsync(ct);
         if (accountId == null) return;
         await db.Sessions.Where(x => x.TokenHash == hash).ExecuteDeleteAsync(ct);
+        AccountLog.SignedOut(log, accountId.Value);
         connections.CloseAccount(accountId.Value);
     }
 

@@ -15,13 +15,19 @@ namespace Ludo.Service.Grains;
 /// have accepted the challenge (pots taken all or nothing), runs it with the move rules and the seeded
 /// dice, keeps the turn clock, and pays the prizes once at the end. A grain takes one input at a time,
 /// so every check below sees the state the previous input left.
+/// Every step but a chat line is stored (the grain storage "rooms") before anything of it is pushed, and an
+/// activation on any node reads it back: the match goes on from its last step, the dice from the same draw,
+/// the turn clock from the stored deadline, and pots and prizes (idempotent ledger keys) once.
 /// </summary>
-public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, ServiceClock time, ILogger<GameRoomGrain> log)
+public sealed class GameRoomGrain(
+    [PersistentState("room", RoomStorage.Name)] IPersistentState<RoomRecord> stored,
+    MatchStore store, ServiceSettings settings, ServiceClock time, ILogger<GameRoomGrain> log)
     : Grain, IGameRoomGrain
 {
-    private enum Phase { MatchMaking, Challenge, Match, Ended, Closed }
+    // Stored as numbers: new phases go at the end. Starting: the pots are being taken.
+    private enum Phase { MatchMaking, Challenge, Match, Ended, Closed, Starting }
 
-    private sealed class Member(RoomMember info)
+    private sealed class Member(RoomMember info, List<(IGameRoomObserver To, long Seq, Push What)> unsent)
     {
         public RoomMember Info { get; } = info;
         /// <summary>The connection; a new one counts its pushes from 0.</summary>
@@ -31,16 +37,39 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             set
             {
                 _observer = value;
-                _pushed = 0;
+                Pushed = 0;
+                OutboxFrom = 0;
+                Outbox.Clear();
             }
         }
 
         private IGameRoomObserver? _observer;
-        private long _pushed;
 
-        public void Push(byte[] frame) => _observer?.Push(_pushed++, frame).Ignore();
+        /// <summary>The number of the next push to this connection.</summary>
+        public long Pushed { get; set; }
 
-        public void CloseConnection(string reason) => _observer?.Close(_pushed++, reason).Ignore();
+        /// <summary>This step's pushes, from <see cref="OutboxFrom"/> on: stored with the step, sent once it is stored.</summary>
+        public long OutboxFrom { get; set; }
+
+        public List<Push> Outbox { get; } = [];
+
+        public void Push(byte[] frame) => Queue(new Push(frame, null));
+
+        public void CloseConnection(string reason) => Queue(new Push(null, reason));
+
+        private void Queue(Push p)
+        {
+            if (_observer == null) return;
+            Outbox.Add(p);
+            unsent.Add((_observer, Pushed++, p));
+        }
+
+        public void BeginStep()
+        {
+            OutboxFrom = Pushed;
+            Outbox.Clear();
+        }
+
         public long RenewedAt { get; set; }
         public Queue<long> ChatTimes { get; } = new();
     }
@@ -52,6 +81,11 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private const int KeptDiceLogs = 4;
 
     private readonly List<Member> _members = [];
+    private readonly List<(IGameRoomObserver To, long Seq, Push What)> _unsent = [];
+    private bool _dirty;
+    private long _epoch;
+    private long _endedAt;
+    private Dictionary<string, string>? _data;
     private Phase _phase;
     private GameCode? _game;
     private long _matchMakingDeadline;
@@ -61,25 +95,192 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private MatchState? _match;
     private readonly Dictionary<string, string> _endedLogs = new(StringComparer.Ordinal);
     private readonly Queue<string> _endedOrder = new();
-    private readonly List<(string MatchId, List<MatchPayout> Payouts, Wallets.Currency Currency)> _unpaid = [];
+    private readonly List<UnpaidMatch> _unpaid = [];
     private IGrainTimer? _timer;
     private bool _timerKeepsAlive;
 
     private RoomSettings Rooms => settings.Rooms;
     private string RoomId => this.GetPrimaryKeyString();
-    private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game);
+    // The room's directory shard, found from its id (or its name's record) when the grain activates.
+    private IRoomDirectoryGrain Directory => _directory ??= RoomShards.Directory(GrainFactory, Rooms, RoomShards.Single);
+    private IRoomDirectoryGrain? _directory;
     private long Now => time.UtcNow.Ticks;
 
     public override async Task OnActivateAsync(CancellationToken ct)
     {
-        _game = GameCode.FromRoomData(await Directory.Data(RoomId));
-        _matchMakingDeadline = Now + TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds).Ticks;
+        _directory = await RoomShards.DirectoryOfRoomAsync(GrainFactory, Rooms, RoomId);
+        if (stored.RecordExists) await TakeOverAsync(stored.State);
+        else
+        {
+            _data = _directory == null ? null : await _directory.Data(RoomId);
+            _game = GameCode.FromRoomData(_data);
+            _matchMakingDeadline = Now + TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds).Ticks;
+        }
         ArmClock();
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        // An ended room forgotten after its time (with nothing left to pay) leaves nothing in the store.
+        if (_phase == Phase.Ended && _unpaid.Count == 0 && Now >= _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks && stored.RecordExists)
+        {
+            try { await stored.ClearStateAsync(ct); }
+            catch (Exception ex) when (ex is not OperationCanceledException) { log.LogWarning(ex, "The ended room {RoomId} could not be cleared from the store", RoomId); }
+        }
+    }
+
+    // ---- the stored state ----
+
+    // A new activation (another node, or a restart) goes on from the stored record. Its pushes are numbered
+    // from a base of its own, stored before the first of them, so a connection tells them from the old
+    // activation's; each connection is sent the last stored step's pushes it may not have had.
+    private async Task TakeOverAsync(RoomRecord r)
+    {
+        _phase = (Phase)r.Phase;
+        _data = r.Data;
+        _game = GameCode.FromRoomData(r.Data);
+        _matchMakingDeadline = r.MatchMakingDeadline;
+        _challengeId = r.ChallengeId;
+        _accepted.UnionWith(r.Accepted);
+        _matchNumber = r.MatchNumber;
+        _match = r.Match != null && _game != null ? MatchState.Restore(r.Match, _game) : null;
+        foreach (var e in r.EndedLogs)
+        {
+            _endedLogs[e.MatchId] = e.Json;
+            _endedOrder.Enqueue(e.MatchId);
+        }
+        _unpaid.AddRange(r.Unpaid);
+        _endedAt = r.EndedAt;
+        _epoch = r.Epoch + 1;
+        var from = _epoch << 32;
+        var resumes = new List<(IGameRoomObserver, long, Push[])>();
+        foreach (var x in r.Members)
+        {
+            var m = new Member(x.Info, _unsent) { Observer = x.Observer, RenewedAt = Environment.TickCount64 };
+            m.OutboxFrom = x.OutboxFrom;
+            m.Outbox.AddRange(x.Outbox);
+            m.Pushed = from;
+            _members.Add(m);
+            if (x.Observer != null) resumes.Add((x.Observer, x.OutboxFrom, [.. x.Outbox]));
+        }
+        await SaveAsync();
+        if (_unpaid.Count > 0)
+        {
+            await PayOutstandingAsync();
+            if (_dirty) await SaveAsync();
+        }
+        foreach (var (to, outboxFrom, outbox) in resumes) to.Resume(outboxFrom, outbox, from).Ignore();
+        if (_phase == Phase.Starting) await SettleStartAsync();
+        // An ended room stays for the rest of its time (its dice logs are asked for), then clears its record.
+        if (_phase == Phase.Ended)
+            DelayDeactivation(TimeSpan.FromTicks(Math.Max(0, _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks - Now)));
+        log.LogInformation("Room {RoomId} taken up again in phase {Phase}", RoomId, _phase);
+    }
+
+    // The pots of a match whose start was cut short were taken all together or not at all: the ledger says which.
+    private Task SettleStartAsync() => StepAsync(async () =>
+    {
+        var match = _match!;
+        var taken = await store.PotsTakenAsync(match.Id);
+        if (taken == match.Players.Count)
+        {
+            _phase = Phase.Match;
+            Broadcast(match.StartMessage(RoomMessages.ChallengeStart, TurnClock));
+            StartTurnClock();
+        }
+        else
+        {
+            if (taken != 0) log.LogError("Match {MatchId} of room {RoomId} has {Taken} of {Players} pots taken", match.Id, RoomId, taken, match.Players.Count);
+            _phase = Phase.Challenge;
+            _match = null;
+            _challengeId = null;
+            _accepted.Clear();
+            Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
+        }
+        _dirty = true;
+    });
+
+    private RoomRecord Record() => new()
+    {
+        Phase = (int)_phase,
+        Data = _data ?? [],
+        MatchMakingDeadline = _matchMakingDeadline,
+        ChallengeId = _challengeId,
+        Accepted = [.. _accepted],
+        MatchNumber = _matchNumber,
+        Members = _members.Select(m => new MemberRecord { Info = m.Info, Observer = m.Observer, OutboxFrom = m.OutboxFrom, Outbox = [.. m.Outbox] }).ToList(),
+        Match = _match?.ToRecord(),
+        EndedLogs = _endedOrder.Select(id => new EndedLog(id, _endedLogs[id])).ToList(),
+        Unpaid = [.. _unpaid],
+        Epoch = _epoch,
+        EndedAt = _endedAt,
+    };
+
+    // A step that could not be stored is not pushed (see StepAsync).
+    private async Task SaveAsync()
+    {
+        stored.State = Record();
+        try
+        {
+            await stored.WriteStateAsync();
+            _dirty = false;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            log.LogWarning(ex, "Room {RoomId} could not store its step; it starts again from the last one stored", RoomId);
+            throw;
+        }
+    }
+
+    private void BeginStep()
+    {
+        _dirty = false;
+        _unsent.Clear();
+        foreach (var m in _members) m.BeginStep();
+    }
+
+    // One input: its pushes go once it is stored. A step that fails half way (the database did not answer)
+    // pushes nothing, and the room starts again from its last stored step.
+    private async Task<T> StepAsync<T>(Func<Task<T>> step)
+    {
+        BeginStep();
+        try
+        {
+            var result = await step();
+            await EndStepAsync();
+            return result;
+        }
+        catch
+        {
+            _unsent.Clear();
+            DeactivateOnIdle();
+            throw;
+        }
+    }
+
+    private Task StepAsync(Func<Task> step) => StepAsync(async () =>
+    {
+        await step();
+        return true;
+    });
+
+    // Stores the step when it changed the room, then sends its pushes.
+    private async Task EndStepAsync()
+    {
+        if (_dirty) await SaveAsync();
+        foreach (var (to, seq, what) in _unsent)
+        {
+            if (what.Frame != null) to.Push(seq, what.Frame).Ignore();
+            else to.Close(seq, what.Close ?? "").Ignore();
+        }
+        _unsent.Clear();
     }
 
     // ---- connections ----
 
-    public async Task<string?> Join(long accountId, IGameRoomObserver observer)
+    public Task<string?> Join(long accountId, IGameRoomObserver observer) => StepAsync(() => JoinStepAsync(accountId, observer));
+
+    private async Task<string?> JoinStepAsync(long accountId, IGameRoomObserver observer)
     {
         if (_game == null || _phase == Phase.Closed) return "This room is closed.";
         var m = Find(accountId);
@@ -88,14 +289,15 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             m.Observer = observer;
             m.RenewedAt = Environment.TickCount64;
             if (_match is { Ended: false } match && _phase == Phase.Match)
-                Send(m, match.StartMessage(RoomMessages.ChallengeRejoin));
+                Send(m, match.StartMessage(RoomMessages.ChallengeRejoin, TurnClock));
+            _dirty = true;
             return null;
         }
         if (_phase != Phase.MatchMaking) return "This room's match has started without you.";
         if (_members.Count >= _game.PlayerCount) return "This room is full.";
         var info = await store.LoadMemberAsync(accountId);
         if (info == null) return "The account was not found.";
-        _members.Add(new Member(info) { Observer = observer, RenewedAt = Environment.TickCount64 });
+        _members.Add(new Member(info, _unsent) { Observer = observer, RenewedAt = Environment.TickCount64 });
         Directory.SeatConfirmed(RoomId, accountId).Ignore();
         MatchMakingUpdate();
         if (_members.Count == _game.PlayerCount)
@@ -103,7 +305,15 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             MatchMakingComplete();
             ArmClock();
         }
+        _dirty = true;
         return null;
+    }
+
+    public Task<bool> IsPlaying(long accountId)
+    {
+        // An id nobody made leaves no activation behind.
+        if (!stored.RecordExists && _members.Count == 0) DeactivateOnIdle();
+        return Task.FromResult(_phase == Phase.Match && _match is { Ended: false } match && match.IndexOf(accountId) >= 0);
     }
 
     public Task<bool> Renew(long accountId, IGameRoomObserver observer)
@@ -114,17 +324,18 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         return Task.FromResult(true);
     }
 
-    public Task Leave(long accountId, IGameRoomObserver observer)
+    public Task Leave(long accountId, IGameRoomObserver observer) => StepAsync(() =>
     {
         var m = Find(accountId);
         if (m != null && Equals(m.Observer, observer)) Gone(m);
         return Task.CompletedTask;
-    }
+    });
 
     // A member's connection is gone: a seat in a search is freed; a player of a match may come back.
     private void Gone(Member m)
     {
         m.Observer = null;
+        _dirty = true;
         switch (_phase)
         {
             case Phase.MatchMaking:
@@ -145,6 +356,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
 
     private void Drop(Member m)
     {
+        _dirty = true;
         _members.Remove(m);
         _accepted.Remove(m.Info.AccountId);
         Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
@@ -152,15 +364,19 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
 
     // ---- messages ----
 
-    public async Task Handle(long accountId, string type, string[] f)
+    public Task Handle(long accountId, string type, string[] f) => StepAsync(async () =>
     {
-        var m = Find(accountId);
-        if (m == null || _game == null) return;
+        if (Find(accountId) is { } m && _game != null) await HandleStepAsync(m, type, f);
+    });
+
+    private async Task HandleStepAsync(Member m, string type, string[] f)
+    {
         switch (type)
         {
             case RoomMessages.CancelMatchMaking:
                 if (_phase is Phase.MatchMaking or Phase.Challenge)
                 {
+                    _dirty = true;
                     var wasChallenge = _phase == Phase.Challenge;
                     m.CloseConnection("cancelled");
                     m.Observer = null;
@@ -200,12 +416,14 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
 
     private void MatchMakingUpdate()
     {
+        _dirty = true;
         var msg = Message.Create(RoomMessages.MatchMakingUpdate, Text(_members.Count), Text(_game!.PlayerCount));
         Broadcast(msg);
     }
 
     private void MatchMakingComplete()
     {
+        _dirty = true;
         _phase = Phase.Challenge;
         // The matched players have as long again to make the match; a challenge never made closes the room.
         _matchMakingDeadline = Now + TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds).Ticks;
@@ -215,10 +433,12 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         var players = new MatchMakingPlayers(_members.Select(x => new MatchMakingPlayer(x.Info.NetId, x.Info.DisplayName)).ToList());
         var msg = Message.Create(RoomMessages.MatchMakingComplete, RoomId, RoomJson.Write(players, RoomJson.Default.MatchMakingPlayers));
         Broadcast(msg);
+        MatchLog.Matched(log, RoomId, _members.Count, _game!.Code);
     }
 
     private void BackToMatchMaking()
     {
+        _dirty = true;
         _phase = Phase.MatchMaking;
         _challengeId = null;
         _accepted.Clear();
@@ -247,6 +467,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             Refuse(m, "Not every player of the match is here for a rematch.");
             return;
         }
+        _dirty = true;
         _challengeId = RoomId + "-" + Text(++_matchNumber);
         _accepted.Clear();
         _accepted.Add(m.Info.AccountId);
@@ -262,6 +483,7 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             Refuse(m, "There is no such challenge to accept.");
             return;
         }
+        _dirty = true;
         _accepted.Add(m.Info.AccountId);
         var accepted = Message.Create(RoomMessages.ChallengeAccepted, _challengeId, m.Info.NetId);
         Broadcast(accepted);
@@ -274,6 +496,27 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         var game = _game!;
         var id = _challengeId!;
         var accounts = _members.Select(x => x.Info.AccountId).ToList();
+        // Fresh profiles for the start message: counts may have changed since the search.
+        var players = new List<RoomMember>();
+        try
+        {
+            foreach (var x in _members) players.Add(await store.LoadMemberAsync(x.Info.AccountId) ?? x.Info);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Without the database the match cannot start: called off as a failed pot is, or the room would keep the
+            // accepted challenge and refuse every new one.
+            MatchLog.NotStarted(log, ex, id, RoomId);
+            CallOff();
+            return;
+        }
+        // The match, its seed included, is stored before any pot is taken: an activation that finds it
+        // starting asks the ledger whether the pots went, and starts it or calls it off.
+        var (previous, phaseBefore) = (_match, _phase);
+        _match = new MatchState(id, game, players);
+        _phase = Phase.Starting;
+        await SaveAsync();
+        _dirty = true;
         long? short_;
         try
         {
@@ -282,14 +525,14 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             // Nothing was taken (one transaction); the challenge may be issued again.
-            log.LogWarning(ex, "The pots of match {Match} could not be taken", id);
-            _challengeId = null;
-            _accepted.Clear();
-            Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
+            (_match, _phase) = (previous, phaseBefore);
+            MatchLog.PotsFailed(log, ex, id, RoomId);
+            CallOff();
             return;
         }
         if (short_ is { } broke)
         {
+            (_match, _phase) = (previous, phaseBefore);
             var m = Find(broke)!;
             Refuse(m, game.Currency == Wallets.Currency.Coin
                 ? "You don't have enough coins for this pot."
@@ -300,17 +543,20 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             BackToMatchMaking();
             return;
         }
-        // Fresh profiles for the start message: counts may have changed since the search.
-        var players = new List<RoomMember>();
-        foreach (var x in _members) players.Add(await store.LoadMemberAsync(x.Info.AccountId) ?? x.Info);
-        _match = new MatchState(id, game, players);
         _challengeId = null;
         _phase = Phase.Match;
         Directory.StageChanged(RoomId, RoomStage.InMatch).Ignore();
-        var start = _match.StartMessage(RoomMessages.ChallengeStart);
+        var start = _match.StartMessage(RoomMessages.ChallengeStart, TurnClock);
         Broadcast(start);
         StartTurnClock();
-        log.LogInformation("Match {Match} started with {Players} players", id, players.Count);
+        MatchLog.Started(log, id, RoomId, players.Count);
+    }
+
+    private void CallOff()
+    {
+        _challengeId = null;
+        _accepted.Clear();
+        Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
     }
 
     // ---- the match ----
@@ -385,11 +631,12 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         await BroadcastTurnAsync();
     }
 
-    private async Task ForfeitAsync(int i)
+    private async Task ForfeitAsync(int i, string reason)
     {
         var match = _match!;
         var id = match.Players[i].NetId;
         if (match.Forfeited.Contains(id) || match.Ended) return;
+        MatchLog.Forfeited(log, match.Id, RoomId, match.Players[i].AccountId, reason);
         match.Forfeited.Add(id);
         match.LastTurn = new TurnDataJson(id, RoomMessages.ForfeitTurn, 0, -1, -1, -1);
         match.Decision = MatchResult.Decide(match.Game.GameType, match.NetIds, match.Finishers, match.Forfeited);
@@ -404,10 +651,11 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
     private async Task BroadcastTurnAsync()
     {
         var match = _match!;
+        _dirty = true;
+        // Queued first, so that the step stored before the prizes are paid holds the turn that ends the match.
+        Broadcast(match.TurnMessage());
         if (match.Ended) await EndAsync();
-        var msg = match.TurnMessage();
-        Broadcast(msg);
-        if (!match.Ended) StartTurnClock();
+        else StartTurnClock();
     }
 
     private async Task EndAsync()
@@ -415,25 +663,27 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         var match = _match!;
         _phase = Phase.Ended;
         var d = match.Decision!;
-        var payouts = new List<MatchPayout>();
-        var runnerUp = match.Game.GameType == GameTypes.Solo && d.Winners.Count == 1
-            ? MatchResult.RunnerUp(match.NetIds, match.Finishers, match.Forfeited, d.Winners[0])
-            : null;
+        var payouts = new List<PayoutRecord>();
+        var runnerUp = match.RunnerUp;
         foreach (var p in match.Players)
         {
             var won = d.Winners.Contains(p.NetId);
             var prize = won ? match.Game.WinnerPrize : p.NetId == runnerUp ? match.Game.Pot : 0;
-            payouts.Add(new MatchPayout(p.AccountId, prize, won));
+            payouts.Add(new PayoutRecord(p.AccountId, prize, won));
         }
-        _unpaid.Add((match.Id, payouts, match.Game.Currency));
-        await PayOutstandingAsync();
+        _unpaid.Add(new UnpaidMatch(match.Id, payouts, (int)match.Game.Currency));
+        _endedAt = Now;
         _endedLogs[match.Id] = match.DiceLogJson();
         _endedOrder.Enqueue(match.Id);
         while (_endedOrder.Count > KeptDiceLogs) _endedLogs.Remove(_endedOrder.Dequeue());
+        // The decided prizes are stored before they are paid: an activation that finds them unpaid pays
+        // them (the ledger keys make a second payment of a paid match change nothing).
+        await SaveAsync();
+        await PayOutstandingAsync();
         Directory.StageChanged(RoomId, RoomStage.Ended).Ignore();
         DelayDeactivation(TimeSpan.FromMinutes(Rooms.EndedRoomMinutes));
         ArmClock();
-        log.LogInformation("Match {Match} ended", match.Id);
+        MatchLog.Ended(log, match.Id, RoomId);
     }
 
     // Prizes that the database could not take yet are tried again by the clock; a payout that went
@@ -445,12 +695,13 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             var (id, payouts, currency) = _unpaid[k];
             try
             {
-                await store.PayAsync(RoomId, id, payouts, currency);
+                await store.PayAsync(RoomId, id, payouts.Select(p => new MatchPayout(p.AccountId, p.Prize, p.Won)).ToList(), (Wallets.Currency)currency);
                 _unpaid.RemoveAt(k);
+                _dirty = true;
             }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
-                log.LogWarning(ex, "The prizes of match {Match} could not be paid yet", id);
+                MatchLog.PrizesDelayed(log, ex, id, RoomId);
                 k++;
             }
         }
@@ -481,12 +732,14 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
         // A quit line is also a forfeit: the sender has lost, the others play on or have won.
         if (text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) && _phase == Phase.Match && _match is { Ended: false } match &&
             match.IndexOf(m.Info.AccountId) is var i and >= 0)
-            await ForfeitAsync(i);
+            await ForfeitAsync(i, "left the match");
     }
 
     // ---- clocks ----
 
-    public async Task CheckClock()
+    public Task CheckClock() => StepAsync(CheckClockStepAsync);
+
+    private async Task CheckClockStepAsync()
     {
         if (_unpaid.Count > 0) await PayOutstandingAsync();
         var now = Now;
@@ -500,6 +753,9 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             }
             _members.Clear();
             Directory.Removed(RoomId).Ignore();
+            // A closed room leaves nothing in the store; an activation after it finds the directory without it.
+            await stored.ClearStateAsync();
+            _dirty = false;
             DeactivateOnIdle();
             return;
         }
@@ -511,10 +767,11 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
             var i = match.Turn;
             if (++match.Expiries[i] >= Rooms.ExpiriesBeforeForfeit)
             {
-                await ForfeitAsync(i);
+                await ForfeitAsync(i, "turn clock ran out " + Text(match.Expiries[i]) + " times in a row");
             }
             else if (match.DiceState == DiceStates.UnRolled)
             {
+                MatchLog.AutoPlayed(log, match.Id, RoomId, match.Players[i].AccountId, "rolled");
                 await RollAsync(i, auto: true);
             }
             else
@@ -522,16 +779,19 @@ public sealed class GameRoomGrain(MatchStore store, ServiceSettings settings, Se
                 Span<int> legal = stackalloc int[4];
                 var count = MoveRules.LegalPawns(match.Board, match.Game.SeatOf(i), match.Die, legal);
                 var pawn = count == 0 ? -1 : legal[RandomNumberGenerator.GetInt32(count)];
+                MatchLog.AutoPlayed(log, match.Id, RoomId, match.Players[i].AccountId, pawn < 0 ? "passed" : "moved pawn " + Text(pawn));
                 await MoveAsync(i, pawn, auto: true);
             }
         }
         ArmClock();
     }
 
+    /// <summary>What the player on turn has before the service plays for them: the countdown and its grace.</summary>
+    private TimeSpan TurnClock => TimeSpan.FromSeconds(Rooms.TurnSeconds + Rooms.TurnGraceSeconds);
+
     private void StartTurnClock()
     {
-        var seconds = Rooms.TurnSeconds + Rooms.TurnGraceSeconds;
-        _match!.DeadlineTicks = Now + TimeSpan.FromSeconds(seconds).Ticks;
+        _match!.DeadlineTicks = Now + TurnClock.Ticks;
         ArmClock();
     }
 

@@ -16,6 +16,14 @@ public interface IGameRoomObserver : IGrainObserver
     /// <summary>The room is done with this connection (a cancelled search, a closed room, a refused join).</summary>
     [OneWay]
     Task Close(long seq, string reason);
+
+    /// <summary>
+    /// The room has moved to a new activation (its node died, or it was restarted), which numbers its pushes
+    /// from <paramref name="next"/>. <paramref name="lastStep"/> are the pushes of the last step it found
+    /// stored, numbered from <paramref name="from"/>: the connection takes those it has not had.
+    /// </summary>
+    [OneWay]
+    Task Resume(long from, Push[] lastStep, long next);
 }
 
 /// <summary>
@@ -37,6 +45,9 @@ public interface IGameRoomGrain : IGrainWithStringKey
 
     /// <summary>Acts on every deadline the service clock has passed (the turn clock, the matchmaking time-out).</summary>
     Task CheckClock();
+
+    /// <summary>True when <paramref name="accountId"/> plays in this room's open match (a rejoin by id needs no seat in the directory then).</summary>
+    Task<bool> IsPlaying(long accountId);
 
     /// <summary>Every die of an ended match of this room (DiceLogBody JSON), or null while it is open or unknown.</summary>
     Task<string?> DiceLog(string matchId);

@@ -2,12 +2,14 @@ using Orleans.Concurrency;
 
 namespace Ludo.Service.Grains;
 
-/// <summary>A listed room: its id, how many are connected, and the data it was created with.</summary>
+/// <summary>A listed room: its id, how many are connected, the data it was created with, and when (for listings over several shards).</summary>
 [GenerateSerializer, Immutable, Alias("Ludo.RoomListing")]
 public sealed record RoomListing(
     [property: Id(0)] string Id,
     [property: Id(1)] int OnlineUsers,
-    [property: Id(2)] Dictionary<string, string> Data);
+    [property: Id(2)] Dictionary<string, string> Data,
+    [property: Id(3)] long CreatedTicks = 0,
+    [property: Id(4)] long Order = 0);
 
 /// <summary>Where a game room stands, as the directory lists it.</summary>
 public enum RoomStage
@@ -32,9 +34,10 @@ public enum SeatResult
 }
 
 /// <summary>
-/// The rooms of one room type (the grain key), visible to every node of the cluster. For game rooms it
-/// also keeps the seats: a seat is held from the join (for as long as its join key lasts) and for good once
-/// the member's connection reaches the room, so that two searchers at once get one room, not two.
+/// The game rooms of one kind of search (the grain key is the shard, see <c>Rooms.RoomShards</c>), visible to
+/// every node of the cluster. It also keeps the seats: a seat is held from the join (for as long as its join
+/// key lasts) and for good once the member's connection reaches the room, so that two searchers at once get
+/// one room, not two.
 /// </summary>
 public interface IRoomDirectoryGrain : IGrainWithStringKey
 {
@@ -72,6 +75,9 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
 
     [OneWay]
     Task StageChanged(string roomId, RoomStage stage);
+
+    /// <summary>Drops the rooms nobody holds any more (the shard's timer does this every few seconds; tests call it on the moved clock).</summary>
+    Task Prune();
 
     /// <summary>The room has closed; it is forgotten.</summary>
     [OneWay]

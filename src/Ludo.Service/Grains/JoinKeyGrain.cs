@@ -1,8 +1,11 @@
+using Ludo.Service.Hosting;
+
 namespace Ludo.Service.Grains;
 
 /// <summary>
-/// The join keys used on any node of a cluster, in memory until they expire, in shards keyed by the key id's
-/// first character: a join key opens one connection in the whole cluster, not one on each node.
+/// The join keys used on any node of a cluster, in shards keyed by the key id's first character: a join key
+/// opens one connection in the whole cluster, not one on each node. The spent keys are kept in the room
+/// storage until they expire, so a shard that moves to another node when its node dies still knows them.
 /// </summary>
 public interface IJoinKeyGrain : IGrainWithStringKey
 {
@@ -10,22 +13,30 @@ public interface IJoinKeyGrain : IGrainWithStringKey
     Task<bool> Spend(string id, long expiresTicks, long nowTicks);
 }
 
-public sealed class JoinKeyGrain : Grain, IJoinKeyGrain
+[GenerateSerializer, Alias("Ludo.SpentJoinKeys")]
+public sealed class SpentJoinKeys
 {
-    private readonly Dictionary<string, long> _spent = new(StringComparer.Ordinal);
-    private readonly PriorityQueue<string, long> _byExpiry = new();
+    /// <summary>Key id → when it expires (service clock ticks).</summary>
+    [Id(0)] public Dictionary<string, long> Spent { get; set; } = new(StringComparer.Ordinal);
+}
 
-    public Task<bool> Spend(string id, long expiresTicks, long nowTicks)
+public sealed class JoinKeyGrain([PersistentState("joinkeys", RoomStorage.Name)] IPersistentState<SpentJoinKeys> state) : Grain, IJoinKeyGrain
+{
+    public async Task<bool> Spend(string id, long expiresTicks, long nowTicks)
     {
-        while (_byExpiry.TryPeek(out var old, out var at) && at <= nowTicks)
+        var spent = state.State.Spent;
+        foreach (var old in spent.Where(p => p.Value <= nowTicks).Select(p => p.Key).ToList()) spent.Remove(old);
+        if (!spent.TryAdd(id, expiresTicks)) return false;
+        try
         {
-            _byExpiry.Dequeue();
-            _spent.Remove(old);
+            // Stored before the answer: a key is never let in twice, even by a shard that moved meanwhile.
+            await state.WriteStateAsync();
         }
-        if (!_spent.TryAdd(id, expiresTicks)) return Task.FromResult(false);
-        _byExpiry.Enqueue(id, expiresTicks);
-        // the spent keys live in this activation: keep it while any of them could still be presented
-        DelayDeactivation(TimeSpan.FromMinutes(2));
-        return Task.FromResult(true);
+        catch
+        {
+            spent.Remove(id);
+            throw;
+        }
+        return true;
     }
 }

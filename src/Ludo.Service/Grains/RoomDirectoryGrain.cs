@@ -1,61 +1,67 @@
 using Ludo.Service.Hosting;
+using Ludo.Service.Rooms;
+using Microsoft.Extensions.Logging;
+
 namespace Ludo.Service.Grains;
 
 /// <summary>
-/// Room listings of one type. A room stays listed while someone is connected; a room nobody connects to
-/// within <see cref="EmptyGrace"/> (a join key's lifetime) of its making or its last connection is dropped,
-/// unless its match is open. Joins without a connection keep nothing alive.
+/// The game rooms of one kind of search (the grain key is the shard, <see cref="RoomShards"/>). A room stays
+/// listed while someone is connected; a room nobody connects to within <see cref="EmptyGrace"/> (a join
+/// key's lifetime) of its making or its last connection is dropped, unless its match is open. Joins without
+/// a connection keep nothing alive. Every shard together holds at most <c>Rooms:MaxRooms</c> rooms: a shard
+/// asks the shard index for room before it opens one.
 /// </summary>
-public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirectoryGrain
+public sealed class RoomDirectoryGrain(
+    ServiceClock time,
+    [PersistentState("directory", RoomStorage.Name)] IPersistentState<RoomDirectoryState> stored,
+    ILogger<RoomDirectoryGrain> log)
+    : Grain, IRoomDirectoryGrain
 {
-    public const int MaxRooms = 20_000;
+    /// <summary>How often a shard that nobody asks drops its stale rooms and gives back their room under the cap.</summary>
+    public static readonly TimeSpan PruneEvery = TimeSpan.FromSeconds(10);
 
     /// <summary>Seats of a room created without a player count.</summary>
     public const int DefaultCapacity = 4;
 
-    public static readonly TimeSpan EmptyGrace = Rooms.RoomService.JoinKeyLifetime;
+    public static readonly TimeSpan EmptyGrace = RoomService.JoinKeyLifetime;
 
-    private sealed class Entry(Dictionary<string, string> data, bool visible, long order, int capacity)
+    // Open, visible rooms by age: where a search looks, without walking the rooms in play.
+    private readonly SortedDictionary<long, string> _open = [];
+
+    // Rooms this shard may hold before it asks the index again; not kept across activations.
+    private int _allowance;
+    private long _prunedAt;
+    private bool _unsaved;
+    private bool _writeArmed;
+    private IGrainTimer? _writeTimer;
+    private static readonly TimeSpan WriteDelay = TimeSpan.FromMilliseconds(100);
+
+    private RoomDirectoryState State => stored.State;
+    private Dictionary<string, DirectoryRoom> Rooms => State.Rooms;
+    private string Shard => this.GetPrimaryKeyString();
+    private IRoomShardIndexGrain Index => GrainFactory.GetGrain<IRoomShardIndexGrain>(RoomTypes.Game);
+
+    public async Task<bool> CreateOrJoin(string roomId, Dictionary<string, string> data, bool visible)
     {
-        public Dictionary<string, string> Data { get; } = data;
-        public bool Visible { get; } = visible;
-        public long Order { get; } = order;
-        public int Capacity { get; } = capacity;
-        public int Online { get; set; }
-        public long LastActivityTicks { get; set; }
-        public RoomStage Stage { get; set; }
-
-        /// <summary>Account → the time its seat is held until (long.MaxValue once the member is in the room).</summary>
-        public Dictionary<long, long> Seats { get; } = [];
-
-        public int SeatsHeld(long now) => Seats.Count(s => s.Value > now);
-
-        public bool Holds(long accountId, long now) => Seats.TryGetValue(accountId, out var until) && until > now;
-    }
-
-    private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
-    private long _order;
-
-    public Task<bool> CreateOrJoin(string roomId, Dictionary<string, string> data, bool visible)
-    {
-        Prune();
-        if (!_rooms.TryGetValue(roomId, out var e))
+        await PruneAsync();
+        if (!Rooms.ContainsKey(roomId))
         {
-            if (_rooms.Count >= MaxRooms) return Task.FromResult(false);
+            if (!await RoomForOneMoreAsync()) return false;
             Add(roomId, data, visible, CapacityOf(data));
         }
-        return Task.FromResult(true);
+        return true;
     }
 
-    public Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks)
+    public async Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks)
     {
-        Prune();
+        await PruneAsync();
         var now = Now;
-        Entry? found = null;
+        DirectoryRoom? found = null;
         string? foundId = null;
-        foreach (var (id, e) in _rooms.OrderBy(kv => kv.Value.Order))
+        foreach (var id in _open.Values)
         {
-            if (e.Stage != RoomStage.Open || !e.Visible || !SameData(e.Data, data)) continue;
+            var e = Rooms[id];
+            if (!SameData(e.Data, data)) continue;
             if (e.Holds(accountId, now) || e.SeatsHeld(now) < e.Capacity)
             {
                 (found, foundId) = (e, id);
@@ -64,58 +70,59 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
         }
         if (found == null)
         {
-            if (_rooms.Count >= MaxRooms || _rooms.ContainsKey(newRoomId)) return Task.FromResult<string?>(null);
+            if (Rooms.ContainsKey(newRoomId) || !await RoomForOneMoreAsync()) return null;
             found = Add(newRoomId, data, true, capacity);
             foundId = newRoomId;
         }
         Hold(found, accountId, holdUntilTicks);
-        return Task.FromResult<string?>(foundId);
+        return foundId;
     }
 
-    public Task<SeatResult> TakeSeat(string roomId, long accountId, long holdUntilTicks)
+    public async Task<SeatResult> TakeSeat(string roomId, long accountId, long holdUntilTicks)
     {
-        Prune();
-        if (!_rooms.TryGetValue(roomId, out var e)) return Task.FromResult(SeatResult.NotFound);
+        await PruneAsync();
+        if (!Rooms.TryGetValue(roomId, out var e)) return SeatResult.NotFound;
         var now = Now;
-        if (e.Stage == RoomStage.Ended) return Task.FromResult(SeatResult.Started);
+        if (e.Stage == RoomStage.Ended) return SeatResult.Started;
         if (e.Holds(accountId, now))
         {
             if (e.Seats[accountId] != long.MaxValue) e.Seats[accountId] = Math.Max(e.Seats[accountId], holdUntilTicks);
-            return Task.FromResult(SeatResult.Taken);
+            return SeatResult.Taken;
         }
-        if (e.Stage != RoomStage.Open) return Task.FromResult(SeatResult.Started);
-        if (e.SeatsHeld(now) >= e.Capacity) return Task.FromResult(SeatResult.Full);
+        if (e.Stage != RoomStage.Open) return SeatResult.Started;
+        if (e.SeatsHeld(now) >= e.Capacity) return SeatResult.Full;
         Hold(e, accountId, holdUntilTicks);
-        return Task.FromResult(SeatResult.Taken);
+        return SeatResult.Taken;
     }
 
-    public Task<bool> Exists(string roomId)
+    public async Task<bool> Exists(string roomId)
     {
-        Prune();
-        return Task.FromResult(_rooms.ContainsKey(roomId));
+        await PruneAsync();
+        return Rooms.ContainsKey(roomId);
     }
 
     public Task<Dictionary<string, string>?> Data(string roomId) =>
-        Task.FromResult(_rooms.TryGetValue(roomId, out var e) ? new Dictionary<string, string>(e.Data) : null);
+        Task.FromResult(Rooms.TryGetValue(roomId, out var e) ? new Dictionary<string, string>(e.Data) : null);
 
-    public Task<List<RoomListing>> List(Dictionary<string, string> criteria, int limit, int offset)
+    public async Task<List<RoomListing>> List(Dictionary<string, string> criteria, int limit, int offset)
     {
-        Prune();
+        await PruneAsync();
         var now = Now;
-        var list = _rooms
-            .Where(kv => kv.Value.Visible && kv.Value.Stage == RoomStage.Open && kv.Value.SeatsHeld(now) < kv.Value.Capacity &&
-                         criteria.All(c => kv.Value.Data.TryGetValue(c.Key, out var v) && v == c.Value))
-            .OrderBy(kv => kv.Value.Order)
+        return _open.Values
+            .Select(id => (Id: id, Room: Rooms[id]))
+            .Where(r => r.Room.SeatsHeld(now) < r.Room.Capacity && criteria.All(c => r.Room.Data.TryGetValue(c.Key, out var v) && v == c.Value))
             .Skip(Math.Max(0, offset))
-            .Take(Math.Clamp(limit, 0, 100))
-            .Select(kv => new RoomListing(kv.Key, kv.Value.Online, new Dictionary<string, string>(kv.Value.Data)))
+            .Take(Math.Clamp(limit, 0, MaxListed))
+            .Select(r => new RoomListing(r.Id, r.Room.Online, new Dictionary<string, string>(r.Room.Data), r.Room.CreatedTicks, r.Room.Order))
             .ToList();
-        return Task.FromResult(list);
     }
+
+    /// <summary>The most rooms one listing call returns.</summary>
+    public const int MaxListed = 1_000;
 
     public Task Connected(string roomId)
     {
-        if (_rooms.TryGetValue(roomId, out var e))
+        if (Rooms.TryGetValue(roomId, out var e))
         {
             e.Online++;
             e.LastActivityTicks = Now;
@@ -125,7 +132,7 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
 
     public Task Disconnected(string roomId)
     {
-        if (_rooms.TryGetValue(roomId, out var e))
+        if (Rooms.TryGetValue(roomId, out var e))
         {
             e.Online = Math.Max(0, e.Online - 1);
             e.LastActivityTicks = Now;
@@ -135,46 +142,125 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
 
     public Task SeatConfirmed(string roomId, long accountId)
     {
-        if (_rooms.TryGetValue(roomId, out var e)) e.Seats[accountId] = long.MaxValue;
+        if (Rooms.TryGetValue(roomId, out var e))
+        {
+            e.Seats[accountId] = long.MaxValue;
+            // A member of a match must find their seat again after a move of this grain.
+            if (e.Stage != RoomStage.Open) SaveSoon();
+        }
         return Task.CompletedTask;
     }
 
     public Task SeatFreed(string roomId, long accountId)
     {
-        if (_rooms.TryGetValue(roomId, out var e))
+        if (Rooms.TryGetValue(roomId, out var e))
         {
             e.Seats.Remove(accountId);
             e.LastActivityTicks = Now;
+            if (e.Stage != RoomStage.Open) SaveSoon();
         }
         return Task.CompletedTask;
     }
 
     public Task StageChanged(string roomId, RoomStage stage)
     {
-        if (_rooms.TryGetValue(roomId, out var e))
+        if (Rooms.TryGetValue(roomId, out var e))
         {
-            e.Stage = stage;
             e.LastActivityTicks = Now;
+            if (e.Stage != stage)
+            {
+                e.Stage = stage;
+                Track(roomId, e);
+                SaveSoon();
+            }
         }
         return Task.CompletedTask;
     }
 
-    public Task Removed(string roomId)
+    public async Task Removed(string roomId)
     {
-        _rooms.Remove(roomId);
+        if (!Rooms.ContainsKey(roomId)) return;
+        Drop(roomId);
+        SaveSoon();
+        await GiveBackSpareAsync();
+    }
+
+    public async Task Prune()
+    {
+        await PruneAsync();
+        if (_unsaved) await SaveAsync();
+        KeepWhileHolding();
+    }
+
+    public override Task OnActivateAsync(CancellationToken ct)
+    {
+        // The rooms come back as they were last written (Orleans reads the state before this).
+        foreach (var (id, e) in Rooms) Track(id, e);
+        // Rooms that came back keep the grace of a fresh start before an empty one is pruned.
+        foreach (var e in Rooms.Values) e.LastActivityTicks = Math.Max(e.LastActivityTicks, Now);
+        this.RegisterGrainTimer(Prune, new GrainTimerCreationOptions { DueTime = PruneEvery, Period = PruneEvery, Interleave = false, KeepAlive = false });
+        KeepWhileHolding();
         return Task.CompletedTask;
     }
 
-    private Entry Add(string roomId, Dictionary<string, string> data, bool visible, int capacity)
+    private DirectoryRoom Add(string roomId, Dictionary<string, string> data, bool visible, int capacity)
     {
-        var e = new Entry(new Dictionary<string, string>(data, StringComparer.Ordinal), visible, _order++, capacity) { LastActivityTicks = Now };
-        _rooms[roomId] = e;
-        // The listings live in this activation: keep it while rooms are listed.
-        DelayDeactivation(TimeSpan.FromDays(1));
+        var e = new DirectoryRoom
+        {
+            Data = new Dictionary<string, string>(data, StringComparer.Ordinal),
+            Visible = visible,
+            Order = State.NextOrder++,
+            CreatedTicks = Now,
+            Capacity = capacity,
+            LastActivityTicks = Now,
+        };
+        Rooms[roomId] = e;
+        Track(roomId, e);
+        KeepWhileHolding();
         return e;
     }
 
-    private void Hold(Entry e, long accountId, long until)
+    private void Drop(string roomId)
+    {
+        if (!Rooms.Remove(roomId, out var e)) return;
+        _open.Remove(e.Order);
+        // A named room's record goes with it; the name may be used again.
+        if (RoomShards.OfRoomId(roomId) == null && RoomShards.OfCriteria(e.Data) is { } shard)
+            GrainFactory.GetGrain<IRoomNameGrain>(roomId).Forget(shard).Ignore();
+    }
+
+    private void Track(string roomId, DirectoryRoom e)
+    {
+        if (e.Stage == RoomStage.Open && e.Visible) _open[e.Order] = roomId;
+        else _open.Remove(e.Order);
+    }
+
+    // The listings live in this activation: keep it while rooms are listed; an empty shard may go.
+    private void KeepWhileHolding()
+    {
+        if (Rooms.Count > 0) DelayDeactivation(TimeSpan.FromDays(1));
+        else DelayDeactivation(TimeSpan.FromTicks(-1));
+    }
+
+    private static int Step(int held) => Math.Clamp(held / 4, 1, 32);
+
+    private async Task<bool> RoomForOneMoreAsync()
+    {
+        if (Rooms.Count < _allowance) return true;
+        _allowance = await Index.Reserve(Shard, Rooms.Count, Step(Rooms.Count));
+        return Rooms.Count < _allowance;
+    }
+
+    // Awaited, so that the index sees this shard's reservations and releases in the order they were made.
+    private async Task GiveBackSpareAsync()
+    {
+        var held = Rooms.Count;
+        if (held == 0 ? _allowance == 0 : _allowance - held <= Step(held)) return;
+        _allowance = held == 0 ? 0 : held + Step(held);
+        await Index.Release(Shard, _allowance);
+    }
+
+    private void Hold(DirectoryRoom e, long accountId, long until)
     {
         var now = Now;
         foreach (var gone in e.Seats.Where(s => s.Value <= now).Select(s => s.Key).ToList()) e.Seats.Remove(gone);
@@ -187,15 +273,64 @@ public sealed class RoomDirectoryGrain(ServiceClock time) : Grain, IRoomDirector
     private static bool SameData(Dictionary<string, string> a, Dictionary<string, string> b) =>
         a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
 
-    private void Prune()
+    // Whether a room may be dropped changes only as the clock moves, so a pass a second is enough.
+    private async Task PruneAsync()
     {
-        var cutoff = Now - EmptyGrace.Ticks;
+        var now = Now;
+        if (now - _prunedAt < TimeSpan.TicksPerSecond) return;
+        _prunedAt = now;
+        var cutoff = now - EmptyGrace.Ticks;
         List<string>? drop = null;
-        foreach (var (id, e) in _rooms)
+        foreach (var (id, e) in Rooms)
             if (e.Online == 0 && e.Stage != RoomStage.InMatch && e.LastActivityTicks < cutoff)
                 (drop ??= []).Add(id);
-        if (drop != null) foreach (var id in drop) _rooms.Remove(id);
+        if (drop == null) return;
+        var saved = drop.Any(id => Rooms[id].Stage != RoomStage.Open);
+        foreach (var id in drop) Drop(id);
+        if (saved) SaveSoon();
+        await GiveBackSpareAsync();
     }
+
+    // Written a moment after a room's stage or a match's seats change, or rooms go: what a member needs to
+    // come back after this grain moves. Changes within that moment share one write (the whole shard is one
+    // record, so a write per change would cost a busy shard more than its searches). Searches still
+    // gathering (holds, new rooms, connection counts) go along with the next write: a search costs none.
+    private void SaveSoon()
+    {
+        _unsaved = true;
+        if (_writeArmed) return;
+        _writeArmed = true;
+        _writeTimer ??= this.RegisterGrainTimer(WriteDueAsync, new GrainTimerCreationOptions
+        {
+            DueTime = Timeout.InfiniteTimeSpan, Period = Timeout.InfiniteTimeSpan, Interleave = false, KeepAlive = true,
+        });
+        _writeTimer.Change(WriteDelay, Timeout.InfiniteTimeSpan);
+    }
+
+    private Task WriteDueAsync()
+    {
+        _writeArmed = false;
+        return SaveAsync();
+    }
+
+    // A write the store refuses is tried again by the prune timer; the search or step that caused it goes on.
+    private async Task SaveAsync()
+    {
+        if (!_unsaved) return;
+        try
+        {
+            _unsaved = false;
+            if (Rooms.Count > 0) await stored.WriteStateAsync();
+            else if (stored.RecordExists) await stored.ClearStateAsync();
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            _unsaved = true;
+            log.LogWarning(ex, "Room directory {Shard} could not be written; trying again", Shard);
+        }
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct) => SaveAsync();
 
     private long Now => time.UtcNow.Ticks;
 }

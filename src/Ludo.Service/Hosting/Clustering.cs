@@ -51,18 +51,20 @@ public static class Clustering
         if (c.SiloPort == 0)
             throw new InvalidOperationException("A cluster node needs a fixed Ludo:Cluster:SiloPort: the other nodes reach it there.");
         _ = NodeAddress(c);
+        if (c.Tls.Enabled) NodeTls.Load(c.Tls, DateTime.UtcNow).Dispose();
     }
 
-    /// <summary>The node's own cluster address: an IP address, never a wildcard, and on loopback only (nodes talk in the clear).</summary>
+    /// <summary>The node's own cluster address: an IP address, never a wildcard, and off loopback only with TLS between the nodes.</summary>
     internal static IPAddress NodeAddress(ClusterSettings c)
     {
         if (!IPAddress.TryParse(c.Address, out var ip))
             throw new InvalidOperationException("Ludo:Cluster:Address must be an IP address, such as 127.0.0.1.");
         if (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any))
             throw new InvalidOperationException("Ludo:Cluster:Address must be the node's own address, not a wildcard: the silo port listens only there.");
-        if (!IPAddress.IsLoopback(ip))
+        if (!IPAddress.IsLoopback(ip) && !c.Tls.Enabled)
             throw new InvalidOperationException(
-                "Nodes on several machines need TLS between them, which this build does not set up yet: Ludo:Cluster:Address must be a loopback address.");
+                "A cluster address that is not loopback needs Ludo:Cluster:Tls:Enabled=true with the node's certificate: node traffic would " +
+                "leave this machine unencrypted, and any process that reached the silo port could join the cluster.");
         return ip;
     }
 
@@ -95,6 +97,7 @@ public static class Clustering
                 o.GatewayListeningEndpoint = null;
             });
             silo.Configure<ClusterMembershipOptions>(FastDeathDetection);
+            if (c.Tls.Enabled) NodeTls.Use(silo, NodeTls.Load(c.Tls, DateTime.UtcNow));
         });
     }
 }

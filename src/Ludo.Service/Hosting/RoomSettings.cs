@@ -28,6 +28,15 @@ public sealed class RoomSettings
     /// </summary>
     public bool RefundOpenMatchesAtStart { get; set; } = true;
 
+    /// <summary>
+    /// Game rooms are kept by one directory grain per game code and pot, on whichever node Orleans puts each;
+    /// off, one grain keeps every game room (as a measure to compare with).
+    /// </summary>
+    public bool ShardDirectory { get; set; } = true;
+
+    /// <summary>Game rooms listed at once over every directory shard (each holds its seats in memory).</summary>
+    public int MaxRooms { get; set; } = 20_000;
+
     /// <summary>How long an ended match's room, and with it the dice log, is kept.</summary>
     public int EndedRoomMinutes { get; set; } = 60;
 }

@@ -37,6 +37,7 @@ public static class ServiceApp
 
         ConfigureKestrel(builder, settings);
         ConfigureOrleans(builder, settings);
+        Dashboard.Configure(builder, settings);
         ConfigureDatabase(builder.Services, settings);
 
         var s = builder.Services;
@@ -51,6 +52,8 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
+        s.AddSingleton<NodeLoss>();
+        if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
         s.AddSingleton<ClusterJoinKeys>();
@@ -86,6 +89,7 @@ public static class ServiceApp
         });
         Endpoints.Map(app);
         Operations.Map(app);
+        Dashboard.Map(app, settings);
         return app;
     }
 
@@ -233,7 +237,11 @@ public static class ServiceApp
         });
     }
 
-    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings) => Clustering.Configure(builder, settings);
+    private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings)
+    {
+        Clustering.Configure(builder, settings);
+        RoomStorage.Configure(builder, settings);
+    }
 
     private static void ConfigureDatabase(IServiceCollection services, ServiceSettings settings)
     {

@@ -20,6 +20,8 @@ public sealed class ServiceSettings
 
     public ClusterSettings Cluster { get; set; } = new();
 
+    public DashboardSettings Dashboard { get; set; } = new();
+
     public AccountSettings Accounts { get; set; } = new();
 
     public EconomySettings Economy { get; set; } = new();
@@ -100,8 +102,44 @@ public sealed class ClusterSettings
     /// <summary>The Redis server of the membership table, such as 127.0.0.1:6379 (a secret when it carries a password).</summary>
     public string Redis { get; set; } = "";
 
-    /// <summary>The address this node's silo listens on and gives the others; never a wildcard.</summary>
+    /// <summary>The address this node's silo listens on and gives the others; never a wildcard, and not loopback only with <see cref="Tls"/>.</summary>
     public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>The Redis server game rooms keep their state in (host:port, options as for <see cref="Redis"/>); empty: the membership's.</summary>
+    public string RoomStore { get; set; } = "";
+
+    public ClusterTlsSettings Tls { get; set; } = new();
+}
+
+/// <summary>The Orleans dashboard (see Hosting/Dashboard).</summary>
+public sealed class DashboardSettings
+{
+    public bool Enabled { get; set; }
+
+    /// <summary>Its own listener: plain http on a loopback address, never the players' port.</summary>
+    public string Listen { get; set; } = "http://127.0.0.1:8090";
+}
+
+/// <summary>TLS between the nodes of a cluster (see Hosting/NodeTls): this node's certificate and what peers are checked against.</summary>
+public sealed class ClusterTlsSettings
+{
+    /// <summary>Silo connections over TLS, both sides showing a certificate; needed for any address but loopback.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>This node's certificate with its private key: a PKCS#12 (.pfx) file, or a PEM file (the key in it or in <see cref="KeyPath"/>).</summary>
+    public string CertificatePath { get; set; } = "";
+
+    /// <summary>The PEM private key when it is not in <see cref="CertificatePath"/>.</summary>
+    public string KeyPath { get; set; } = "";
+
+    /// <summary>The PFX password, or the PEM key's (a secret: give it by environment, never on a command line).</summary>
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>The cluster's own CA certificate(s), PEM: a peer's certificate must be issued by it.</summary>
+    public string CaPath { get; set; } = "";
+
+    /// <summary>SHA-256 thumbprints (hex) of the nodes' certificates; when set, a peer must also be one of them.</summary>
+    public List<string> PeerThumbprints { get; set; } = [];
 }
 
 public sealed class AccountSettings

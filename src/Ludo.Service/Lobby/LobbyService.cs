@@ -7,6 +7,7 @@ using Ludo.Service.Economy;
 using Ludo.Service.Hosting;
 using Ludo.Service.Wallets;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Lobby;
 
@@ -15,7 +16,7 @@ namespace Ludo.Service.Lobby;
 /// (through its account grain); every balance change still goes through the conditional updates of
 /// <see cref="WalletStore"/>, so a second node or a game room paying prizes cannot break the balance.
 /// </summary>
-public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings settings, ServiceKeys keys, ServiceClock time)
+public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings settings, ServiceKeys keys, ServiceClock time, ILogger<LobbyService> log)
 {
     public const string UserProfileData = RoomMessages.UserProfileData;
     public const string CreateProfile = RoomMessages.CreateProfile;
@@ -68,6 +69,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
         }
+        Accounts.AccountLog.ProfileCreated(log, accountId);
         db.ChangeTracker.Clear();
         return Message.Create(UserProfileData, (await ProfileJsonAsync(db, accountId, ct))!);
     }
@@ -234,6 +236,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         var cash = await WalletStore.CreditAsync(db, accountId, Currency.Cash, pack.Cash, "purchase:" + productId, "iap:" + receiptId, now, ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
+        Accounts.AccountLog.PurchaseCredited(log, accountId, productId, pack.Cash);
         return Message.Create(RoomMessages.Purchase, productId, ProfileJson.Clamp(cash));
     }
 
@@ -247,6 +250,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         if (await db.Accounts.Where(a => a.Id == accountId)
                 .ExecuteUpdateAsync(s => s.SetProperty(a => a.KycText, text).SetProperty(a => a.IapState, kyc), ct) == 0)
             return Fail(RoomMessages.Kyc, "The account was not found.");
+        Accounts.AccountLog.KycSubmitted(log, accountId);
         var cash = await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct);
         return Message.Create(RoomMessages.Kyc, "m_iapState", kyc.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(cash));
     }
@@ -277,6 +281,7 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         await db.Accounts.Where(a => a.Id == accountId).ExecuteUpdateAsync(s => s.SetProperty(a => a.IapState, complete), ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
+        Accounts.AccountLog.WithdrawalRequested(log, accountId, amount);
         return Message.Create(RoomMessages.Withdraw, "Pending", amount.ToString(CultureInfo.InvariantCulture), ProfileJson.Clamp(left.Value));
     }
 

@@ -19,6 +19,56 @@ public sealed class MatchState
         Expiries = new int[players.Count];
     }
 
+    // A match read back from its room's stored record: the dice dealt again from the seed, in the order they
+    // were rolled, so that the next die is the one the same draw number gives.
+    private MatchState(Grains.MatchRecord r, GameCode game)
+    {
+        Id = r.Id;
+        Game = game;
+        Players = r.Players;
+        Board = r.Board;
+        Seed = r.Seed;
+        Commitment = MatchDice.Commitment(Seed);
+        Dice = new MatchDice(Seed, Players.Count);
+        for (var k = 0; k < r.RollPlayers.Count; k++)
+        {
+            if (Dice.Roll(r.RollPlayers[k]) != r.RollDice[k])
+                throw new InvalidOperationException($"The stored dice of match {r.Id} do not follow from its seed (die {k}).");
+            Rolls.Add(new DiceRollBody(k, r.RollPlayers[k], r.RollDice[k]));
+        }
+        Turn = r.Turn;
+        DiceState = r.DiceState;
+        Die = r.Die;
+        LastTurn = new TurnDataJson(r.LastTurnText[0], r.LastTurnText[1], r.LastTurnNumbers[0], r.LastTurnNumbers[1], r.LastTurnNumbers[2], r.LastTurnNumbers[3]);
+        Finishers.AddRange(r.Finishers);
+        Forfeited.AddRange(r.Forfeited);
+        Expiries = r.Expiries;
+        DeadlineTicks = r.Deadline;
+        // The decision follows from who has finished and who has left, as after every step.
+        Decision = MatchResult.Decide(game.GameType, NetIds, Finishers, Forfeited);
+    }
+
+    public static MatchState Restore(Grains.MatchRecord record, GameCode game) => new(record, game);
+
+    public Grains.MatchRecord ToRecord() => new()
+    {
+        Id = Id,
+        Players = [.. Players],
+        Board = (int[])Board.Clone(),
+        Seed = Seed,
+        RollPlayers = Rolls.Select(r => r.player).ToList(),
+        RollDice = Rolls.Select(r => r.die).ToList(),
+        Turn = Turn,
+        DiceState = DiceState,
+        Die = Die,
+        LastTurnText = [LastTurn.m_pId, LastTurn.m_msg],
+        LastTurnNumbers = [LastTurn.m_dice, LastTurn.m_pwn, LastTurn.m_pos, LastTurn.m_frm],
+        Finishers = [.. Finishers],
+        Forfeited = [.. Forfeited],
+        Expiries = (int[])Expiries.Clone(),
+        Deadline = DeadlineTicks,
+    };
+
     public string Id { get; }
     public GameCode Game { get; }
 
@@ -74,6 +124,11 @@ public sealed class MatchState
 
     public List<string> Winners => Decision?.Winners.ToList() ?? [];
 
+    /// <summary>The runner-up of a decided Solo match with one winner, who gets the pot back; else null.</summary>
+    public string? RunnerUp => Decision is { Winners.Count: 1 } d && Game.GameType == GameTypes.Solo
+        ? MatchResult.RunnerUp(NetIds, Finishers, Forfeited, d.Winners[0])
+        : null;
+
     /// <summary>The decided losers, or while the match goes on those who have left it.</summary>
     public List<string> Losers => Decision?.Losers.ToList() ?? [.. Forfeited];
 
@@ -89,8 +144,8 @@ public sealed class MatchState
 
     public static string LosersJson(List<string> ids) => RoomJson.Write(new LoserListJson(ids), RoomJson.Default.LoserListJson);
 
-    /// <summary>"Challenge_Start" or "Challenge_Rejoin" with the match-state fields, the dice commitment last.</summary>
-    public Net.Message StartMessage(string type)
+    /// <summary>"Challenge_Start" or "Challenge_Rejoin" with the match-state fields, the dice commitment and the turn clock last.</summary>
+    public Net.Message StartMessage(string type, TimeSpan turnClock)
     {
         var f = new object[StartFields.Count];
         f[StartFields.ChallengeId] = Id;
@@ -104,10 +159,11 @@ public sealed class MatchState
         f[StartFields.Pot] = Text(Game.Pot);
         f[StartFields.PlayerOnTurn] = Players[Turn].NetId;
         f[StartFields.DiceCommitment] = Commitment;
+        f[StartFields.TurnClockMs] = Text((long)turnClock.TotalMilliseconds);
         return Net.Message.Create(type, f);
     }
 
-    /// <summary>"Challenge_TurnTaken": the lists once either has an entry, and the seed in the message that ends the match.</summary>
+    /// <summary>"Challenge_TurnTaken": the lists once either has an entry, and the seed and the runner-up in the message that ends the match.</summary>
     public Net.Message TurnMessage()
     {
         var f = new List<object> { Players[Turn].NetId, BoardJsonText, TurnJsonText, Text(DiceState) };
@@ -118,7 +174,11 @@ public sealed class MatchState
             f.Add(WinnersJson(winners));
             f.Add(LosersJson(losers));
         }
-        if (Ended) f.Add(Convert.ToHexStringLower(Seed));
+        if (Ended)
+        {
+            f.Add(Convert.ToHexStringLower(Seed));
+            f.Add(RunnerUp ?? "");
+        }
         return Net.Message.Create(RoomMessages.ChallengeTurnTaken, f.ToArray());
     }
 

@@ -3,6 +3,7 @@ using Ludo.Service.Data;
 using Ludo.Service.Hosting;
 using Ludo.Service.Wallets;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Matches;
 
@@ -25,7 +26,7 @@ public sealed record RoomMember(
 public readonly record struct MatchPayout(long AccountId, long Prize, bool Won);
 
 /// <summary>The account database as the game rooms use it: members' profiles, pots, prizes and the open-match mark.</summary>
-public sealed class MatchStore(ILudoDb dbs, ServiceClock time)
+public sealed class MatchStore(ILudoDb dbs, ServiceClock time, ILogger<MatchStore> log)
 {
     public const string PotReason = "pot";
     public const string PrizeReason = "prize";
@@ -73,7 +74,16 @@ public sealed class MatchStore(ILudoDb dbs, ServiceClock time)
         await db.Profiles.Where(p => ids.Contains(p.AccountId)).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, mark), ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
+        foreach (var a in accounts) MatchLog.PotTaken(log, matchId, roomId, pot, currency, a);
         return null;
+    }
+
+    /// <summary>How many players' pots of the match the ledger holds (they are taken all together or not at all).</summary>
+    public async Task<int> PotsTakenAsync(string matchId, CancellationToken ct = default)
+    {
+        await using var db = dbs.Create();
+        var prefix = "pot:" + matchId + ":";
+        return await db.Ledger.CountAsync(l => l.Reason == PotReason && l.IdempotencyKey != null && l.IdempotencyKey.StartsWith(prefix), ct);
     }
 
     /// <summary>
@@ -108,6 +118,7 @@ public sealed class MatchStore(ILudoDb dbs, ServiceClock time)
             return false; // paid by another activation a moment ago; the transaction is undone
         }
         await tx.CommitAsync(ct);
+        foreach (var p in payouts.Where(p => p.Prize > 0)) MatchLog.PrizePaid(log, matchId, roomId, p.Prize, currency, p.AccountId);
         return true;
     }
 }

@@ -22,7 +22,7 @@ public static class OpenMatchRefunds
     {
         public async Task StartAsync(CancellationToken ct)
         {
-            var n = await RunAsync(dbs, time, ct);
+            var n = await RunAsync(dbs, time, ct, log);
             if (n > 0) log.LogWarning("Gave back {Count} pots of matches left open when the service last stopped", n);
         }
 
@@ -32,7 +32,7 @@ public static class OpenMatchRefunds
     public static string RefundKey(string matchId, long accountId) => $"refund:{matchId}:{accountId}";
 
     /// <summary>Gives back the pots of every match left open; how many players got theirs back.</summary>
-    public static async Task<int> RunAsync(ILudoDb dbs, ServiceClock time, CancellationToken ct = default)
+    public static async Task<int> RunAsync(ILudoDb dbs, ServiceClock time, CancellationToken ct = default, ILogger? log = null)
     {
         var refunded = 0;
         List<string> rooms;
@@ -48,13 +48,14 @@ public static class OpenMatchRefunds
             // The room's latest match is the one that was open (its number follows the room id).
             var latest = pots.Select(p => MatchOf(p.IdempotencyKey!)).OrderBy(m => Number(m)).LastOrDefault();
             await using var tx = await dbs.WriteAsync(db, ct);
+            var given = new List<Data.LedgerEntry>();
             if (latest != null && !await db.Ledger.AnyAsync(l => l.IdempotencyKey != null && l.IdempotencyKey.StartsWith("prize:" + latest + ":"), ct))
             {
                 foreach (var p in pots.Where(p => MatchOf(p.IdempotencyKey!) == latest))
                 {
                     await WalletStore.CreditAsync(db, p.AccountId, (Currency)p.Currency, -p.Amount, RefundReason, RefundKey(latest, p.AccountId),
                         time.UtcNow.Ticks, ct);
-                    refunded++;
+                    given.Add(p);
                 }
             }
             await db.Profiles.Where(p => p.LastRoomId == mark).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, ""), ct);
@@ -67,6 +68,9 @@ public static class OpenMatchRefunds
                 continue; // given back already
             }
             await tx.CommitAsync(ct);
+            refunded += given.Count;
+            if (log != null)
+                foreach (var p in given) MatchLog.Refunded(log, latest!, mark["Join:".Length..], -p.Amount, (Currency)p.Currency, p.AccountId);
         }
         return refunded;
     }

@@ -10,12 +10,13 @@ namespace Ludo.Service.Rooms;
 /// join ticket, and sends what the grain pushes. The session holds its observer strongly (the runtime
 /// keeps only a weak reference) and renews its subscription well inside the grain's expiry.
 /// </summary>
-public sealed class GameRoomSession(IGrainFactory grains, long accountId, string roomId, ILogger log) : IRoomSession
+public sealed class GameRoomSession(IGrainFactory grains, Hosting.RoomSettings rooms, long accountId, string roomId, ILogger log, NodeLoss nodeLoss) : IRoomSession
 {
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(60);
 
     private IGameRoomGrain Room => grains.GetGrain<IGameRoomGrain>(roomId);
-    private IRoomDirectoryGrain Directory => grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game);
+    // Found once the connection opens: the room's shard, from its id.
+    private IRoomDirectoryGrain? _directory;
 
     private Observer? _observer;
     private IGameRoomObserver? _reference;
@@ -23,7 +24,8 @@ public sealed class GameRoomSession(IGrainFactory grains, long accountId, string
 
     public async Task OnOpenAsync(IRoomOutbox outbox, CancellationToken ct)
     {
-        await Directory.Connected(roomId);
+        _directory = await RoomShards.DirectoryOfRoomAsync(grains, rooms, roomId);
+        if (_directory != null) await _directory.Connected(roomId);
         _observer = new Observer(outbox);
         _reference = grains.CreateObjectReference<IGameRoomObserver>(_observer);
         var refusal = await Room.Join(accountId, _reference);
@@ -44,8 +46,25 @@ public sealed class GameRoomSession(IGrainFactory grains, long accountId, string
             await outbox.SendAsync(Message.Create(RoomMessages.Error, "Every field of a game room message is text."));
             return;
         }
-        await Room.Handle(accountId, message.Type, fields);
+        // A message that could not reach the room because its node has just died was never taken: it goes
+        // again (bounded) until the cluster has declared that node dead and the room is taken up elsewhere.
+        // Without this a roll sent in that moment was answered with an error and the turn clock played it 10 s later.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await Room.Handle(accountId, message.Type, fields);
+                return;
+            }
+            catch (OrleansMessageRejectionException) when (attempt < ResendTries && !ct.IsCancellationRequested)
+            {
+                await Task.WhenAny(Task.Delay(ResendEvery, ct), nodeLoss.Next);
+            }
+        }
     }
+
+    private const int ResendTries = 40;
+    private static readonly TimeSpan ResendEvery = TimeSpan.FromMilliseconds(250);
 
     public async Task OnCloseAsync()
     {
@@ -55,16 +74,21 @@ public sealed class GameRoomSession(IGrainFactory grains, long accountId, string
             try { await Room.Leave(accountId, _reference); }
             finally { grains.DeleteObjectReference<IGameRoomObserver>(_reference); }
         }
-        await Directory.Disconnected(roomId);
+        if (_directory != null) await _directory.Disconnected(roomId);
     }
 
+    // Also at once when a node of the cluster dies: the room may have lived there, and this call takes it
+    // up again on a surviving node (it has stored this connection, so it goes on pushing to it).
     private async Task RenewAsync(CancellationToken ct)
     {
         try
         {
-            using var timer = new PeriodicTimer(RenewEvery);
-            while (await timer.WaitForNextTickAsync(ct))
+            while (true)
+            {
+                await Task.WhenAny(Task.Delay(RenewEvery, ct), nodeLoss.Next);
+                ct.ThrowIfCancellationRequested();
                 if (!await Room.Renew(accountId, _reference!)) break;
+            }
         }
         catch (OperationCanceledException)
         {
@@ -83,6 +107,10 @@ public sealed class GameRoomSession(IGrainFactory grains, long accountId, string
         public Task Push(long seq, byte[] frame) => _order.RunAsync(seq, () => outbox.SendFrameAsync(frame), Lost);
 
         public Task Close(long seq, string reason) => _order.RunAsync(seq, () => outbox.CloseAsync(reason), Lost);
+
+        public Task Resume(long from, Push[] lastStep, long next) =>
+            _order.ResumeAsync(from, lastStep.Select(p => (Func<ValueTask>)(() => p.Frame != null ? outbox.SendFrameAsync(p.Frame) : outbox.CloseAsync(p.Close ?? ""))).ToList(),
+                next, Lost);
 
         private ValueTask Lost() => outbox.CloseAsync("lost messages");
     }

@@ -15,6 +15,48 @@ public sealed class InOrder
     private readonly SortedDictionary<long, Func<ValueTask>> _waiting = [];
     private long _next;
 
+    /// <summary>
+    /// A new activation of the room takes over from <paramref name="next"/> on. The pushes of the last step it
+    /// found stored (numbered from <paramref name="from"/>) are run where this connection has not had them yet;
+    /// when it missed pushes before those, they are gone with the old node and <c>onGap</c> closes the
+    /// connection (the client joins again and gets the whole state). Pushes of the old activation still on
+    /// their way are dropped from now on.
+    /// </summary>
+    public async Task ResumeAsync(long from, IReadOnlyList<Func<ValueTask>> lastStep, long next, Func<ValueTask> onGap)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (_next >= next) return;
+            if (_next < from)
+            {
+                _waiting.Clear();
+                _next = long.MaxValue;
+                await onGap();
+                return;
+            }
+            for (var k = 0; k < lastStep.Count; k++)
+                if (from + k >= _next) _waiting[from + k] = lastStep[k];
+            await DrainAsync();
+            foreach (var old in _waiting.Keys.Where(s => s < next).ToList()) _waiting.Remove(old);
+            _next = next;
+            await DrainAsync();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private async Task DrainAsync()
+    {
+        while (_waiting.Remove(_next, out var action))
+        {
+            _next++;
+            await action();
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/> once every push numbered below <paramref name="seq"/> has run; a repeat is dropped.</summary>
     public async Task RunAsync(long seq, Func<ValueTask> action, Func<ValueTask> onGap)
     {
@@ -29,11 +71,7 @@ public sealed class InOrder
                 await onGap();
                 return;
             }
-            while (_waiting.Remove(_next, out var next))
-            {
-                _next++;
-                await next();
-            }
+            await DrainAsync();
         }
         finally
         {

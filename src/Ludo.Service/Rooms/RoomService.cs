@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
@@ -15,8 +14,10 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ILogger<GameRoomSession> log)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ServiceSettings settings, ILogger<GameRoomSession> log, NodeLoss nodeLoss)
 {
+    private readonly RoomSettings rooms = settings.Rooms;
+
     public const int MaxDataEntries = 16;
     public const int MaxKeyLength = 32;
     public const int MaxValueLength = 128;
@@ -31,8 +32,30 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
             return Outcome<List<RoomInfoBody>>.Fail(ErrorCode.InvalidArguments, "The room search could not be read.");
         if (!RoomTypes.IsKnown(req.RoomType)) return Outcome<List<RoomInfoBody>>.Fail(ErrorCode.UnknownRoomType, "Unknown room type.");
         if (RoomTypes.IsServiceRoom(req.RoomType)) return Outcome<List<RoomInfoBody>>.Success([]);
-        var list = await grains.GetGrain<IRoomDirectoryGrain>(req.RoomType).List(req.Criteria ?? [], req.Limit, req.Offset);
+        var criteria = req.Criteria ?? [];
+        var list = RoomShards.OfCriteria(criteria) is { } shard
+            ? await Directory(shard).List(criteria, req.Limit, req.Offset)
+            : await ListAcrossShardsAsync(criteria, req.Limit, req.Offset);
         return Outcome<List<RoomInfoBody>>.Success(list.Select(r => new RoomInfoBody(r.Id, req.RoomType, r.OnlineUsers, r.Data)).ToList());
+    }
+
+    /// <summary>The most shards a listing that names no one shard asks, and how far into the listing it reaches.</summary>
+    public const int MaxShardsListed = 64;
+    public const int MaxListingDepth = RoomDirectoryGrain.MaxListed;
+
+    // Criteria that do not name one shard (a general list, or a code without its pot) ask every known shard
+    // that may hold such rooms, up to a bound, and merge their rooms in the order they were made.
+    private async Task<List<RoomListing>> ListAcrossShardsAsync(Dictionary<string, string> criteria, int limit, int offset)
+    {
+        limit = Math.Clamp(limit, 0, 100);
+        offset = Math.Clamp(offset, 0, MaxListingDepth - limit);
+        if (limit == 0) return [];
+        List<string> shards = rooms.ShardDirectory
+            ? (await grains.GetGrain<IRoomShardIndexGrain>(RoomTypes.Game).Shards(rooms.MaxRooms)).Where(s => RoomShards.MayHold(s, criteria)).Take(MaxShardsListed).ToList()
+            : [RoomShards.Single];
+        var lists = await Task.WhenAll(shards.Select(s => grains.GetGrain<IRoomDirectoryGrain>(s).List(criteria, offset + limit, 0)));
+        return lists.SelectMany(l => l).OrderBy(r => r.CreatedTicks).ThenBy(r => r.Order).ThenBy(r => r.Id, StringComparer.Ordinal)
+            .Skip(offset).Take(limit).ToList();
     }
 
     public async Task<Outcome<JoinResponse>> CreateJoinAsync(long accountId, CreateJoinRequest? req, string addressPrefix = "")
@@ -50,14 +73,18 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         var game = GameCode.FromRoomData(req.RoomData);
         if (game == null)
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "A game room needs a game code, a pot and its player count.");
-        var newId = string.IsNullOrEmpty(req.RoomId) ? "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : req.RoomId;
-        if (newId == Routes.ServiceRoomId || !IsValidRoomId(newId))
+        var shard = RoomShards.Of(game);
+        var search = string.IsNullOrEmpty(req.RoomId);
+        var newId = search ? RoomShards.NewRoomId(shard) : req.RoomId!;
+        if (newId == Routes.ServiceRoomId || !IsValidRoomId(newId) || (!search && !RoomShards.IsNameAllowed(newId)))
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
-        var directory = grains.GetGrain<IRoomDirectoryGrain>(req.RoomType);
+        // A named room stays in the shard it was first made in, whatever data a later create-or-join brings.
+        if (!search) shard = await grains.GetGrain<IRoomNameGrain>(newId).Claim(shard);
+        var directory = Directory(shard);
         var roomId = newId;
-        if (string.IsNullOrEmpty(req.RoomId))
+        if (search)
         {
-            // Matchmaking: an open room of the same kind takes the player, in one step of the directory.
+            // Matchmaking: an open room of the same kind takes the player, in one step of the kind's directory.
             var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, HoldUntil);
             if (found == null) return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
             roomId = found;
@@ -71,10 +98,10 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
             limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), roomId);
             return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many rooms are waiting for players from your network; wait a moment.");
         }
-        if (string.IsNullOrEmpty(req.RoomId)) return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+        if (search) return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
         if (!await directory.CreateOrJoin(newId, req.RoomData!, req.Visible))
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
-        return await SeatAsync(accountId, newId);
+        return await SeatAsync(accountId, newId, directory);
     }
 
     public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req, string addressPrefix = "")
@@ -82,17 +109,25 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         if (!TakeRoomCall(accountId, addressPrefix)) return TooMany;
         if (req?.RoomId == null || !IsValidRoomId(req.RoomId) || req.RoomId == Routes.ServiceRoomId)
             return Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id.");
-        return await SeatAsync(accountId, req.RoomId);
+        return await SeatAsync(accountId, req.RoomId, await RoomShards.DirectoryOfRoomAsync(grains, rooms, req.RoomId));
     }
 
-    private async Task<Outcome<JoinResponse>> SeatAsync(long accountId, string roomId) =>
-        await grains.GetGrain<IRoomDirectoryGrain>(RoomTypes.Game).TakeSeat(roomId, accountId, HoldUntil) switch
+    private async Task<Outcome<JoinResponse>> SeatAsync(long accountId, string roomId, IRoomDirectoryGrain? directory)
+    {
+        var seat = directory == null ? SeatResult.NotFound : await directory.TakeSeat(roomId, accountId, HoldUntil);
+        // A player of a running match comes back whatever the directory remembers: the room's own stored
+        // state knows its players (a directory that lost the room after a node died still lets them in).
+        if (seat != SeatResult.Taken && await grains.GetGrain<IGameRoomGrain>(roomId).IsPlaying(accountId)) seat = SeatResult.Taken;
+        return seat switch
         {
             SeatResult.Taken => Outcome<JoinResponse>.Success(Ticket(accountId, RoomTypes.Game, roomId)),
             SeatResult.Full => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room is full."),
             SeatResult.Started => Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "This room's match has started without you."),
             _ => Outcome<JoinResponse>.Fail(ErrorCode.RoomNotFound, "There is no room with this id."),
         };
+    }
+
+    private IRoomDirectoryGrain Directory(string shard) => RoomShards.Directory(grains, rooms, shard);
 
     private long HoldUntil => time.UtcNow.Ticks + JoinKeyLifetime.Ticks;
 
@@ -131,7 +166,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
     {
         RoomTypes.Login => new LoginRoomSession(grains, t.AccountId),
         RoomTypes.Lobby => new LobbyRoomSession(grains, t.AccountId),
-        _ => new GameRoomSession(grains, t.AccountId, t.RoomId, log),
+        _ => new GameRoomSession(grains, rooms, t.AccountId, t.RoomId, log, nodeLoss),
     };
 
     private JoinResponse Ticket(long accountId, string type, string roomId)

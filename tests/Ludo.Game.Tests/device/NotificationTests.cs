@@ -104,9 +104,11 @@ public sealed class NotificationTests : IDisposable
         At(T0.AddMinutes(41));
         Until(() => server.Calls.Count == 3);
         Assert.Equal(("Spin again", shown.Id), (server.Calls.Last().Title, server.Calls.Last().Replaces));
+        // The cancel may come while the new showing's answer is still on its way; then the answer closes it
+        // again when it arrives. Either way only that one showing is taken away.
         Cancel(spin);
-        Until(() => server.Calls.Count == 4);
-        Assert.Equal(("CloseNotification", shown.Id), (server.Calls.Last().Member, server.Calls.Last().Id));
+        Until(() => server.Calls.Skip(3).Any(c => c.Member == "CloseNotification"));
+        Assert.All(server.Calls.Skip(3), c => Assert.Equal(("CloseNotification", shown.Id), (c.Member, c.Id)));
         Assert.Empty(_toasts);
     }
 

@@ -385,4 +385,19 @@ public sealed class GameRoomFlowTests : IDisposable
         _net.matchRolls[0] = (0, roll % 6 + 1);
         Assert.False(_net.Dice_Verified());
     }
+    [Theory]
+    [InlineData("b", true)]   // named by the service, pawns out or not (the others may have left)
+    [InlineData("c", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)] // a service that names none: a loser with pawns still out has lost the pot
+    public void The_solo_runner_up_on_the_end_panel_is_the_one_the_service_names(string? named, bool runnerUp)
+    {
+        Start(code: Request(GameType.Solo).code!, ids: ["a", "b", "c", "d"]);
+        var b = Board(ServiceBoard());
+        List<string> end = ["a", b, Turn("a", 6, 0), "0", Winners("a"), Losers("b", "c", "d"), "00"];
+        if (named != null) end.Add(named);
+        _room.Receive(RoomMessages.ChallengeTurnTaken, [.. end]);
+        Drain();
+        Assert.Equal(runnerUp, _net.Is_RunnerUp(_net.mData!.Value));
+    }
 }

@@ -68,6 +68,26 @@ public sealed class GamePlugTests : IDisposable
         Assert.Equal(expected == null ? [] : [expected], Raised());
     }
 
+    [Theory]
+    [InlineData(null, 10)]            // a service that does not say: its own defaults, 8 s and 2 s of grace
+    [InlineData("4000", 4)]
+    [InlineData("30500", 30.5)]
+    [InlineData("0", 10)]
+    [InlineData("soon", 10)]
+    [InlineData("-5000", 10)]
+    [InlineData("99999999999999", 120)] // never longer than two minutes
+    public void A_start_or_rejoin_sets_how_long_a_dropped_match_is_tried_again_from_the_service_turn_clock(string? clockMs, double seconds)
+    {
+        foreach (var type in new[] { RoomMessages.ChallengeStart, RoomMessages.ChallengeRejoin })
+        {
+            var f = Enumerable.Repeat("", clockMs == null ? StartFields.TurnClockMs : StartFields.Count).ToArray();
+            if (clockMs != null) f[StartFields.TurnClockMs] = clockMs;
+            _plug.reconnectWindow = 1;
+            _plug.OnMessage(this, Message.Create(type, [.. f]));
+            Assert.Equal(seconds, _plug.reconnectWindow);
+        }
+    }
+
     [Fact]
     public void Events_without_subscribers_are_harmless_and_a_match_found_ends_the_search()
     {

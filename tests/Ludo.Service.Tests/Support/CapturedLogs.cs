@@ -3,12 +3,12 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Tests.Support;
 
-/// <summary>Every log line a service writes from the moment it is attached, with its exception if any.</summary>
+/// <summary>Every log line a service writes from the moment it is attached, with its exception if any and its structured fields.</summary>
 public sealed class CapturedLogs : ILoggerProvider
 {
-    private readonly List<(string Category, LogLevel Level, string Text, Exception? Exception)> _lines = [];
+    private readonly List<(string Category, LogLevel Level, string Text, Exception? Exception, IReadOnlyDictionary<string, object?> Fields)> _lines = [];
 
-    public IReadOnlyList<(string Category, LogLevel Level, string Text, Exception? Exception)> Lines
+    public IReadOnlyList<(string Category, LogLevel Level, string Text, Exception? Exception, IReadOnlyDictionary<string, object?> Fields)> Lines
     {
         get { lock (_lines) return _lines.ToList(); }
     }
@@ -29,7 +29,11 @@ public sealed class CapturedLogs : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lock (owner._lines) owner._lines.Add((category, logLevel, formatter(state, exception), exception));
+            // a message template's values, by name ("{OriginalFormat}" is the template itself)
+            var fields = state is IEnumerable<KeyValuePair<string, object?>> kv
+                ? kv.GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Last().Value)
+                : new Dictionary<string, object?>();
+            lock (owner._lines) owner._lines.Add((category, logLevel, formatter(state, exception), exception, fields));
         }
     }
 }

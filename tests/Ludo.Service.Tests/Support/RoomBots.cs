@@ -110,13 +110,17 @@ public sealed class Table
         return new Bot(p, p.Client.ConnectUserId, conn);
     }
 
-    /// <summary>New players who search for <paramref name="code"/> one after another and are matched.</summary>
-    public static async Task<Table> MatchedAsync(TestService s, string code, long? pot = null, int coins = 0)
+    /// <summary>
+    /// New players who search for <paramref name="code"/> one after another and are matched; with
+    /// <paramref name="nodes"/>, player i signs in and connects on node i (round the list).
+    /// </summary>
+    public static async Task<Table> MatchedAsync(TestService s, string code, long? pot = null, int coins = 0, IReadOnlyList<TestService>? nodes = null)
     {
         var p = pot ?? NewPot();
         var count = code.Contains("1v1") ? 2 : 4;
         var bots = new List<Bot>();
-        for (var i = 0; i < count; i++) bots.Add(await SearchAsync(await s.NewPlayerAsync(displayName: "Bot" + i), code, p));
+        for (var i = 0; i < count; i++)
+            bots.Add(await SearchAsync(await (nodes?[i % nodes.Count] ?? s).NewPlayerAsync(displayName: "Bot" + i), code, p));
         var table = new Table(s, code, p, bots);
         foreach (var b in bots)
         {

@@ -87,11 +87,14 @@ public sealed class TestService : IAsyncDisposable
             if (captureCodes) s.AddSingleton<ICodeSender>(sp => sp.GetRequiredService<CapturedCodes>());
             s.AddSingleton<MovableClock>();
             s.AddSingleton<ServiceClock>(sp => sp.GetRequiredService<MovableClock>());
+            s.AddSingleton<Orleans.Runtime.IFatalErrorHandler, NoFailFast>();
         });
         await ServiceApp.PrepareAsync(app.Services);
         try
         {
-            await ServiceApp.StartAsync(app);
+            // a node that the cluster declares dead while it starts stops starting, as its process would end
+            var fatal = (NoFailFast)app.Services.GetRequiredService<Orleans.Runtime.IFatalErrorHandler>();
+            await ServiceApp.StartAsync(app, fatal.Raised);
         }
         catch
         {
@@ -290,6 +293,26 @@ public sealed class RoomConnection : IAsyncDisposable
     {
         Connection.Disconnect();
         try { await ClosedAsync(3000); } catch (TimeoutException) { }
+    }
+}
+
+/// <summary>
+/// A silo's fatal error (a node told by the others that it is dead) ends its process at once; in a test the
+/// process is the test run, so the error is only logged and the node's start or calls fail by themselves.
+/// </summary>
+public sealed class NoFailFast(Microsoft.Extensions.Logging.ILogger<NoFailFast> log) : Orleans.Runtime.IFatalErrorHandler
+{
+    private readonly CancellationTokenSource _raised = new();
+
+    /// <summary>Cancelled at the first fatal error.</summary>
+    public CancellationToken Raised => _raised.Token;
+
+    public bool IsUnexpected(Exception exception) => true;
+
+    public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null)
+    {
+        Microsoft.Extensions.Logging.LoggerExtensions.LogError(log, exception, "Fatal silo error (the test host goes on): {Context}", context);
+        _raised.Cancel();
     }
 }
 

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         (Key.Up, RL.KeyboardKey.Up), (Key.Down, RL.KeyboardKey.Down),
         (Key.Digit1, RL.KeyboardKey.One), (Key.Digit2, RL.KeyboardKey.Two), (Key.Digit3, RL.KeyboardKey.Three), (Key.Digit4, RL.KeyboardKey.Four),
         (Key.Digit1, RL.KeyboardKey.Kp1), (Key.Digit2, RL.KeyboardKey.Kp2), (Key.Digit3, RL.KeyboardKey.Kp3), (Key.Digit4, RL.KeyboardKey.Kp4),
+        (Key.F12, RL.KeyboardKey.F12),
     ];
 
     private readonly List<AtlasPage> _pages = [];

@@ -75,12 +75,15 @@ internal sealed class RaylibFontSet : IDisposable
         }
     }
 
-    /// <summary>Latin-1 and the symbols the game's texts use (currency, arrows, marks, typographic punctuation).</summary>
+    /// <summary>
+    /// Latin-1 and Latin Extended-A (players' names: Ş, ğ, ł, ő …), and the symbols the game's texts use
+    /// (currency, arrows, marks, typographic punctuation).
+    /// </summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
         foreach (var c in "€₹£¥•…×÷−–—‘’“”←→↑↓✓✔✕✖★☆♥♦♣♠©®™°±") list.Add(c);
         return [.. list];
     }
