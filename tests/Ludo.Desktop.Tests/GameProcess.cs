@@ -10,11 +10,16 @@ namespace Ludo.Desktop.Tests;
 /// </summary>
 internal sealed partial class GameProcess : IDisposable
 {
-    private static readonly Lazy<bool> CanIsolate = new(() =>
+    private static readonly Lazy<bool> CanIsolate = new(() => Succeeds("unshare", "-rn", "ip", "link", "set", "lo", "up"));
+
+    /// <summary>GNU env of coreutils 8.31 or later sets a signal back to its default before it runs a program.</summary>
+    private static readonly Lazy<bool> CanResetSigint = new(() => Succeeds("env", "--default-signal=INT", "true"));
+
+    private static bool Succeeds(string file, params string[] args)
     {
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("unshare", ["-rn", "ip", "link", "set", "lo", "up"])
+            using var p = Process.Start(new ProcessStartInfo(file, args)
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
@@ -26,7 +31,7 @@ internal sealed partial class GameProcess : IDisposable
         {
             return false;
         }
-    });
+    }
 
     private readonly Process _process;
     private readonly System.Text.StringBuilder _out = new(), _err = new();
@@ -36,14 +41,18 @@ internal sealed partial class GameProcess : IDisposable
     public GameProcess(string dataFolder, string? display, bool ownNetwork, params string[] args)
     {
         var isolate = ownNetwork && CanIsolate.Value;
-        var psi = new ProcessStartInfo(isolate ? "unshare" : "dotnet")
+        // A player starts the game from a desktop or a terminal, where Ctrl+C ends it. A test run started
+        // in the background by a script inherits SIGINT as ignored, and so would the game; env resets it.
+        string[] launcher = CanResetSigint.Value ? ["env", "--default-signal=INT", "dotnet"] : ["dotnet"];
+        var psi = new ProcessStartInfo(isolate ? "unshare" : launcher[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // unshare and the shell exec into dotnet, so the process id stays the game's.
-        if (isolate) foreach (var a in new[] { "-rn", "sh", "-c", "ip link set lo up && exec \"$0\" \"$@\"", "dotnet" }) psi.ArgumentList.Add(a);
+        // unshare, the shell and env exec into dotnet, so the process id stays the game's.
+        if (isolate) foreach (var a in new[] { "-rn", "sh", "-c", "ip link set lo up && exec \"$0\" \"$@\"" }) psi.ArgumentList.Add(a);
+        foreach (var a in isolate ? launcher : launcher[1..]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LUDO_DATA_DIR"] = dataFolder;
