@@ -20,14 +20,15 @@ namespace Ludo.Service.Tests;
 
 /// <summary>
 /// A game room's grain moving between the two silos of an Orleans test cluster in this process while its duel
-/// is played: the silo that hosts the room stops (or is killed) and the room's next activation, on the other
-/// silo, goes on from its stored state to the end. Each silo has the service's own room services
-/// (<see cref="ServiceApp.AddRoomGrainServices"/>) and runs the players' connections as a node's web host
-/// does, with the service's <see cref="GameRoomSession"/>; the web host itself is left out (RoomMoveTests has
-/// it). Everything the silos share lives outside them, as in a cluster of the service: the room storage and
-/// the membership table in Redis (the test host's memory storage and its own membership table are grains and
-/// tables of the silos, and would go with the one stopped), the accounts and wallets in the test PostgreSQL
-/// (SQLite's writers queue in one process's own queue, which two silos would each have).
+/// is played: the silo that hosts the room stops (or is killed: stopped without its graceful steps; real
+/// processes killed are NodeKillTests) and the room's next activation, on the other silo, goes on from its
+/// stored state to the end. Each silo has the service's own room services (<see cref="ServiceApp.AddRoomGrainServices"/>)
+/// and runs the players' connections as a node's web host does, with the service's <see cref="GameRoomSession"/>;
+/// the web host itself is left out (RoomMoveTests has it). What the silos share lives outside them, as in a
+/// cluster of the service: the room storage and the membership table in Redis (Orleans' memory storage keeps
+/// its state in grains of the silos, and the test host's own membership table lives on its first silo: either
+/// would go with the silo stopped), the accounts and wallets in the test PostgreSQL (SQLite's writers wait in
+/// the queue of one ILudoDb, and each silo would have its own).
 /// </summary>
 public sealed class TestClusterRoomTests
 {
