@@ -44,6 +44,14 @@ public sealed class ClusterFactAttribute : FactAttribute
     }
 }
 
+public sealed class ClusterTheoryAttribute : TheoryAttribute
+{
+    public ClusterTheoryAttribute()
+    {
+        if (TestRedis.WhyClusterUnavailable is { } why) Skip = "Cluster tests skipped: " + why;
+    }
+}
+
 /// <summary>Two service nodes in this process, clustered in Redis under a cluster id of their own, on one PostgreSQL database.</summary>
 public class ClusterFixture : IAsyncLifetime
 {

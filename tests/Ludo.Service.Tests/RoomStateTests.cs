@@ -1,6 +1,7 @@
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Rules;
+using Ludo.Service.Data;
 using Ludo.Service.Grains;
 using Ludo.Service.Hosting;
 using Ludo.Service.Matches;
@@ -17,30 +18,41 @@ internal static class MatchAudit
 {
     public static async Task CheckAsync(Table t, Message end, TestService node, long startBalance)
     {
+        var players = new List<(long, string)>();
+        foreach (var b in t.Bots) players.Add((await node.AccountIdAsync(b.Player), b.NetId));
+        await CheckAsync(node.Db, t.MatchId, t.Pot, t.Start, t.Rolls, end, players, startBalance);
+    }
+
+    /// <summary>As above, for the match's players (account and net id, in the match's order) and every die they saw.</summary>
+    public static async Task CheckAsync(ILudoDb dbs, string matchId, long pot, Message start, IReadOnlyList<(int Player, int Die)> rolls, Message end,
+        IReadOnlyList<(long AccountId, string NetId)> players, long startBalance)
+    {
         // Every die seen, before the move and after it, is the one the committed seed deals.
-        Assert.True(MatchDice.Verify(end.GetString(TurnFields.DiceSeed), t.Start.GetString(StartFields.DiceCommitment), t.PlayerCount, t.Rolls));
+        Assert.True(MatchDice.Verify(end.GetString(TurnFields.DiceSeed), start.GetString(StartFields.DiceCommitment), players.Count, rolls));
         var (winners, _) = Table.Lists(end);
-        var prize = (t.Pot * 18 + 5) / 10;
-        await using var db = node.Db.Create();
-        foreach (var b in t.Bots)
+        var prize = (pot * 18 + 5) / 10;
+        await using var db = dbs.Create();
+        foreach (var (id, netId) in players)
         {
-            var id = await node.AccountIdAsync(b.Player);
             var rows = await db.Ledger.Where(l => l.AccountId == id && l.Currency == 0).ToListAsync();
-            Assert.Single(rows, r => r.IdempotencyKey == MatchStore.PotKey(t.MatchId, id));
-            var won = winners.Contains(b.NetId);
-            Assert.Equal(won ? 1 : 0, rows.Count(r => r.IdempotencyKey == MatchStore.PrizeKey(t.MatchId, id)));
+            Assert.Single(rows, r => r.IdempotencyKey == MatchStore.PotKey(matchId, id));
+            var won = winners.Contains(netId);
+            Assert.Equal(won ? 1 : 0, rows.Count(r => r.IdempotencyKey == MatchStore.PrizeKey(matchId, id)));
             var balance = await db.Wallets.Where(w => w.AccountId == id && w.Currency == 0).Select(w => w.Balance).SingleAsync();
-            Assert.Equal((rows.Sum(r => r.Amount), startBalance - t.Pot + (won ? prize : 0)), (balance, balance));
+            Assert.Equal((rows.Sum(r => r.Amount), startBalance - pot + (won ? prize : 0)), (balance, balance));
         }
     }
 
     /// <summary>The rejoin's match state is the one the table saw last.</summary>
-    public static void SameAsLastTurn(Table t, Message rejoin)
+    public static void SameAsLastTurn(Table t, Message rejoin) =>
+        SameAsLastTurn(t.MatchId, t.Turn, t.DiceState, t.Start.GetString(StartFields.DiceCommitment), t.Board, rejoin);
+
+    public static void SameAsLastTurn(string matchId, string turn, int diceState, string commitment, int[] board, Message rejoin)
     {
-        Assert.Equal((t.MatchId, t.Turn, t.DiceState.ToString(), t.Start.GetString(StartFields.DiceCommitment)),
+        Assert.Equal((matchId, turn, diceState.ToString(System.Globalization.CultureInfo.InvariantCulture), commitment),
             (rejoin.GetString(StartFields.ChallengeId), rejoin.GetString(StartFields.PlayerOnTurn), rejoin.GetString(StartFields.DiceState),
              rejoin.GetString(StartFields.DiceCommitment)));
-        Assert.Equal(t.Board, RoomJson.Read(rejoin.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board);
+        Assert.Equal(board, RoomJson.Read(rejoin.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board);
     }
 }
 
@@ -200,10 +212,10 @@ public sealed class RoomRestartTests(RoomFixture fixture)
 
 /// <summary>
 /// Two service nodes in this process on Redis and one PostgreSQL database, as the cluster tests run them;
-/// the node that hosts a running match's room is stopped and the match goes on on the other. (Not on the
-/// Orleans test host: what a move must keep working is the players' side too, the join keys, the room
-/// connections and their observers, the rejoin by id, and those live in the service's web host, which the
-/// test host's silos do not run.)
+/// the node that hosts a running match's room is stopped and the match goes on on the other. This is the
+/// web host's side of a move: players on their own sockets, sign-in and join keys on the other node, the
+/// socket that drops with its node and the rejoin by id. The grain's own move between silos, stopped or
+/// killed, is TestClusterRoomTests, on the Orleans test host.
 /// </summary>
 public sealed class RoomMoveTests
 {

@@ -68,6 +68,13 @@ public static class Clustering
         return ip;
     }
 
+    /// <summary>The membership table of a cluster in Redis, and how fast its nodes tell a dead one.</summary>
+    public static void UseRedisMembership(ISiloBuilder silo, ClusterSettings c)
+    {
+        silo.UseRedisClustering(c.Redis);
+        silo.Configure<ClusterMembershipOptions>(FastDeathDetection);
+    }
+
     public static void Configure(WebApplicationBuilder builder, ServiceSettings settings)
     {
         Check(settings);
@@ -82,7 +89,7 @@ public static class Clustering
         var ip = NodeAddress(c);
         builder.UseOrleans(silo =>
         {
-            silo.UseRedisClustering(c.Redis);
+            UseRedisMembership(silo, c);
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = c.ClusterId;
@@ -96,7 +103,6 @@ public static class Clustering
                 o.GatewayPort = 0;
                 o.GatewayListeningEndpoint = null;
             });
-            silo.Configure<ClusterMembershipOptions>(FastDeathDetection);
             if (c.Tls.Enabled) NodeTls.Use(silo, NodeTls.Load(c.Tls, DateTime.UtcNow));
         });
     }

@@ -1,6 +1,4 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
 using Orleans.Persistence;
 using Orleans.Storage;
@@ -18,8 +16,6 @@ namespace Ludo.Service.Hosting;
 public static class RoomStorage
 {
     public const string Name = "rooms";
-
-    public static void Configure(WebApplicationBuilder builder, ServiceSettings settings) => builder.UseOrleans(silo => Add(silo, settings.Cluster));
 
     public static void Add(ISiloBuilder silo, ClusterSettings c)
     {

@@ -38,11 +38,8 @@ public static class ServiceApp
         ConfigureKestrel(builder, settings);
         ConfigureOrleans(builder, settings);
         Dashboard.Configure(builder, settings);
-        ConfigureDatabase(builder.Services, settings);
 
         var s = builder.Services;
-        s.AddSingleton(settings);
-        s.TryAddSingleton<ServiceClock>();
         s.AddSingleton<ServiceKeys>();
         s.AddSingleton<Catalog>();
         s.AddSingleton<StoreStandIn>();
@@ -52,13 +49,10 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
-        s.AddSingleton<NodeLoss>();
-        if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
         s.AddSingleton<ClusterJoinKeys>();
         AddCodeSender(s, settings);
-        s.AddSingleton<Matches.MatchStore>();
         s.AddHostedService<CleanupService>();
         // Only a single node knows that every open match in the database was its own: a node of a cluster
         // starting would give back the pots of matches other nodes are playing.
@@ -240,7 +234,24 @@ public static class ServiceApp
     private static void ConfigureOrleans(WebApplicationBuilder builder, ServiceSettings settings)
     {
         Clustering.Configure(builder, settings);
-        RoomStorage.Configure(builder, settings);
+        builder.UseOrleans(silo => AddRoomGrainServices(silo, settings));
+    }
+
+    /// <summary>
+    /// What the game rooms and their directory need on a silo: the settings, the clock, the account database,
+    /// the match store, the room storage, and the notice that a node of the cluster died (for the node's room
+    /// connections). The service's own silo has them from here, and so has each silo of a test cluster.
+    /// </summary>
+    public static void AddRoomGrainServices(ISiloBuilder silo, ServiceSettings settings)
+    {
+        var s = silo.Services;
+        s.AddSingleton(settings);
+        s.TryAddSingleton<ServiceClock>();
+        ConfigureDatabase(s, settings);
+        s.AddSingleton<Matches.MatchStore>();
+        s.AddSingleton<NodeLoss>();
+        if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();
+        RoomStorage.Add(silo, settings.Cluster);
     }
 
     private static void ConfigureDatabase(IServiceCollection services, ServiceSettings settings)
