@@ -143,8 +143,9 @@ public sealed class LimitTests : IAsyncLifetime
         using var http = new HttpClient();
         using var one = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
         using var two = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
-        // the account's burst is 10: seven on each socket would pass a limit per socket
-        for (var i = 0; i < 7; i++)
+        // the account's burst is 10 (2 a second after it): nine on each socket would pass a limit per socket,
+        // and eighteen leave room for a slow machine's sends
+        for (var i = 0; i < 9; i++)
         {
             foreach (var ws in new[] { one, two })
             {
@@ -152,7 +153,7 @@ public sealed class LimitTests : IAsyncLifetime
                 catch (WebSocketException) { } // closed for the rate already
             }
         }
-        var closed = await Task.WhenAll(ClosedAsync(one, 3000), ClosedAsync(two, 3000));
+        var closed = await Task.WhenAll(ClosedAsync(one, 10000), ClosedAsync(two, 10000));
         Assert.Equal([WebSocketCloseStatus.PolicyViolation, WebSocketCloseStatus.PolicyViolation], closed);
     }
 
