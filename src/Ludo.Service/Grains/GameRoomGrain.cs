@@ -266,8 +266,10 @@ public sealed class GameRoomGrain(
     private List<Member>? DeadConnections()
     {
         List<Member>? dead = null;
+        ClusterMembershipSnapshot? view = null;
         foreach (var m in _members)
-            if (m.Observer != null && IsOnDeadNode(m)) (dead ??= []).Add(m);
+            if (m.Observer != null && m.Node is { } node && ObserverNodes.IsDead(view ??= membership.CurrentSnapshot, node))
+                (dead ??= []).Add(m);
         return dead;
     }
 
