@@ -18,10 +18,12 @@ namespace Ludo.Service.Grains;
 /// Every step but a chat line is stored (the grain storage "rooms") before anything of it is pushed, and an
 /// activation on any node reads it back: the match goes on from its last step, the dice from the same draw,
 /// the turn clock from the stored deadline, and pots and prizes (idempotent ledger keys) once.
+/// A connection whose node the membership has declared dead is let go before a step pushes anything: a seat in a
+/// search is freed, a player of a match stays a member and comes back by joining again.
 /// </summary>
 public sealed class GameRoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<RoomRecord> stored,
-    MatchStore store, ServiceSettings settings, ServiceClock time, ILogger<GameRoomGrain> log)
+    MatchStore store, ServiceSettings settings, ServiceClock time, IClusterMembershipService membership, NodeLoss nodeLoss, ILogger<GameRoomGrain> log)
     : Grain, IGameRoomGrain
 {
     // Stored as numbers: new phases go at the end. Starting: the pots are being taken.
@@ -37,6 +39,7 @@ public sealed class GameRoomGrain(
             set
             {
                 _observer = value;
+                Node = value == null ? null : ObserverNodes.Of(value);
                 Pushed = 0;
                 OutboxFrom = 0;
                 Outbox.Clear();
@@ -44,6 +47,9 @@ public sealed class GameRoomGrain(
         }
 
         private IGameRoomObserver? _observer;
+
+        /// <summary>The node that holds the connection, when known.</summary>
+        public SiloAddress? Node { get; private set; }
 
         /// <summary>The number of the next push to this connection.</summary>
         public long Pushed { get; set; }
@@ -98,6 +104,9 @@ public sealed class GameRoomGrain(
     private readonly List<UnpaidMatch> _unpaid = [];
     private IGrainTimer? _timer;
     private bool _timerKeepsAlive;
+    // The nodes of the room's connections, read by the node-loss watcher off the grain's thread; and the watch.
+    private volatile SiloAddress[] _connectionNodes = [];
+    private IDisposable? _nodeWatch;
 
     private RoomSettings Rooms => settings.Rooms;
     private string RoomId => this.GetPrimaryKeyString();
@@ -117,10 +126,20 @@ public sealed class GameRoomGrain(
             _matchMakingDeadline = Now + TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds).Ticks;
         }
         ArmClock();
+        NoteConnectionNodes();
+        // When a node with connections of this room dies, the room lets go of them at once (a step of its own):
+        // a search frees their seats now rather than at its time-out. A room taken up from a dead node does so first.
+        var self = this.AsReference<IGameRoomGrain>();
+        _nodeWatch = nodeLoss.Watch(dead =>
+        {
+            if (_connectionNodes.Any(dead.Contains)) self.CheckClock().Ignore();
+        });
+        if (DeadConnections() != null) self.CheckClock().Ignore();
     }
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
+        _nodeWatch?.Dispose();
         // An ended room forgotten after its time (with nothing left to pay) leaves nothing in the store.
         if (_phase == Phase.Ended && _unpaid.Count == 0 && Now >= _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks && stored.RecordExists)
         {
@@ -161,7 +180,7 @@ public sealed class GameRoomGrain(
             m.Outbox.AddRange(x.Outbox);
             m.Pushed = from;
             _members.Add(m);
-            if (x.Observer != null) resumes.Add((x.Observer, x.OutboxFrom, [.. x.Outbox]));
+            if (x.Observer != null && !IsOnDeadNode(m)) resumes.Add((x.Observer, x.OutboxFrom, [.. x.Outbox]));
         }
         await SaveAsync();
         if (_unpaid.Count > 0)
@@ -237,6 +256,50 @@ public sealed class GameRoomGrain(
         _dirty = false;
         _unsent.Clear();
         foreach (var m in _members) m.BeginStep();
+        LetGoOfDeadNodes();
+    }
+
+    // ---- connections of dead nodes ----
+
+    private bool IsOnDeadNode(Member m) => m.Node is { } node && ObserverNodes.IsDead(membership.CurrentSnapshot, node);
+
+    private List<Member>? DeadConnections()
+    {
+        List<Member>? dead = null;
+        ClusterMembershipSnapshot? view = null;
+        foreach (var m in _members)
+            if (m.Observer != null && m.Node is { } node && ObserverNodes.IsDead(view ??= membership.CurrentSnapshot, node))
+                (dead ??= []).Add(m);
+        return dead;
+    }
+
+    // A connection whose node is dead is gone as one that left is: nothing more is pushed to it (Orleans would
+    // try each push again and again), a seat in a search is freed, and a player of a match may join again by id.
+    private void LetGoOfDeadNodes()
+    {
+        if (DeadConnections() is not { } dead) return;
+        foreach (var m in dead)
+        {
+            log.LogInformation("Room {RoomId} let go of the connection of account {AccountId}: its node {Node} is dead", RoomId, m.Info.AccountId, m.Node);
+            // that node's connection never says it closed
+            Directory.Disconnected(RoomId).Ignore();
+            Gone(m);
+        }
+    }
+
+    private void NoteConnectionNodes()
+    {
+        var known = _connectionNodes;
+        var same = true;
+        var count = 0;
+        foreach (var m in _members)
+        {
+            if (m.Node == null) continue;
+            if (count >= known.Length || !known[count].Equals(m.Node)) same = false;
+            count++;
+        }
+        if (same && count == known.Length) return;
+        _connectionNodes = _members.Where(m => m.Node != null).Select(m => m.Node!).ToArray();
     }
 
     // One input: its pushes go once it is stored. A step that fails half way (the database did not answer)
@@ -268,6 +331,7 @@ public sealed class GameRoomGrain(
     private async Task EndStepAsync()
     {
         if (_dirty) await SaveAsync();
+        NoteConnectionNodes();
         foreach (var (to, seq, what) in _unsent)
         {
             if (what.Frame != null) to.Push(seq, what.Frame).Ignore();

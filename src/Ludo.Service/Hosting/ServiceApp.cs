@@ -70,6 +70,14 @@ public static class ServiceApp
             {
                 await next(ctx);
             }
+            catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested && NodeFaults.Unreachable(ex) is { } fault)
+            {
+                // a node that is dying or has just died: expected for a moment, and the same call goes through again soon
+                app.Logger.LogWarning("A node of the cluster could not be reached for {Path} of account {AccountId} ({Fault}); the client was asked to try again",
+                    ctx.Request.Path.Value, ctx.Items[HttpHelpers.AccountItem], fault);
+                await HttpHelpers.ErrorAsync(ctx, ErrorCode.NetworkIssue, NodeFaults.TryAgain);
+                return;
+            }
             catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
                 // a real fault: the only kind that logs a trace

@@ -36,7 +36,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.ListRooms, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
         {
-            if (await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted) == null) { await NotSignedIn(ctx); return; }
+            if (await SignedInAsync(ctx, accounts) == null) { await NotSignedIn(ctx); return; }
             var outcome = await rooms.ListAsync(await ReadAsync(ctx, ProtocolJson.Default.ListRoomsRequest));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, new ListRoomsResponse(outcome.Value!), ProtocolJson.Default.ListRoomsResponse);
@@ -44,7 +44,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.CreateJoinRoom, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
         {
-            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            var account = await SignedInAsync(ctx, accounts);
             if (account == null) { await NotSignedIn(ctx); return; }
             var outcome = await rooms.CreateJoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.CreateJoinRequest), AddressKey(ctx));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
@@ -53,7 +53,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.JoinRoom, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
         {
-            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            var account = await SignedInAsync(ctx, accounts);
             if (account == null) { await NotSignedIn(ctx); return; }
             var outcome = await rooms.JoinAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.JoinRequest), AddressKey(ctx));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
@@ -62,7 +62,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.DiceLog, async (HttpContext ctx, AccountService accounts, RoomService rooms) =>
         {
-            if (await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted) == null) { await NotSignedIn(ctx); return; }
+            if (await SignedInAsync(ctx, accounts) == null) { await NotSignedIn(ctx); return; }
             var outcome = await rooms.DiceLogAsync(await ReadAsync(ctx, ProtocolJson.Default.DiceLogRequest));
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.DiceLogBody);
@@ -101,7 +101,7 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.StoreCheckout, async (HttpContext ctx, AccountService accounts, StoreStandIn store) =>
         {
-            var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+            var account = await SignedInAsync(ctx, accounts);
             if (account == null) { await NotSignedIn(ctx); return; }
             var body = await ReadAsync(ctx, ProtocolJson.Default.CheckoutRequest);
             if (body == null) { await ErrorAsync(ctx, invalid); return; }
@@ -129,7 +129,7 @@ public static class Endpoints
             using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
             var account = ServiceLimits.Key(ticket.AccountId);
             var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, () => limits.MessagesByAccount.TryTake(account),
-                logs.CreateLogger<RoomSocketRunner>());
+                logs.CreateLogger<RoomSocketRunner>(), ticket.AccountId, ticket.RoomId);
             await runner.RunAsync(close.Token);
         });
     }

@@ -57,6 +57,17 @@ internal static class HttpHelpers
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
     }
 
+    /// <summary>The item under which the signed-in caller's account id waits for the request's log lines.</summary>
+    public const string AccountItem = "ludo.account";
+
+    /// <summary>The account of the request's session token, or null; kept with the request for its log lines.</summary>
+    public static async Task<long?> SignedInAsync(HttpContext ctx, Accounts.AccountService accounts)
+    {
+        var account = await accounts.ResolveAsync(BearerToken(ctx), ctx.RequestAborted);
+        if (account != null) ctx.Items[AccountItem] = account.Value;
+        return account;
+    }
+
     /// <summary>The caller's address range, the unit of the per-address limits.</summary>
     public static string AddressKey(HttpContext ctx) => Limits.AddressPrefix.Of(ctx.Connection.RemoteIpAddress);
 
@@ -68,6 +79,8 @@ internal static class HttpHelpers
         ErrorCode.RoomIsFull => 409,
         ErrorCode.RateLimited => 429,
         ErrorCode.InternalError or ErrorCode.UnknownError => 500,
+        // only for a node of the cluster that could not be reached: the same call may go through a moment later
+        ErrorCode.NetworkIssue => 503,
         _ => 400,
     };
 }

@@ -1,6 +1,7 @@
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Grains;
+using Ludo.Service.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Service.Rooms;
@@ -10,7 +11,7 @@ namespace Ludo.Service.Rooms;
 /// join ticket, and sends what the grain pushes. The session holds its observer strongly (the runtime
 /// keeps only a weak reference) and renews its subscription well inside the grain's expiry.
 /// </summary>
-public sealed class GameRoomSession(IGrainFactory grains, Hosting.RoomSettings rooms, long accountId, string roomId, ILogger log, NodeLoss nodeLoss) : IRoomSession
+public sealed class GameRoomSession(IGrainFactory grains, RoomSettings rooms, long accountId, string roomId, ILogger log, NodeLoss nodeLoss) : IRoomSession
 {
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(60);
 
@@ -87,7 +88,7 @@ public sealed class GameRoomSession(IGrainFactory grains, Hosting.RoomSettings r
             {
                 await Task.WhenAny(Task.Delay(RenewEvery, ct), nodeLoss.Next);
                 ct.ThrowIfCancellationRequested();
-                if (!await Room.Renew(accountId, _reference!)) break;
+                if (!await RenewOnceAsync(ct)) break;
             }
         }
         catch (OperationCanceledException)
@@ -97,6 +98,25 @@ public sealed class GameRoomSession(IGrainFactory grains, Hosting.RoomSettings r
         catch (Exception ex)
         {
             log.LogWarning(ex, "Game room subscription renewal stopped");
+        }
+    }
+
+    // A room whose node has just died cannot be reached until the cluster declares that node dead: the renewal
+    // goes again (bounded) instead of stopping, or the room would be left to the next period and expire this connection.
+    private async Task<bool> RenewOnceAsync(CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await Room.Renew(accountId, _reference!);
+            }
+            catch (Exception ex) when (NodeFaults.Unreachable(ex) != null)
+            {
+                if (attempt >= ResendTries) return true;
+                await Task.WhenAny(Task.Delay(ResendEvery, ct), nodeLoss.Next);
+                ct.ThrowIfCancellationRequested();
+            }
         }
     }
 

@@ -10,9 +10,11 @@ namespace Ludo.Service.Rooms;
 /// Runs one room connection: reads frames, rejects what cannot be read, limits the rate, hands each message
 /// to the session in turn and sends its replies. Nothing a client sends can end the process: a bad frame is
 /// answered or ends this one connection. <paramref name="mayReceive"/> takes one message from the sender's
-/// allowance, which all of the account's connections share.
+/// allowance, which all of the account's connections share. A message or an opening that could not reach
+/// another node of the cluster (<see cref="NodeFaults"/>) is answered with "try again" and logged as one warning.
 /// </summary>
-public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, Func<bool> mayReceive, ILogger log) : IRoomOutbox
+public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, Func<bool> mayReceive, ILogger log,
+    long accountId = 0, string roomId = "") : IRoomOutbox
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
@@ -20,6 +22,7 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
     {
         var buffer = new byte[WireFormat.MaxFrameBytes];
         var malformed = 0;
+        var closeReason = "closing";
         try
         {
             await session.OnOpenAsync(this, aborted);
@@ -62,6 +65,12 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                 {
                     await session.OnMessageAsync(message!, this, aborted);
                 }
+                catch (Exception ex) when (NodeFaults.Unreachable(ex) is { } fault)
+                {
+                    log.LogWarning("A node of the cluster could not be reached for room request {Type} of account {AccountId} in room {RoomId} ({Fault}); the client was asked to try again",
+                        message!.Type, accountId, roomId, fault);
+                    await SendAsync(LobbyService.Fail(message.Type, NodeFaults.TryAgain));
+                }
                 catch (Exception ex) when (ex is not OperationCanceledException and not WebSocketException)
                 {
                     log.LogError(ex, "Room request {Type} failed", message!.Type);
@@ -73,6 +82,13 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
         {
             // the client went away
         }
+        catch (Exception ex) when (NodeFaults.Unreachable(ex) is { } fault)
+        {
+            // the room's node is dying or has just died: the client joins again and reaches it once it is taken up elsewhere
+            log.LogWarning("A node of the cluster could not be reached for the room connection of account {AccountId} to room {RoomId} ({Fault}); the client was asked to join again",
+                accountId, roomId, fault);
+            closeReason = NodeFaults.CloseReason;
+        }
         catch (Exception ex)
         {
             log.LogError(ex, "Room connection failed");
@@ -80,9 +96,13 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
         finally
         {
             try { await session.OnCloseAsync(); }
+            catch (Exception ex) when (NodeFaults.Unreachable(ex) is { } fault)
+            {
+                log.LogWarning("A node of the cluster could not be reached to close the room connection of account {AccountId} to room {RoomId} ({Fault})", accountId, roomId, fault);
+            }
             catch (Exception ex) { log.LogWarning(ex, "Room session close failed"); }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await CloseAsync(WebSocketCloseStatus.InternalServerError, "closing");
+                await CloseAsync(WebSocketCloseStatus.InternalServerError, closeReason);
         }
     }
 

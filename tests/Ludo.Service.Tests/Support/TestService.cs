@@ -49,7 +49,12 @@ public sealed class TestService : IAsyncDisposable
     public static Task<TestService> StartAsync(string? postgres = null, params string[] extraArgs) => StartAsync(postgres, true, extraArgs);
 
     /// <summary>As above; with <paramref name="captureCodes"/> false the configured code sender stays.</summary>
-    public static async Task<TestService> StartAsync(string? postgres, bool captureCodes, params string[] extraArgs)
+    public static Task<TestService> StartAsync(string? postgres, bool captureCodes, params string[] extraArgs) => StartAsync(postgres, captureCodes, null, extraArgs);
+
+    /// <summary>A service with registrations of the test's own added last (a grain call filter that fails calls, say).</summary>
+    public static Task<TestService> StartWithAsync(Action<IServiceCollection> services, params string[] extraArgs) => StartAsync(null, true, services, extraArgs);
+
+    private static async Task<TestService> StartAsync(string? postgres, bool captureCodes, Action<IServiceCollection>? services, string[] extraArgs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-service-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -88,6 +93,7 @@ public sealed class TestService : IAsyncDisposable
             s.AddSingleton<MovableClock>();
             s.AddSingleton<ServiceClock>(sp => sp.GetRequiredService<MovableClock>());
             s.AddSingleton<Orleans.Runtime.IFatalErrorHandler, NoFailFast>();
+            services?.Invoke(s);
         });
         await ServiceApp.PrepareAsync(app.Services);
         try
