@@ -68,6 +68,15 @@ public sealed class KeyboardMenuTests : IDisposable
         Press(Key.Enter);
         _host.Loop.Advance(1.5);
         Assert.True(Active(Constants.UI_Menu_Pot));
+
+        // Escape steps back as ever; with the hint answered, PLAY itself takes the focus.
+        Press(Key.Escape);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Main));
+        TabTo("Play");
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Pot));
         Assert.Equal(0, _host.Loop.FindObjectOfType<UI_MatchMaking>()!.selected); // the computer's table
 
         TabTo("Duel");
