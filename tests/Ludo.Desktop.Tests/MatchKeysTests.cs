@@ -72,4 +72,42 @@ public sealed class MatchKeysTests
         match.Press(Key.Space);
         Assert.Equal((int)Constants.DiceState.Rolled, Gameplay_Manager.match.diceState);
     }
+
+    [Fact]
+    public void In_a_match_its_own_keys_win_over_the_menus_focus_until_a_dialog_opens_over_it()
+    {
+        using var match = new HeadlessMatch(Network_Manager.GameType.Duel, bots: true);
+        var focus = match.Host.Loop.GetService<InputSystem>()!.Focus;
+        var keys = MatchKeys.inst!;
+        HeadlessMatch.NextRoll(6);
+        match.Press(Key.Tab); // nothing rolled yet: Tab neither chooses nor takes the quit button
+        Assert.Null(focus.Current);
+        match.Press(Key.Space);
+        match.Press(Key.Tab);
+        Assert.Equal(0, keys.Choice);
+        Assert.Null(focus.Current);
+
+        // The quit dialog takes Tab and Enter: Enter on its focused button answers it and moves no pawn.
+        match.Press(Key.Escape);
+        match.Run(0.5);
+        var names = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            match.Press(Key.Tab);
+            names.Add(focus.Current?.SceneObject.Name);
+        }
+        Assert.Equal(names[0], names[2]);
+        Assert.NotEqual(names[0], names[1]);
+        while (focus.Current?.SceneObject.Name != "Cancel") match.Press(Key.Tab);
+        match.Press(Key.Enter);
+        match.Run(1);
+        Assert.Null(Dialog);
+        Assert.False(Gameplay_Manager.inst!.matchEnded);
+        Assert.Equal(-1, Gameplay_Manager.match.tData.pwnId);
+        Assert.Equal((int)Constants.DiceState.Rolled, Gameplay_Manager.match.diceState);
+
+        // Back in the match, Enter is the match's again.
+        match.Press(Key.Enter);
+        Assert.Equal(0, keys.Choice);
+    }
 }

@@ -17,6 +17,7 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
     private char[] _chars = new char[16];
     private int _charCount;
     private bool _pendingButton;
+    private bool _pendingShift;
     private Vector2 _pendingPointer;
 
     public HeadlessBackend(int width = 540, int height = 960)
@@ -96,6 +97,9 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public void KeyPress(Key key) => _pendingKeys.Add(key);
 
+    /// <summary>Holds Shift down (or lets it go) from the next frame on.</summary>
+    public void HoldShift(bool held) => _pendingShift = held;
+
     public void TypeText(string text) => _pendingChars.AddRange(text);
 
     // ---- IInputSource ----
@@ -108,10 +112,13 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public bool WasPressed(Key key) => _keys.Contains(key);
 
+    public bool ShiftHeld { get; private set; }
+
     public void Poll()
     {
         PointerPosition = _pendingPointer;
         PrimaryButtonDown = _pendingButton;
+        ShiftHeld = _pendingShift;
         _keys.Clear();
         _keys.UnionWith(_pendingKeys);
         _pendingKeys.Clear();

@@ -16,6 +16,9 @@ public interface IInputSource
     /// <summary>The key went down during the last frame.</summary>
     bool WasPressed(Key key);
 
+    /// <summary>A Shift key is held.</summary>
+    bool ShiftHeld { get; }
+
     /// <summary>Characters typed during the last frame, in order.</summary>
     ReadOnlySpan<char> TypedCharacters { get; }
 }

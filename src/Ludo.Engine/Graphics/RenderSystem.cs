@@ -4,7 +4,7 @@ namespace Ludo.Engine;
 
 /// <summary>
 /// Draws each frame: the world's sprite renderers through the main camera, sorted by sorting order and then
-/// hierarchy order, then every canvas's UI in hierarchy order (a later sibling draws on top).
+/// hierarchy order, then every canvas's UI in hierarchy order (a later sibling draws on top), then the keyboard's focus ring.
 /// </summary>
 public sealed class RenderSystem : IFrameHook
 {
@@ -39,6 +39,21 @@ public sealed class RenderSystem : IFrameHook
         _scan.Scan(loop);
         BuildWorld();
         BuildUi();
+        BuildFocusRing(loop.GetService<InputSystem>()?.Focus);
+    }
+
+    /// <summary>The keyboard's ring round the focused control, over everything.</summary>
+    private void BuildFocusRing(KeyboardFocus? focus)
+    {
+        if (focus is not { RingShown: true, Current: { } current }) return;
+        foreach (var c in _ui.Controls)
+        {
+            if (c.Selectable != current || !KeyboardFocus.Reachable(_ui, c, out var rect)) continue;
+            var outer = focus.RingGap + focus.RingWidth;
+            UiDrawer.DrawRing(DrawList, current, rect, focus.RingGap + focus.RingWidth, 1.5f, focus.RingRadius + outer, focus.RingEdgeColor);
+            UiDrawer.DrawRing(DrawList, current, rect, focus.RingGap, focus.RingWidth, focus.RingRadius + focus.RingGap, focus.RingColor);
+            return;
+        }
     }
 
     private void BuildWorld()

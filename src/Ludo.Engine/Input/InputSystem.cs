@@ -6,7 +6,7 @@ namespace Ludo.Engine;
 /// Reads the input source at the start of each frame and delivers it: keys and typed characters to the
 /// input field being edited, presses to the topmost UI control under the pointer, and, when no UI element
 /// is under it, taps to the topmost box collider. A click or tap counts only when the release lands on
-/// the same control or collider as the press.
+/// the same control or collider as the press. Then the navigation keys move the <see cref="Focus"/>.
 /// </summary>
 public sealed class InputSystem : IFrameHook
 {
@@ -35,7 +35,16 @@ public sealed class InputSystem : IFrameHook
 
     public ReadOnlySpan<char> TypedCharacters => _source.TypedCharacters;
 
+    /// <summary>The keyboard focus over the controls.</summary>
+    public KeyboardFocus Focus { get; } = new();
+
+    /// <summary>A Shift key is held this frame.</summary>
+    public bool ShiftHeld { get; private set; }
+
     public bool GetKeyDown(Key key) => _keys[(int)key];
+
+    /// <summary>The key was used up by the UI: for the rest of the frame it reads as not pressed.</summary>
+    internal void Consume(Key key) => _keys[(int)key] = false;
 
     public void FrameStart(GameLoop loop)
     {
@@ -46,6 +55,7 @@ public sealed class InputSystem : IFrameHook
         PointerHeld = held;
         PointerPosition = _source.PointerPosition;
         foreach (var k in AllKeys) _keys[(int)k] = _source.WasPressed(k);
+        ShiftHeld = _source.ShiftHeld;
 
         _scan.Scan(loop);
         _ui.Walk(_scan.Canvases);
@@ -56,15 +66,16 @@ public sealed class InputSystem : IFrameHook
         if (PointerPressed) Press(hit);
         if (_pressedControl != null) _pressedControl.IsPressed = PointerHeld && UiWalker.ControlFor(hit) == _pressedControl;
         if (PointerReleased) Release(hit);
+        Focus.Frame(this, _ui);
     }
 
-    internal void Focus(InputField field)
+    internal void FocusField(InputField field)
     {
         if (_focused != null && _focused != field) _focused.DeactivateInputField();
         _focused = field;
     }
 
-    internal void Unfocus(InputField field)
+    internal void UnfocusField(InputField field)
     {
         if (_focused == field) _focused = null;
     }
@@ -74,12 +85,17 @@ public sealed class InputSystem : IFrameHook
         if (_focused == null) return;
         foreach (var c in _source.TypedCharacters) _focused?.TypeCharacter(c);
         if (_keys[(int)Key.Backspace]) _focused?.Backspace();
-        if (_keys[(int)Key.Enter]) _focused?.DeactivateInputField();
+        if (_keys[(int)Key.Enter] && _focused != null)
+        {
+            _focused.DeactivateInputField();
+            Consume(Key.Enter);
+        }
     }
 
     private void Press(Graphic? hit)
     {
         var control = UiWalker.ControlFor(hit);
+        Focus.PointerPressed(hit != null ? control : null);
         // A press anywhere but on the field being edited ends its editing.
         if (_focused != null && _focused != control) _focused.DeactivateInputField();
         _pressedControl = null;

@@ -74,7 +74,7 @@ public sealed class InputField : Selectable
     {
         if (IsFocused || !IsInteractable()) return;
         var input = Loop.GetService<InputSystem>();
-        input?.Focus(this);
+        input?.FocusField(this);
         IsFocused = true;
         _focusTime = Loop.Time.UnscaledTimeAsDouble;
         Refresh();
@@ -85,7 +85,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
-        Loop.GetService<InputSystem>()?.Unfocus(this);
+        Loop.GetService<InputSystem>()?.UnfocusField(this);
         Refresh();
         OnEndEdit.Invoke(_text);
     }

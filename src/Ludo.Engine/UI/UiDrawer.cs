@@ -77,6 +77,56 @@ internal static class UiDrawer
         }
     }
 
+    /// <summary>
+    /// A rounded outline in window pixels round <paramref name="rect"/>: it starts <paramref name="gap"/> outside the
+    /// rectangle and is <paramref name="width"/> wide; <paramref name="radius"/> rounds its outer corners.
+    /// </summary>
+    public static void DrawRing(DrawList list, object owner, RectangleF rect, float gap, float width, float radius, Color color)
+    {
+        const int arc = 6; // segments per corner
+        var inner = new RectangleF(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        var outer = new RectangleF(inner.X - width, inner.Y - width, inner.Width + 2 * width, inner.Height + 2 * width);
+        var ro = MathF.Max(0f, MathF.Min(radius, MathF.Min(outer.Width, outer.Height) * 0.5f));
+        var ri = MathF.Max(0f, ro - width);
+        list.BeginTriangles();
+        Vector2 prevOut = default, prevIn = default;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            for (var k = 0; k <= arc; k++)
+            {
+                // Corners clockwise on screen from the top right; each arc sweeps a quarter turn.
+                var angle = (-90f + corner * 90f + k * 90f / arc) * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(angle);
+                var po = Corner(outer, corner, ro) + new Vector2(cos, sin) * ro;
+                var pi = Corner(inner, corner, ri) + new Vector2(cos, sin) * ri;
+                if (corner > 0 || k > 0) Quad(prevOut, po, pi, prevIn);
+                prevOut = po;
+                prevIn = pi;
+            }
+        }
+        Quad(prevOut, Corner(outer, 0, ro) + new Vector2(0, -ro), Corner(inner, 0, ri) + new Vector2(0, -ri), prevIn);
+        list.EndTriangles(owner, null);
+
+        void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            list.AddVertex(a, default, color);
+            list.AddVertex(b, default, color);
+            list.AddVertex(c, default, color);
+            list.AddVertex(a, default, color);
+            list.AddVertex(c, default, color);
+            list.AddVertex(d, default, color);
+        }
+    }
+
+    // The centre of a corner's arc: 0 top right, 1 bottom right, 2 bottom left, 3 top left (screen y down).
+    private static Vector2 Corner(RectangleF r, int corner, float radius) => corner switch
+    {
+        0 => new Vector2(r.XMax - radius, r.Y + radius),
+        1 => new Vector2(r.XMax - radius, r.YMax - radius),
+        2 => new Vector2(r.X + radius, r.YMax - radius),
+        _ => new Vector2(r.X + radius, r.Y + radius),
+    };
+
     private static float LineX(RectangleF rect, int column, float width) => column switch
     {
         0 => rect.X,

@@ -12,6 +12,30 @@ internal struct UiNode
     public bool Raycast;
 }
 
+/// <summary>A control as this frame lays it out: its graphics are the nodes from <see cref="First"/> up to <see cref="End"/>.</summary>
+internal struct UiControl
+{
+    public Selectable Selectable;
+    public Canvas Canvas;
+    public Matrix3x2 ToCanvas;
+    public int First;
+    public int End;
+
+    /// <summary>The control's rectangle in window pixels (the box round it, when turned).</summary>
+    public readonly RectangleF ScreenRect()
+    {
+        var r = Selectable.SceneObject.GetComponent<RectTransform>()?.Rect ?? default;
+        var m = ToCanvas * Canvas.CanvasToScreenMatrix;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+}
+
 /// <summary>
 /// Lists the graphics of the canvases in draw order (canvas order, then hierarchy order: a later sibling
 /// draws over an earlier one). Drawing and hit testing both use this list, so what is seen on top is what catches a press.
@@ -20,9 +44,13 @@ internal sealed class UiWalker
 {
     public readonly List<UiNode> Nodes = [];
 
+    /// <summary>The enabled controls on active objects, in no particular order.</summary>
+    public readonly List<UiControl> Controls = [];
+
     public void Walk(List<Canvas> canvases)
     {
         Nodes.Clear();
+        Controls.Clear();
         foreach (var canvas in canvases)
         {
             canvas.UpdateLayout();
@@ -39,6 +67,7 @@ internal sealed class UiWalker
             m = RectTransform.LocalMatrix2D(o.Transform) * parent;
         }
         var components = o.Components;
+        var first = Nodes.Count;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup { Enabled: true, IsDestroyPending: false } g)
@@ -65,6 +94,11 @@ internal sealed class UiWalker
         {
             var child = children[i];
             if (child.ActiveSelf && !child.IsGone) Visit(child, canvas, m, alpha, blocks, interactable, root: false);
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Selectable { Enabled: true, IsDestroyPending: false } s)
+                Controls.Add(new UiControl { Selectable = s, Canvas = canvas, ToCanvas = m, First = first, End = Nodes.Count });
         }
     }
 

@@ -6,8 +6,10 @@ namespace Ludo.Game;
 /// Playing from the keyboard: Space or Enter rolls; the number keys pick the first to fourth pawn that may move
 /// and Tab steps through them; Enter moves the chosen pawn (a first Enter with none chosen chooses the first).
 /// Only for seats played on this screen, and never while a message box or the chat box is open.
+/// While the match runs these keys are the match's: the menus' keyboard focus leaves them alone until a
+/// message box or the chat box opens, or the match ends.
 /// </summary>
-public sealed class MatchKeys : Component
+public sealed class MatchKeys : Component, IKeyClaim
 {
     public static MatchKeys? inst;
 
@@ -22,6 +24,12 @@ public sealed class MatchKeys : Component
     }
 
     protected override void OnDestroy() => SceneSingleton.Release(ref inst, this);
+
+    protected override void OnEnable() => Loop.GetService<InputSystem>()?.Focus.AddClaim(this);
+
+    protected override void OnDisable() => Loop.GetService<InputSystem>()?.Focus.RemoveClaim(this);
+
+    public bool ClaimsKeys => Gameplay_Manager.inst is { IsGone: false, matchEnded: false } && !Blocked();
 
     protected override void Update()
     {

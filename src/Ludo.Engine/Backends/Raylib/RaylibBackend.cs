@@ -358,12 +358,15 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
 
     public bool WasPressed(Key key) => _keys[(int)key];
 
+    public bool ShiftHeld { get; private set; }
+
     public void Poll()
     {
         // The window's own key, as its close button is: it works on every screen.
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) SetFullscreen(!IsFullscreen);
         PointerPosition = RL.Raylib.GetMousePosition();
         PrimaryButtonDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        ShiftHeld = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
         Array.Clear(_keys);
         foreach (var (key, rl) in KeyMap)
             if (RL.Raylib.IsKeyPressed(rl) || (key == Key.Backspace && RL.Raylib.IsKeyPressedRepeat(rl)))

@@ -1,0 +1,94 @@
+using Ludo.Desktop.Scenes;
+using Ludo.Engine;
+using Ludo.Game;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>The menus by keyboard alone, on the headless scene: from the first start to a match against the computer.</summary>
+public sealed class KeyboardMenuTests : IDisposable
+{
+    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "ludo-keys-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly EngineHost _host;
+
+    public KeyboardMenuTests()
+    {
+        MenuFlowFreshStart.Begin(_prefs);
+        _host = EngineHost.CreateHeadless(540, 960);
+        GameBootstrap.CreateManagers(_host, headlessAudio: true);
+        MenuFlow.Start(_host);
+        _host.Loop.Advance(4.5); // the splash, the menu scene, the automatic login
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        PlayerPrefs.Store = new PreferenceStore(null);
+        File.Delete(_prefs);
+    }
+
+    private KeyboardFocus Focus => _host.Loop.GetService<InputSystem>()!.Focus;
+
+    private string? Focused => Focus.Current?.SceneObject.Name;
+
+    private static bool Active(string name) => UI_Manager.inst!.Get_UIElement(name)?.target is { ActiveInHierarchy: true };
+
+    private void Press(Key key)
+    {
+        _host.Headless!.KeyPress(key);
+        _host.Loop.Step();
+    }
+
+    /// <summary>Tabs round until <paramref name="name"/> has the focus, and gives the names passed on the way.</summary>
+    private List<string?> TabTo(string name)
+    {
+        var seen = new List<string?>();
+        for (var i = 0; i < 30 && Focused != name; i++)
+        {
+            Press(Key.Tab);
+            seen.Add(Focused);
+        }
+        Assert.Equal(name, Focused);
+        return seen;
+    }
+
+    [Fact]
+    public void A_guest_gets_from_the_sign_in_through_the_main_menu_and_the_tables_to_a_match_by_keys_alone()
+    {
+        Assert.True(Active(Constants.UI_Menu_Login));
+        Assert.Null(Focus.Current);
+        // The sign-in reads top to bottom: the phone number, its buttons, and playing as a guest last.
+        Assert.Equal(["Phone", "SendCode", "HaveCode", "GamesAccount", "PlayOffline"], TabTo("PlayOffline"));
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Main));
+
+        // The welcome hint framing PLAY stands in for it; its answer opens the tables, as PLAY does.
+        Press(Key.Tab);
+        Assert.Equal("Focus", Focused);
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Pot));
+
+        // Escape steps back as ever; with the hint answered, PLAY itself takes the focus.
+        Press(Key.Escape);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Main));
+        TabTo("Play");
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Pot));
+        Assert.Equal(0, _host.Loop.FindObjectOfType<UI_MatchMaking>()!.selected); // the computer's table
+
+        TabTo("Duel");
+        Press(Key.Enter);
+        Press(Key.Down);
+        Assert.Equal("PlayButton", Focused);
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+
+        Assert.Equal(MatchScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal((int)Network_Manager.GameType.Duel, Util_GlobalValues.Get_Value(Constants.GV_MM_Game));
+        Assert.False(Gameplay_Manager.inst!.matchEnded);
+        Assert.Null(Focus.Current); // the menu's controls went with their scene
+    }
+}
