@@ -120,7 +120,7 @@ public sealed class KeyboardFocus
         }
         if (!drawn) return false;
         rect = c.ScreenRect();
-        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        var centre = Centre(rect);
         if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) return false;
         return UiWalker.ControlFor(ui.HitTest(centre)) == s;
     }
@@ -196,7 +196,7 @@ public sealed class KeyboardFocus
         }
     }
 
-    private static float CentreY(RectangleF r) => r.Y + r.Height * 0.5f;
+    private static float CentreY(RectangleF r) => Centre(r).Y;
 
     private void Step(UiWalker ui, int by)
     {

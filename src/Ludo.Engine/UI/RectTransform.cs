@@ -126,8 +126,12 @@ public sealed class RectTransform : Component, IAnchoredPosition
     /// <summary>Bounds of the rectangle in its canvas's space (origin at the canvas centre, y up).</summary>
     public RectangleF GetCanvasRect()
     {
-        var m = ToCanvasMatrix();
-        var r = Rect;
+        return Bounds(Rect, ToCanvasMatrix());
+    }
+
+    /// <summary>The box round <paramref name="r"/> once <paramref name="m"/> has moved, scaled or turned it.</summary>
+    internal static RectangleF Bounds(RectangleF r, Matrix3x2 m)
+    {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);

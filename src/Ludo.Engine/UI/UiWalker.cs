@@ -25,14 +25,7 @@ internal struct UiControl
     public readonly RectangleF ScreenRect()
     {
         var r = Selectable.SceneObject.GetComponent<RectTransform>()?.Rect ?? default;
-        var m = ToCanvas * Canvas.CanvasToScreenMatrix;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        return RectTransform.Bounds(r, ToCanvas * Canvas.CanvasToScreenMatrix);
     }
 }
 
