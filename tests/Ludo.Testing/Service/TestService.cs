@@ -353,7 +353,10 @@ public sealed class MovableClock : ServiceClock
     public void Release() => Interlocked.Exchange(ref _fixed, 0);
 }
 
-/// <summary>One service for every test of the assembly that asks for it.</summary>
+/// <summary>
+/// One service for every test of the assembly that asks for it. xunit reads collection definitions only from
+/// the test assembly itself, so each test project that uses it declares its own <c>ServiceTests</c> collection.
+/// </summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
     public TestService Service { get; private set; } = null!;
@@ -362,10 +365,4 @@ public sealed class ServiceFixture : IAsyncLifetime
         Service = await TestService.StartAsync(null, "--Ludo:Economy:DailyAdLimit=3", "--Ludo:Limits:CodesPerAddressPerHour=100000");
 
     public async Task DisposeAsync() => await Service.DisposeAsync();
-}
-
-[CollectionDefinition(Name)]
-public sealed class ServiceTests : ICollectionFixture<ServiceFixture>
-{
-    public const string Name = "service";
 }
