@@ -46,4 +46,44 @@ public static class SeatMap
                 if (PlayerAt(s, playerCount) < 0) board[PawnId(s, 0)] = YardProgress;
         return board;
     }
+
+    // ---- the client's view: the service's seats turned so that the local player sits in seat 0 ----
+
+    /// <summary>
+    /// Where <paramref name="serviceSeat"/> shows on the board of <paramref name="localPlayer"/>, whose own seat
+    /// shows as seat 0 and the others follow in the service's order; −1 for a number that is no seat.
+    /// </summary>
+    public static int ViewSeat(int serviceSeat, int localPlayer, int playerCount) =>
+        Turn(serviceSeat, -SeatOf(localPlayer, playerCount));
+
+    /// <summary>The service's seat shown as <paramref name="viewSeat"/> to <paramref name="localPlayer"/>; −1 for a number that is no seat.</summary>
+    public static int ServiceSeat(int viewSeat, int localPlayer, int playerCount) =>
+        Turn(viewSeat, SeatOf(localPlayer, playerCount));
+
+    /// <summary>
+    /// A pawn in the service's numbering (service seat × 4 + pawn index) as <paramref name="localPlayer"/>'s
+    /// board numbers it; a number that is no pawn (−1 for none) stays as it is.
+    /// </summary>
+    public static int ViewPawn(int servicePawn, int localPlayer, int playerCount) =>
+        (uint)servicePawn >= PawnCount ? servicePawn : PawnId(ViewSeat(BoardLayout.SeatOf(servicePawn), localPlayer, playerCount), IndexOf(servicePawn));
+
+    /// <summary>A pawn of <paramref name="localPlayer"/>'s board in the service's numbering; a number that is no pawn stays as it is.</summary>
+    public static int ServicePawn(int viewPawn, int localPlayer, int playerCount) =>
+        (uint)viewPawn >= PawnCount ? viewPawn : PawnId(ServiceSeat(BoardLayout.SeatOf(viewPawn), localPlayer, playerCount), IndexOf(viewPawn));
+
+    /// <summary>
+    /// A board in the service's seat order as <paramref name="localPlayer"/> sees it: a new array in which pawn
+    /// <see cref="ViewPawn"/>(p) holds the service's pawn p. Entries past the sixteen pawns are copied as they are.
+    /// </summary>
+    public static int[] ViewBoard(int[] serviceBoard, int localPlayer, int playerCount)
+    {
+        ArgumentNullException.ThrowIfNull(serviceBoard);
+        if (serviceBoard.Length < PawnCount) throw new ArgumentException("A board has a progress number for each of the 16 pawns.", nameof(serviceBoard));
+        var view = (int[])serviceBoard.Clone();
+        for (var seat = 0; seat < SeatCount; seat++)
+            Array.Copy(serviceBoard, PawnId(ServiceSeat(seat, localPlayer, playerCount), 0), view, PawnId(seat, 0), PawnsPerSeat);
+        return view;
+    }
+
+    private static int Turn(int seat, int by) => (uint)seat >= SeatCount ? -1 : ((seat + by) % SeatCount + SeatCount) % SeatCount;
 }
