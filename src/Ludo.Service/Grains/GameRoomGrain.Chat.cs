@@ -1,0 +1,34 @@
+using Ludo.Net;
+using Ludo.Net.Protocol;
+
+namespace Ludo.Service.Grains;
+
+// Chat lines of the match or the challenge, capped in length and limited in rate per member.
+public sealed partial class GameRoomGrain
+{
+    private async Task ChatAsync(Member m, string[] f)
+    {
+        var current = _match?.Id ?? _challengeId;
+        if (f.Length < 2 || current == null || f[0] != current)
+        {
+            Refuse(m, "There is no such match to chat in.");
+            return;
+        }
+        var now = Now;
+        var window = TimeSpan.FromSeconds(Rooms.ChatWindowSeconds).Ticks;
+        while (m.ChatTimes.Count > 0 && m.ChatTimes.Peek() <= now - window) m.ChatTimes.Dequeue();
+        if (m.ChatTimes.Count >= Rooms.ChatLinesPerWindow)
+        {
+            Refuse(m, "You are sending messages too fast.");
+            return;
+        }
+        m.ChatTimes.Enqueue(now);
+        var text = f[1].Length > Rooms.ChatMaxLength ? f[1][..Rooms.ChatMaxLength] : f[1];
+        var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text);
+        Broadcast(line);
+        // A quit line is also a forfeit: the sender has lost, the others play on or have won.
+        if (text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) && _phase == Phase.Match && _match is { Ended: false } match &&
+            match.IndexOf(m.Info.AccountId) is var i and >= 0)
+            await ForfeitAsync(i, "left the match");
+    }
+}

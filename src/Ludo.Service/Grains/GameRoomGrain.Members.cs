@@ -1,0 +1,132 @@
+using Ludo.Net.Protocol;
+
+namespace Ludo.Service.Grains;
+
+// The members and their connections: join, renew, leave, and what a room does when a connection is gone.
+public sealed partial class GameRoomGrain
+{
+    public Task<string?> Join(long accountId, IGameRoomObserver observer) => StepAsync(() => JoinStepAsync(accountId, observer));
+
+    private async Task<string?> JoinStepAsync(long accountId, IGameRoomObserver observer)
+    {
+        if (_game == null || _phase == Phase.Closed) return "This room is closed.";
+        var m = Find(accountId);
+        if (m != null)
+        {
+            m.Observer = observer;
+            m.RenewedAt = Environment.TickCount64;
+            if (_match is { Ended: false } match && _phase == Phase.Match)
+                Send(m, match.StartMessage(RoomMessages.ChallengeRejoin, TurnClock));
+            _dirty = true;
+            return null;
+        }
+        if (_phase != Phase.MatchMaking) return "This room's match has started without you.";
+        if (_members.Count >= _game.PlayerCount) return "This room is full.";
+        var info = await store.LoadMemberAsync(accountId);
+        if (info == null) return "The account was not found.";
+        _members.Add(new Member(info, _unsent) { Observer = observer, RenewedAt = Environment.TickCount64 });
+        Directory.SeatConfirmed(RoomId, accountId).Ignore();
+        MatchMakingUpdate();
+        if (_members.Count == _game.PlayerCount)
+        {
+            MatchMakingComplete();
+            ArmClock();
+        }
+        _dirty = true;
+        return null;
+    }
+
+    public Task<bool> IsPlaying(long accountId)
+    {
+        // An id nobody made leaves no activation behind.
+        if (!stored.RecordExists && _members.Count == 0) DeactivateOnIdle();
+        return Task.FromResult(_phase == Phase.Match && _match is { Ended: false } match && match.IndexOf(accountId) >= 0);
+    }
+
+    public Task<bool> Renew(long accountId, IGameRoomObserver observer)
+    {
+        var m = Find(accountId);
+        if (m == null || !Equals(m.Observer, observer)) return Task.FromResult(false);
+        m.RenewedAt = Environment.TickCount64;
+        return Task.FromResult(true);
+    }
+
+    public Task Leave(long accountId, IGameRoomObserver observer) => StepAsync(() =>
+    {
+        var m = Find(accountId);
+        if (m != null && Equals(m.Observer, observer)) Gone(m);
+        return Task.CompletedTask;
+    });
+
+    // A member's connection is gone: a seat in a search is freed; a player of a match may come back.
+    private void Gone(Member m)
+    {
+        m.Observer = null;
+        _dirty = true;
+        switch (_phase)
+        {
+            case Phase.MatchMaking:
+                Drop(m);
+                MatchMakingUpdate();
+                break;
+            case Phase.Challenge:
+                Drop(m);
+                BackToMatchMaking();
+                break;
+            case Phase.Ended:
+                // A rematch needs everyone: one asked for while a player left is off, and may be asked again.
+                _challengeId = null;
+                _accepted.Clear();
+                break;
+        }
+    }
+
+    private void Drop(Member m)
+    {
+        _dirty = true;
+        _members.Remove(m);
+        _accepted.Remove(m.Info.AccountId);
+        Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
+    }
+
+    private Member? Find(long accountId) => _members.FirstOrDefault(m => m.Info.AccountId == accountId);
+
+    private Member? MemberOf(long accountId) => Find(accountId);
+
+    // ---- messages ----
+
+    public Task Handle(long accountId, string type, string[] f) => MemberStepAsync(accountId, m => HandleStepAsync(m, type, f));
+
+    private async Task HandleStepAsync(Member m, string type, string[] f)
+    {
+        switch (type)
+        {
+            case RoomMessages.CancelMatchMaking:
+                CancelSearch(m);
+                break;
+            case RoomMessages.ChallengeIssued:
+                IssueChallenge(m, f);
+                break;
+            case RoomMessages.ChallengeAccepted:
+                await AcceptAsync(m, f);
+                break;
+            case RoomMessages.RollDice:
+                if (CheckTurn(m, f, 1) is { } roller) await RollAsync(roller, auto: false);
+                break;
+            case RoomMessages.MovePawn:
+                if (CheckTurn(m, f, 2) is { } mover)
+                {
+                    if (!int.TryParse(f[1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var pawn))
+                        Refuse(m, "The pawn could not be read.");
+                    else await MoveAsync(mover, pawn, auto: false);
+                }
+                break;
+            case RoomMessages.Chat:
+                await ChatAsync(m, f);
+                break;
+            default:
+                Refuse(m, "This message is not known in a game room.");
+                break;
+        }
+    }
+}
