@@ -56,7 +56,7 @@ public sealed class FairDice
 
         int[] seq = dSeq ??= new int[2];
         // The six stays used up; only the face shown changes.
-        if (result == 6 & seq[0] == 6 & seq[1] == 6)
+        if (Match.MatchEngine.IsThirdSix(seq[0], seq[1], result))
             result = _random.Next(1, 6);
         seq[0] = seq[1];
         seq[1] = result;

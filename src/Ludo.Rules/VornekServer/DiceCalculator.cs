@@ -37,7 +37,7 @@ public static class DiceCalculator
 
         int result = bag[random.Next(bag.Count)];
         a_dNums[result - 1]++;
-        if (result == 6 && a_dSeq[2] == 6 && a_dSeq[3] == 6)
+        if (Ludo.Rules.Match.MatchEngine.IsThirdSix(a_dSeq[2], a_dSeq[3], result))
             result = random.Next(1, 6);
 
         a_dSeq[0] = a_dSeq[1];
