@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -14,7 +15,8 @@ public static partial class Constants
 
     public enum IAPState { None = 0, KYC = 1, Withdraw = 2, Complete = 3 }
 
-    public enum DiceState { UnRolled = 0, Rolled = 1, FreeRoll = 2 }
+    /// <summary>The numbers the match record and the game room's messages carry.</summary>
+    public enum DiceState { UnRolled = DiceStates.UnRolled, Rolled = DiceStates.Rolled, FreeRoll = DiceStates.FreeRoll }
 
     public enum GameState { None = 0, Searching = 1, Found = 2, Invite = 3, InGame = 4, Ended = 5 }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Net;
 using Ludo.Net.Protocol;
+using SeatMap = Ludo.Rules.Match.SeatMap;
 
 namespace Ludo.Game;
 
@@ -205,10 +206,7 @@ public sealed partial class Net_GameSparks
         var md = new Network_Manager.MatchData { cid = cid, board = board.board, tData = Extract_TurnData(turn)!.Value };
         if (plrInfo != null)
         {
-            md.seatPIndex = [];
-            md.seatPIndex_NotRotated = [];
             md.mmData.players = [];
-            var i = 0;
             foreach (var p in plrInfo.PlrInfo ?? [])
             {
                 if (p == null) continue;
@@ -222,18 +220,10 @@ public sealed partial class Net_GameSparks
                     bSkin = p.boardSkin ?? "",
                     dSkin = p.diceSkin ?? "",
                 });
-                md.seatPIndex.Add(i);
-                md.seatPIndex_NotRotated.Add(i);
-                i++;
             }
             // Two players sit opposite each other: the service's seats 0 and 2.
-            if (md.seatPIndex.Count == 2)
-            {
-                md.seatPIndex.Insert(1, -1);
-                md.seatPIndex.Add(-1);
-                md.seatPIndex_NotRotated.Insert(1, -1);
-                md.seatPIndex_NotRotated.Add(-1);
-            }
+            md.seatPIndex = [.. SeatMap.SeatTable(md.mmData.players.Count)];
+            md.seatPIndex_NotRotated = [.. md.seatPIndex];
             md.Set_PlayerFirst(userID);
         }
         md.winnerIDs = [.. winners.winners ?? []];

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Net.Protocol;
+using Ludo.Rules;
+using SeatMap = Ludo.Rules.Match.SeatMap;
 
 namespace Ludo.Game;
 
@@ -55,9 +57,8 @@ public partial class Network_Manager
     {
         var i = mData.Get_PlayerIndex(playerData.netID);
         if (i < 0) i = 0;
-        // The second player of a duel sits in the service's seat 2.
-        if (mData.mmData.gameType == GameType.Duel && i == 1) i = 2;
-        return pawnID % 4 + 4 * i;
+        // The local player's pawns are those of seat 0 on this side's board.
+        return SeatMap.ServicePawn(pawnID % BoardLayout.PawnsPerSeat, i, SeatMap.PlayerCountOf((int)mData.mmData.gameType));
     }
 
     public void Player_Turn_Skip(MatchData mData)

@@ -1,4 +1,6 @@
 using Ludo.Engine;
+using Ludo.Rules;
+using SeatMap = Ludo.Rules.Match.SeatMap;
 
 namespace Ludo.Game;
 
@@ -78,25 +80,17 @@ public partial class Network_Manager : Component
         {
             var p = Get_PlayerIndex(netID);
             if (p <= 0 || seatPIndex == null || board == null) return;
-            var s = seatPIndex.IndexOf(p);
-            var n = seatPIndex.Count;
-            // A table that does not seat this participant, or a board too short for it, is left alone.
-            if (s < 0 || board.Length < n * 4) return;
+            // A table that does not seat this participant as the seat map does, or a board too short for it, is left alone.
+            if (!SeatsByMap(seatPIndex, p, out var count) || board.Length < BoardLayout.PawnCount) return;
 
-            var newSeats = new List<int>(n);
-            var newBoard = (int[])board.Clone();
-            for (var j = 0; j < n; j++)
-            {
-                var k = (s + j) % n;
-                newSeats.Add(seatPIndex[k]);
-                Array.Copy(board, k * 4, newBoard, j * 4, 4);
-            }
-
+            var newSeats = new List<int>(BoardLayout.SeatCount);
+            for (var j = 0; j < BoardLayout.SeatCount; j++)
+                newSeats.Add(seatPIndex[SeatMap.ServiceSeat(j, p, count)]);
             if (tData.pwnId != -1)
-                tData.pwnId = Renumber(tData.pwnId, seatPIndex, newSeats);
+                tData.pwnId = SeatMap.ViewPawn(tData.pwnId, p, count);
 
             seatPIndex = newSeats;
-            board = newBoard;
+            board = SeatMap.ViewBoard(board, p, count);
         }
 
         /// <summary>
@@ -107,27 +101,19 @@ public partial class Network_Manager : Component
         {
             var p = Get_PlayerIndex(netID);
             if (p <= 0 || seatPIndex == null || seatPIndex_NotRotated == null || board == null) return;
-            var s = seatPIndex_NotRotated.IndexOf(p);
-            var n = seatPIndex.Count;
-            if (s < 0 || n > seatPIndex_NotRotated.Count || board.Length < n * 4) return;
-
-            var newBoard = (int[])board.Clone();
-            for (var j = 0; j < n; j++)
-                Array.Copy(board, (s + j) % n * 4, newBoard, j * 4, 4);
+            if (!SeatsByMap(seatPIndex_NotRotated, p, out var count) || board.Length < BoardLayout.PawnCount) return;
 
             if (tData.pwnId != -1)
-                tData.pwnId = Renumber(tData.pwnId, seatPIndex_NotRotated, seatPIndex);
-
-            board = newBoard;
+                tData.pwnId = SeatMap.ViewPawn(tData.pwnId, p, count);
+            board = SeatMap.ViewBoard(board, p, count);
         }
 
-        // Pawn id from one seat order into another: same pawn index, seat of the same participant.
-        private static int Renumber(int pwnId, List<int> from, List<int> to)
+        // Whether a seat table in the service's order is the seat map's own for the players it seats,
+        // with participant p among them: only then do the map's seats match the table's.
+        private static bool SeatsByMap(List<int> serviceSeats, int p, out int count)
         {
-            var oldSeat = pwnId / 4;
-            if (pwnId < 0 || oldSeat >= from.Count) return pwnId;
-            var newSeat = to.IndexOf(from[oldSeat]);
-            return newSeat < 0 ? pwnId : newSeat * 4 + pwnId % 4;
+            count = serviceSeats.Count(s => s >= 0);
+            return serviceSeats.Contains(p) && serviceSeats.SequenceEqual(SeatMap.SeatTable(count));
         }
     }
 }

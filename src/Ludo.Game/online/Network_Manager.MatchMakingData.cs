@@ -1,4 +1,6 @@
 using Ludo.Engine;
+using Ludo.Rules;
+using SeatMap = Ludo.Rules.Match.SeatMap;
 
 namespace Ludo.Game;
 
@@ -7,7 +9,7 @@ public partial class Network_Manager : Component
     /// <summary>What the player asks for, and later who was matched.</summary>
     public struct MatchMakingData
     {
-        /// <summary>Game code: "Q"/"F", "X" for a coin match, then "DM", "1v1" or "2v2".</summary>
+        /// <summary>Game code (<see cref="GameCodes"/>): "Q"/"F", "X" for a coin match, then "DM", "1v1" or "2v2".</summary>
         public string? code;
 
         /// <summary>Two pawns per player instead of four.</summary>
@@ -29,23 +31,9 @@ public partial class Network_Manager : Component
         /// <summary>The game code of this record; also sets <see cref="plrCount"/> from the game type.</summary>
         public string Get_GameCode()
         {
-            var type = "";
-            switch (gameType)
-            {
-                case GameType.Solo:
-                    type = "DM";
-                    plrCount = 4;
-                    break;
-                case GameType.Duel:
-                    type = "1v1";
-                    plrCount = 2;
-                    break;
-                case GameType.Team:
-                    type = "2v2";
-                    plrCount = 4;
-                    break;
-            }
-            return (quick ? "Q" : "F") + (platform == Playtform.Coin ? "X" : "") + type;
+            var type = (int)gameType;
+            if (GameCodes.TypeMark(type) != null) plrCount = SeatMap.PlayerCountOf(type);
+            return GameCodes.Encode(type, quick, platform == Playtform.Coin);
         }
 
         /// <summary>
@@ -55,23 +43,13 @@ public partial class Network_Manager : Component
         public void Set_GameCode(string? value, int potVal)
         {
             value ??= "";
-            if (value.Contains("DM", StringComparison.Ordinal))
+            if (GameCodes.FindType(value) is var type and >= 0)
             {
-                plrCount = 4;
-                gameType = GameType.Solo;
-            }
-            else if (value.Contains("1v1", StringComparison.Ordinal))
-            {
-                plrCount = 2;
-                gameType = GameType.Duel;
-            }
-            else if (value.Contains("2v2", StringComparison.Ordinal))
-            {
-                plrCount = 4;
-                gameType = GameType.Team;
+                plrCount = SeatMap.PlayerCountOf(type);
+                gameType = (GameType)type;
             }
 
-            quick = value.Contains('Q', StringComparison.Ordinal);
+            quick = value.Contains(GameCodes.QuickMark, StringComparison.Ordinal);
 
             if (potVal > 0)
             {
@@ -83,7 +61,7 @@ public partial class Network_Manager : Component
                 return;
             }
 
-            platform = value.Contains('X', StringComparison.Ordinal) ? Playtform.Coin : Playtform.Cash;
+            platform = value.Contains(GameCodes.CoinMark, StringComparison.Ordinal) ? Playtform.Coin : Playtform.Cash;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -6,11 +7,12 @@ namespace Ludo.Game;
 // and the board array inside are references, so every copy of a record shares them.
 public partial class Network_Manager : Component
 {
+    /// <summary>The match record's game type numbers, as the rules and the service number them.</summary>
     public enum GameType
     {
-        Solo = 0,
-        Duel = 1,
-        Team = 2,
+        Solo = GameTypes.Solo,
+        Duel = GameTypes.Duel,
+        Team = GameTypes.Team,
     }
 
     /// <summary>The currency or mode of a match.</summary>

@@ -97,9 +97,9 @@ public sealed partial class NetworkHandler
         var code = mm.Get_GameCode(); // also sets the copy's player count
         return new Dictionary<string, string>
         {
-            ["code"] = "M_" + code,
-            ["pot"] = mm.pot.ToString(CultureInfo.InvariantCulture),
-            ["plrCount"] = mm.plrCount.ToString(CultureInfo.InvariantCulture),
+            [RoomCriteria.Code] = RoomCriteria.MatchMakingPrefix + code,
+            [RoomCriteria.Pot] = mm.pot.ToString(CultureInfo.InvariantCulture),
+            [RoomCriteria.PlayerCount] = mm.plrCount.ToString(CultureInfo.InvariantCulture),
         };
     }
 
