@@ -1,12 +1,15 @@
+using System.Globalization;
 using Ludo.Engine;
 using Ludo.Rules;
+using Ludo.Rules.Match;
 
 namespace Ludo.Game;
 
 /// <summary>
 /// Plays the service's part for matches on this device (local and against bots): builds the match,
-/// deals the dice, accepts moves and skips, passes turns and decides the winner. Publishes the same
-/// two events as the online facade.
+/// deals the dice and publishes the same two events as the online facade. Every roll, move and skip
+/// goes through the match engine, which decides whose turn it is and who has won; the board view
+/// plays the moves it took.
 /// </summary>
 public sealed class Offline_Manager : Component
 {
@@ -20,6 +23,9 @@ public sealed class Offline_Manager : Component
 
     /// <summary>Dice source; the simulator and tests seed it.</summary>
     public Random random = EngineRandom.Shared;
+
+    /// <summary>The running match as the rules see it (participant i is player i); null before the first match.</summary>
+    public MatchState? Engine { get; private set; }
 
     protected override void Awake()
     {
@@ -78,8 +84,8 @@ public sealed class Offline_Manager : Component
     public void Start_MatchMaking(Network_Manager.MatchMakingData mmData)
     {
         FillBags();
+        if (mmData.plrCount <= 0) mmData.Get_GameCode();
         match.cid = "local";
-        match.board = new int[16];
         match.loserIDs = [];
         match.winnerIDs = [];
         match.tData = default;
@@ -92,30 +98,19 @@ public sealed class Offline_Manager : Component
         {
             var record = default(Network_Manager.PlayerData);
             if (i == 0) record = Network_Manager.LocalSeatRecord();
-            record.netID = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var seat = mmData.plrCount == 2 && i == 1 ? 2 : i;
+            record.netID = i.ToString(CultureInfo.InvariantCulture);
+            var seat = SeatMap.SeatOf(i, mmData.plrCount);
             if (string.IsNullOrEmpty(record.picID) || record.picID == "0")
                 record.picID = UnusedAvatar(mmData.players);
             mmData.players.Add(Network_Manager.Set_PlayerGV(record, seat));
         }
 
-        for (var p = 0; p < 16; p++)
-        {
-            var k = p % 4;
-            match.board[p] = mmData.quick ? (k < 2 ? -1 : 56) : (k == 0 ? 0 : -1);
-        }
-
+        // On this device the first player home ends the match.
+        Engine = new MatchState(new MatchRules((int)mmData.gameType, mmData.quick, FirstFinishEnds: true),
+            mmData.players.Select(p => p.netID ?? "").ToList());
+        match.board = Engine.Board.ToArray();
         match.mmData = mmData;
-        if (mmData.gameType == Network_Manager.GameType.Duel)
-        {
-            match.seatPIndex = [0, -1, 1, -1];
-            match.board[4] = -1;
-            match.board[12] = -1;
-        }
-        else
-        {
-            match.seatPIndex = [0, 1, 2, 3];
-        }
+        match.seatPIndex = [.. SeatMap.SeatTable(mmData.plrCount)];
         match.turnSeatIndex = 0;
         match.Set_PlayerTurn("0");
         Challenge_Start(match);
@@ -129,11 +124,14 @@ public sealed class Offline_Manager : Component
 
     public void Player_Turn_RollDice(Network_Manager.MatchData mData)
     {
-        if (match.seatPIndex == null || Ended) return;
+        if (match.seatPIndex == null || Engine == null || Ended) return;
         var p = match.seatPIndex[match.turnSeatIndex];
         if (p < 0) return;
+        // Asked before a number is drawn, so that a refused roll leaves the bag as it was.
+        if (Refused(MatchEngine.CheckRoll(Engine, p))) return;
         if (fairDices[p].IsEmpty()) fairDices[p].Feed(dNumList[random.Next(dNumList.Count)]);
         var n = fairDices[p].Get_Dice();
+        if (Refused(Play(MatchCommand.Roll(p, n)))) return;
         match.tData.dNum = n;
         match.tData.pwnId = -1;
         match.tData.pwnFrm = -1;
@@ -145,32 +143,34 @@ public sealed class Offline_Manager : Component
 
     public void Player_Turn_MovePawn(Network_Manager.MatchData mData, int pawnID)
     {
-        if (match.board == null || pawnID is < 0 or > 15 || Ended) return;
+        if (match.board == null || Engine == null || pawnID is < 0 or > 15 || Ended) return;
+        var from = match.board[pawnID];
+        if (Refused(Play(MatchCommand.Move(match.seatPIndex![match.turnSeatIndex], pawnID)))) return;
         match.diceState = (int)Constants.DiceState.UnRolled;
         match.tData.pwnId = pawnID;
-        match.tData.pwnFrm = match.board[pawnID];
-        match.tData.pwnTo = match.board[pawnID] + match.tData.dNum;
+        match.tData.pwnFrm = from;
+        match.tData.pwnTo = from + match.tData.dNum;
+        // The board plays the move from this record; the turn and the winner follow in On_Turn_Complete.
         e_TurnData_Update?.Invoke(match.tData);
     }
 
-    /// <summary>After the board has played a move: the winner, or whose turn it is next.</summary>
+    /// <summary>
+    /// After the board has played a move: the winner, or whose turn it is next, as the engine decided when the move
+    /// was taken (the board's own answer, <paramref name="freeMove"/> and <paramref name="gameWon"/>, is the same).
+    /// </summary>
     public void On_Turn_Complete(bool freeMove, bool gameWon)
     {
-        if (match.seatPIndex == null || Ended) return;
-        var p = match.seatPIndex[match.turnSeatIndex];
-        if (gameWon)
+        if (match.seatPIndex == null || Engine == null || Ended) return;
+        var winners = match.winnerIDs?.Count ?? 0;
+        if (Engine.Finishers.Count > winners)
         {
-            var winner = match.mmData.players![p].netID ?? "";
+            var winner = Engine.Finishers[winners];
             Util_Debug.Log("Winner ID : " + winner);
             CheckSolve_Winner(winner);
         }
         else
         {
-            if (!freeMove)
-            {
-                var next = (p + 1) % match.mmData.plrCount;
-                match.Set_PlayerTurn(next.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
+            match.Set_PlayerTurn(Engine.PlayerIds[Engine.Turn]);
             Util_Debug.Log("Next Turn : " + match.mmData.players![match.seatPIndex[match.turnSeatIndex]].netID);
         }
         e_MatchData_Update?.Invoke(match);
@@ -178,30 +178,40 @@ public sealed class Offline_Manager : Component
 
     public void Player_Turn_Skip(Network_Manager.MatchData mData)
     {
-        if (match.seatPIndex == null || Ended) return;
+        if (match.seatPIndex == null || Engine == null || Ended) return;
+        if (Refused(Play(MatchCommand.Skip(match.seatPIndex[match.turnSeatIndex])))) return;
         match.diceState = (int)Constants.DiceState.UnRolled;
         match.tData.pwnId = -1;
         match.tData.pwnFrm = -1;
         match.tData.pwnTo = -1;
-        var seats = mData.seatPIndex ?? match.seatPIndex;
-        var turn = mData.seatPIndex != null ? mData.turnSeatIndex : match.turnSeatIndex;
-        var count = mData.mmData.plrCount > 0 ? mData.mmData.plrCount : match.mmData.plrCount;
-        var next = (seats[turn] + 1) % count;
-        match.Set_PlayerTurn(next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        match.Set_PlayerTurn(Engine.PlayerIds[Engine.Turn]);
         e_TurnData_Update?.Invoke(match.tData);
         e_MatchData_Update?.Invoke(match);
     }
 
-    /// <summary>Records a winner and, once the match is decided, every other participant as a loser.</summary>
+    // The engine plays on the board as it stands: the match record's array is the one the board view moves
+    // (and tests may lay pawns out on it).
+    private MatchRefusal Play(in MatchCommand command)
+    {
+        if (match.board is { Length: BoardLayout.PawnCount } board) Engine!.SetBoard(board);
+        return MatchEngine.Apply(Engine!, command);
+    }
+
+    private static bool Refused(MatchRefusal refusal)
+    {
+        if (refusal == MatchRefusal.None) return false;
+        Util_Debug.Log("Refused : " + refusal.Text());
+        return true;
+    }
+
+    /// <summary>Records a winner and, once the engine has decided the match, every other participant as a loser.</summary>
     public void CheckSolve_Winner(string pID)
     {
         Util_Debug.Log("** => CheckSolve_Winner");
         match.winnerIDs ??= [];
         match.loserIDs ??= [];
         match.winnerIDs.Add(pID);
-        var players = (match.mmData.players ?? []).Select(p => p.netID ?? "").ToList();
-        var decision = Ludo.Rules.MatchResult.Decide((int)match.mmData.gameType, players, match.winnerIDs, []);
-        if (decision == null) return;
+        if (Engine?.Decision is not { } decision) return;
         foreach (var loser in decision.Losers)
             if (!match.loserIDs.Contains(loser))
                 match.loserIDs.Add(loser);

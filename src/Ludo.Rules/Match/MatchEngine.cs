@@ -37,20 +37,21 @@ public static class MatchEngine
     /// <summary>Whether <paramref name="die"/> would be a third six in a row after <paramref name="before"/> and <paramref name="last"/>.</summary>
     public static bool IsThirdSix(int before, int last, int die) => die == 6 & before == 6 & last == 6;
 
-    /// <summary>What the player on turn may do now, checked as the engine would: a refusal, or None.</summary>
-    public static MatchRefusal Check(MatchState state, in MatchCommand command)
+    /// <summary>Whether <paramref name="player"/> may roll now, whatever the die: a refusal, or None (before a die is drawn).</summary>
+    public static MatchRefusal CheckRoll(MatchState state, int player)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var copy = state.Clone();
-        return Apply(copy, command);
+        if (state.Over) return MatchRefusal.MatchOver;
+        if ((uint)player >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
+        if (OnTurn(state, player) is var refusal and not MatchRefusal.None) return refusal;
+        return state.Rolled ? MatchRefusal.AlreadyRolled : MatchRefusal.None;
     }
 
     private static MatchRefusal OnTurn(MatchState s, int p) => p != s.Turn || !s.IsPlaying(p) ? MatchRefusal.NotYourTurn : MatchRefusal.None;
 
     private static MatchRefusal Roll(MatchState s, int p, int die, bool auto, List<MatchEvent>? events)
     {
-        if (OnTurn(s, p) is var refusal and not MatchRefusal.None) return refusal;
-        if (s.Rolled) return MatchRefusal.AlreadyRolled;
+        if (CheckRoll(s, p) is var refusal and not MatchRefusal.None) return refusal;
         if (die is < 1 or > 6) return MatchRefusal.BadDie;
         if (IsThirdSix(s.DieBefore(p), s.LastDie(p), die)) return MatchRefusal.ThirdSix;
         if (!auto) s.ClearExpiries(p);
