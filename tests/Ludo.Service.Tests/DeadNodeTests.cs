@@ -49,7 +49,7 @@ public sealed class UnreachableNodeTests
 
         // A roll while the room's node does not answer (Orleans' response time-out).
         calls.Heal();
-        calls.Fail(nameof(IGameRoomGrain.Handle), () => new TimeoutException("Response did not arrive on time"));
+        calls.Fail(nameof(IGameRoomGrain.Roll), () => new TimeoutException("Response did not arrive on time"));
         player.Send(RoomMessages.RollDice, t.MatchId);
         var refused = await player.ExpectAsync(RoomMessages.RollDice);
         Assert.Equal(NodeFaults.TryAgain, refused.GetString(1));

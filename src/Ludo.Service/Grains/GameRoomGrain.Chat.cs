@@ -6,10 +6,12 @@ namespace Ludo.Service.Grains;
 // Chat lines of the match or the challenge, capped in length and limited in rate per member.
 public sealed partial class GameRoomGrain
 {
-    private async Task ChatAsync(Member m, string[] f)
+    public Task Chat(long accountId, string matchId, string text) => MemberStepAsync(accountId, m => ChatAsync(m, matchId, text));
+
+    private async Task ChatAsync(Member m, string matchId, string sent)
     {
         var current = _match?.Id ?? _challengeId;
-        if (f.Length < 2 || current == null || f[0] != current)
+        if (current == null || matchId != current)
         {
             Refuse(m, "There is no such match to chat in.");
             return;
@@ -23,7 +25,7 @@ public sealed partial class GameRoomGrain
             return;
         }
         m.ChatTimes.Enqueue(now);
-        var text = f[1].Length > Rooms.ChatMaxLength ? f[1][..Rooms.ChatMaxLength] : f[1];
+        var text = sent.Length > Rooms.ChatMaxLength ? sent[..Rooms.ChatMaxLength] : sent;
         var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text);
         Broadcast(line);
         // A quit line is also a forfeit: the sender has lost, the others play on or have won.

@@ -8,12 +8,21 @@ namespace Ludo.Service.Grains;
 // The match: whose turn it is, the roll, the move, the forfeit, the end and its prizes.
 public sealed partial class GameRoomGrain
 {
+    public Task Roll(long accountId, string matchId) => MemberStepAsync(accountId, async m =>
+    {
+        if (CheckTurn(m, matchId) is { } roller) await RollAsync(roller, auto: false);
+    });
+
+    public Task Move(long accountId, string matchId, int pawn) => MemberStepAsync(accountId, async m =>
+    {
+        if (CheckTurn(m, matchId) is { } mover) await MoveAsync(mover, pawn, auto: false);
+    });
+
     // The member's player index when they may act in the open match now; otherwise the refusal is sent.
-    private int? CheckTurn(Member m, string[] f, int fields)
+    private int? CheckTurn(Member m, string matchId)
     {
         if (_phase != Phase.Match || _match == null) { Refuse(m, "No match is being played in this room."); return null; }
-        if (f.Length < fields) { Refuse(m, "The turn is missing its details."); return null; }
-        if (f[0] != _match.Id) { Refuse(m, "This turn is for another match."); return null; }
+        if (matchId != _match.Id) { Refuse(m, "This turn is for another match."); return null; }
         var i = _match.IndexOf(m.Info.AccountId);
         if (i != _match.Turn || !_match.IsPlaying(i)) { Refuse(m, "It is not your turn."); return null; }
         return i;

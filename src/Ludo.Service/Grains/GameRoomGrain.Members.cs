@@ -92,41 +92,4 @@ public sealed partial class GameRoomGrain
     private Member? Find(long accountId) => _members.FirstOrDefault(m => m.Info.AccountId == accountId);
 
     private Member? MemberOf(long accountId) => Find(accountId);
-
-    // ---- messages ----
-
-    public Task Handle(long accountId, string type, string[] f) => MemberStepAsync(accountId, m => HandleStepAsync(m, type, f));
-
-    private async Task HandleStepAsync(Member m, string type, string[] f)
-    {
-        switch (type)
-        {
-            case RoomMessages.CancelMatchMaking:
-                CancelSearch(m);
-                break;
-            case RoomMessages.ChallengeIssued:
-                IssueChallenge(m, f);
-                break;
-            case RoomMessages.ChallengeAccepted:
-                await AcceptAsync(m, f);
-                break;
-            case RoomMessages.RollDice:
-                if (CheckTurn(m, f, 1) is { } roller) await RollAsync(roller, auto: false);
-                break;
-            case RoomMessages.MovePawn:
-                if (CheckTurn(m, f, 2) is { } mover)
-                {
-                    if (!int.TryParse(f[1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var pawn))
-                        Refuse(m, "The pawn could not be read.");
-                    else await MoveAsync(mover, pawn, auto: false);
-                }
-                break;
-            case RoomMessages.Chat:
-                await ChatAsync(m, f);
-                break;
-            default:
-                Refuse(m, "This message is not known in a game room.");
-                break;
-        }
-    }
 }

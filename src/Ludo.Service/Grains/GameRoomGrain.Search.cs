@@ -8,7 +8,7 @@ namespace Ludo.Service.Grains;
 // Matchmaking, the challenge (and the rematch in an ended room), and the start of a match with its pots.
 public sealed partial class GameRoomGrain
 {
-    private void CancelSearch(Member m)
+    public Task CancelSearch(long accountId) => MemberStepAsync(accountId, m =>
     {
         if (_phase is Phase.MatchMaking or Phase.Challenge)
         {
@@ -21,7 +21,8 @@ public sealed partial class GameRoomGrain
             else MatchMakingUpdate();
         }
         else Refuse(m, "There is no search to cancel.");
-    }
+        return Task.CompletedTask;
+    });
 
     // ---- matchmaking ----
 
@@ -61,14 +62,23 @@ public sealed partial class GameRoomGrain
 
     // ---- challenge ----
 
-    private void IssueChallenge(Member m, string[] f)
+    // In an ended room the same message asks for a rematch.
+    public Task Challenge(long accountId, string? challengeCode) => MemberStepAsync(accountId, m =>
+    {
+        IssueChallenge(m, challengeCode);
+        return Task.CompletedTask;
+    });
+
+    public Task Accept(long accountId, string challengeId) => MemberStepAsync(accountId, m => AcceptAsync(m, challengeId));
+
+    private void IssueChallenge(Member m, string? challengeCode)
     {
         if (_phase is not (Phase.Challenge or Phase.Ended) || _challengeId != null)
         {
             Refuse(m, "A challenge cannot be issued now.");
             return;
         }
-        if (f.Length < 1 || f[0] != RoomCriteria.ChallengePrefix + _game!.Code)
+        if (challengeCode != RoomCriteria.ChallengePrefix + _game!.Code)
         {
             Refuse(m, "The challenge is not for this room's game.");
             return;
@@ -87,9 +97,9 @@ public sealed partial class GameRoomGrain
         foreach (var other in _members.Where(x => x != m)) Send(other, issued);
     }
 
-    private async Task AcceptAsync(Member m, string[] f)
+    private async Task AcceptAsync(Member m, string challengeId)
     {
-        if (_challengeId == null || f.Length < 1 || f[0] != _challengeId)
+        if (_challengeId == null || challengeId != _challengeId)
         {
             Refuse(m, "There is no such challenge to accept.");
             return;

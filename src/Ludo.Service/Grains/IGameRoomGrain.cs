@@ -41,7 +41,29 @@ public interface IGameRoomGrain : IGrainWithStringKey
 
     Task Leave(long accountId, IGameRoomObserver observer);
 
-    Task Handle(long accountId, string type, string[] fields);
+    // The inputs of a member's connection. Each is one step of the room; one from an account the room does not
+    // hold changes nothing. What the room refuses is pushed to that connection alone as an error message.
+
+    /// <summary>Leaves the search or the challenge; the connection is closed ("cancelled") and the seat freed.</summary>
+    Task CancelSearch(long accountId);
+
+    /// <summary>
+    /// Issues the challenge of a matched room, or in an ended room the rematch (every player must be there).
+    /// <paramref name="challengeCode"/> is the room's game code with its prefix; null when the message named none.
+    /// </summary>
+    Task Challenge(long accountId, string? challengeCode);
+
+    /// <summary>Accepts the open challenge <paramref name="challengeId"/>; the last acceptance starts the match.</summary>
+    Task Accept(long accountId, string challengeId);
+
+    /// <summary>Rolls the die for the member's turn in match <paramref name="matchId"/>.</summary>
+    Task Roll(long accountId, string matchId);
+
+    /// <summary>Moves <paramref name="pawn"/> (or passes, with -1) with the rolled number in match <paramref name="matchId"/>.</summary>
+    Task Move(long accountId, string matchId, int pawn);
+
+    /// <summary>A chat line to every member of the match or challenge <paramref name="matchId"/>; a quit line is also a forfeit.</summary>
+    Task Chat(long accountId, string matchId, string text);
 
     /// <summary>Acts on every deadline the service clock has passed (the turn clock, the matchmaking time-out).</summary>
     Task CheckClock();

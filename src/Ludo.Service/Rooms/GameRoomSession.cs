@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Service.Grains;
@@ -7,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Service.Rooms;
 
 /// <summary>
-/// A connection to a game room: forwards every message to the room's grain under the account of the
+/// A connection to a game room: turns every message into the room grain's typed call under the account of the
 /// join ticket, and sends what the grain pushes. The session holds its observer strongly (the runtime
 /// keeps only a weak reference) and renews its subscription well inside the grain's expiry.
 /// </summary>
@@ -40,21 +41,67 @@ public sealed class GameRoomSession(IGrainFactory grains, RoomSettings rooms, lo
         _ = RenewAsync(_renewal.Token);
     }
 
+    // The session alone reads a message's fields: each type is one typed call of the room, and a frame that makes
+    // no call (an unknown type, a turn without its match or pawn) is refused here. Whatever depends on the
+    // room's phase or match stays the room's to answer.
     public async Task OnMessageAsync(Message message, IRoomOutbox outbox, CancellationToken ct)
     {
-        if (!TextFields.TryRead(message, out var fields))
+        if (!TextFields.TryRead(message, out var f))
         {
-            await outbox.SendAsync(Message.Create(RoomMessages.Error, "Every field of a game room message is text."));
+            await RefuseAsync(outbox, "Every field of a game room message is text.");
             return;
         }
-        // A message that could not reach the room because its node has just died was never taken: it goes
-        // again (bounded) until the cluster has declared that node dead and the room is taken up elsewhere.
-        // Without this a roll sent in that moment was answered with an error and the turn clock played it 10 s later.
+        switch (message.Type)
+        {
+            case RoomMessages.CancelMatchMaking:
+                await CallAsync(r => r.CancelSearch(accountId), ct);
+                break;
+            case RoomMessages.ChallengeIssued:
+                // one that names no game is still first refused for the room's phase
+                await CallAsync(r => r.Challenge(accountId, f.Length > 0 ? f[0] : null), ct);
+                break;
+            case RoomMessages.ChallengeAccepted when f.Length < 1:
+                await RefuseAsync(outbox, "There is no such challenge to accept.");
+                break;
+            case RoomMessages.ChallengeAccepted:
+                await CallAsync(r => r.Accept(accountId, f[0]), ct);
+                break;
+            case RoomMessages.RollDice when f.Length < 1:
+            case RoomMessages.MovePawn when f.Length < 2:
+                await RefuseAsync(outbox, "The turn is missing its details.");
+                break;
+            case RoomMessages.RollDice:
+                await CallAsync(r => r.Roll(accountId, f[0]), ct);
+                break;
+            case RoomMessages.MovePawn:
+                if (!int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pawn))
+                    await RefuseAsync(outbox, "The pawn could not be read.");
+                else await CallAsync(r => r.Move(accountId, f[0], pawn), ct);
+                break;
+            case RoomMessages.Chat when f.Length < 2:
+                await RefuseAsync(outbox, "There is no such match to chat in.");
+                break;
+            case RoomMessages.Chat:
+                await CallAsync(r => r.Chat(accountId, f[0], f[1]), ct);
+                break;
+            default:
+                await RefuseAsync(outbox, "This message is not known in a game room.");
+                break;
+        }
+    }
+
+    private static ValueTask RefuseAsync(IRoomOutbox outbox, string text) => outbox.SendAsync(Message.Create(RoomMessages.Error, text));
+
+    // A message that could not reach the room because its node has just died was never taken: it goes
+    // again (bounded) until the cluster has declared that node dead and the room is taken up elsewhere.
+    // Without this a roll sent in that moment was answered with an error and the turn clock played it 10 s later.
+    private async Task CallAsync(Func<IGameRoomGrain, Task> call, CancellationToken ct)
+    {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                await Room.Handle(accountId, message.Type, fields);
+                await call(Room);
                 return;
             }
             catch (OrleansMessageRejectionException) when (attempt < ResendTries && !ct.IsCancellationRequested)
