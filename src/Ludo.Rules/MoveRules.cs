@@ -152,12 +152,10 @@ public static class MoveRules
         int sent = 0;
         TileOccupancy.Masks(board, oldTile, newTile, out int onOldTile, out int onNewTile);
 
-        // Left-behind rule: friends left on an unsafe tile go home once the enemies there are at least
-        // as many. (Conditions joined without short cuts: one branch, nearly always not taken.)
+        // Left-behind rule, then captures.
         int left = onOldTile & ~moverBit | (newTile == oldTile ? moverBit : 0);
-        int friends = left & moverFriends;
-        if (friends != 0 & !IsSafeTile(oldTile)
-            & BitOperations.PopCount((uint)(left & ~moverFriends)) >= BitOperations.PopCount((uint)friends))
+        int friends = Outnumbered(left, moverFriends, oldTile);
+        if (friends != 0)
         {
             for (int m = friends; m != 0; m &= m - 1)
             {
@@ -172,21 +170,15 @@ public static class MoveRules
         int onTile = onNewTile & ~(moverBit | sent) | moverBit;
         if (IsYardTile(newTile))
             onTile |= sent & TileOccupancy.SeatMask((newTile - FirstYardTile) / PawnsPerSeat);
-        int enemies = (sent & moverBit) != 0 | IsSafeTile(newTile) ? 0 : onTile & ~moverFriends;
-        int group = BitOperations.PopCount((uint)(onTile & moverFriends));
+        int capturedMask = (sent & moverBit) != 0 | IsSafeTile(newTile) ? 0 : Captures(onTile, moverFriends, gameType);
         int captured = 0;
-        for (int m = enemies; m != 0; m &= m - 1)
+        for (int m = capturedMask; m != 0; m &= m - 1)
         {
             int i = BitOperations.TrailingZeroCount(m);
-            // Counted now: the enemy's group shrinks as its members are captured.
-            if (group >= BitOperations.PopCount((uint)(onTile & TileOccupancy.FriendMask(i, gameType))))
-            {
-                plan.AddSentHome(i, (sent >> i & 1) != 0 ? YardProgress : board[i]);
-                onTile &= ~(1 << i);
-                sent |= 1 << i;
-                captured++;
-            }
+            plan.AddSentHome(i, (sent >> i & 1) != 0 ? YardProgress : board[i]);
+            captured++;
         }
+        sent |= capturedMask;
         plan._capturedCount = captured;
 
         if (captured > 0)
@@ -229,6 +221,57 @@ public static class MoveRules
             return false;
         Apply(board, plan);
         return true;
+    }
+
+    /// <summary>
+    /// The left-behind rule on a board where <paramref name="pawn"/> has just left <paramref name="tile"/>: the mask of
+    /// its friends there that go to the yard (the others on the tile are at least as many, and it is not safe).
+    /// </summary>
+    public static int LeftBehindMask(ReadOnlySpan<int> board, int gameType, int pawn, int tile)
+    {
+        if ((uint)pawn >= PawnCount || board.Length < PawnCount)
+            return 0;
+        TileOccupancy.Masks(board, tile, NoTile, out int onTile, out _);
+        return Outnumbered(onTile, TileOccupancy.FriendMask(pawn, gameType), tile);
+    }
+
+    /// <summary>The capture rule for <paramref name="pawn"/> standing on its tile: the mask of the enemies it sends to their yards.</summary>
+    public static int CaptureMask(ReadOnlySpan<int> board, int gameType, int pawn)
+    {
+        if (!IsPawn(board, pawn) || board.Length < PawnCount)
+            return 0;
+        int tile = PawnTile(board, pawn);
+        if (IsSafeTile(tile))
+            return 0;
+        TileOccupancy.Masks(board, tile, NoTile, out int onTile, out _);
+        return Captures(onTile, TileOccupancy.FriendMask(pawn, gameType), gameType);
+    }
+
+    // Friends left on an unsafe tile go home once the others there are at least as many. (Conditions joined without
+    // short cuts: one branch, nearly always not taken.)
+    private static int Outnumbered(int onTile, int friendMask, int tile)
+    {
+        int friends = onTile & friendMask;
+        return friends != 0 & !IsSafeTile(tile) & BitOperations.PopCount((uint)(onTile & ~friendMask)) >= BitOperations.PopCount((uint)friends)
+            ? friends : 0;
+    }
+
+    // The enemies on the tile, in ascending id, that the mover's group captures: each enemy's group is counted when
+    // its turn comes, so it shrinks as its members go.
+    private static int Captures(int onTile, int moverFriends, int gameType)
+    {
+        int group = BitOperations.PopCount((uint)(onTile & moverFriends));
+        int captured = 0;
+        for (int m = onTile & ~moverFriends; m != 0; m &= m - 1)
+        {
+            int i = BitOperations.TrailingZeroCount(m);
+            if (group >= BitOperations.PopCount((uint)(onTile & TileOccupancy.FriendMask(i, gameType))))
+            {
+                onTile &= ~(1 << i);
+                captured |= 1 << i;
+            }
+        }
+        return captured;
     }
 
     // The mover has just finished; the others of its seat must be finished and not sent home.

@@ -132,38 +132,24 @@ public sealed class Board_Manager : Component
     /// </summary>
     public void CheckSolve_UnGroup(int pwn, int oldTile)
     {
-        if (!InRange(pwn) || Tile_IsSafe(oldTile)) return;
+        if (!InRange(pwn)) return;
         gameType = ReadGameType();
-        _noted.Clear();
-        var others = 0;
-        foreach (var p in Tile_Group(oldTile, _tilePawns))
-        {
-            if (Pawn_FriendWith(pwn, p)) _noted.Add(p);
-            else others++;
-        }
-        if (_noted.Count == 0 || others < _noted.Count) return;
-        foreach (var p in _noted) Pawn_Kill(p);
+        for (var m = MoveRules.LeftBehindMask(board, gameType, pwn, oldTile); m != 0; m &= m - 1)
+            Pawn_Kill(BitOperations.TrailingZeroCount(m));
     }
 
     /// <summary>
-    /// The capture rule on its own, for a pawn standing on its new tile; returns how many were captured. The
-    /// mover's group is counted once; each enemy's group when its turn in the scan comes, so it shrinks as
-    /// its members go. (A move through <see cref="Play_Pawn"/> applies it as part of its plan.)
+    /// The capture rule on its own, for a pawn standing on its new tile; returns how many were captured.
+    /// (A move through <see cref="Play_Pawn"/> applies it as part of its plan.)
     /// </summary>
     public int CheckSolve_Beat(int pwn)
     {
-        if (!InRange(pwn) || Pawn_OnSafe(pwn)) return 0;
+        if (!InRange(pwn)) return 0;
         gameType = ReadGameType();
-        var tile = Pawn_Tile(pwn);
-        var group = Pawn_Group(pwn);
         var captured = 0;
-        _noted.Clear();
-        _noted.AddRange(Tile_Group(tile, _tilePawns));
-        foreach (var p in _noted)
+        for (var m = MoveRules.CaptureMask(board, gameType, pwn); m != 0; m &= m - 1)
         {
-            if (p == pwn || Pawn_FriendWith(pwn, p)) continue;
-            if (group < Pawn_Group(p)) continue;
-            Pawn_Kill(p);
+            Pawn_Kill(BitOperations.TrailingZeroCount(m));
             captured++;
         }
         return captured;
