@@ -42,9 +42,11 @@ public sealed partial class GameRoomGrain
         if (_phase == Phase.Match && _match is { Ended: false } match && now >= match.DeadlineTicks)
         {
             var i = match.Turn;
-            if (++match.Expiries[i] >= Rooms.ExpiriesBeforeForfeit)
+            var (count, forfeited) = match.TimeOut();
+            if (forfeited)
             {
-                await ForfeitAsync(i, "turn clock ran out " + Text(match.Expiries[i]) + " times in a row");
+                MatchLog.Forfeited(log, match.Id, RoomId, match.Players[i].AccountId, "turn clock ran out " + Text(count) + " times in a row");
+                await BroadcastTurnAsync();
             }
             else if (match.DiceState == DiceStates.UnRolled)
             {
@@ -54,8 +56,8 @@ public sealed partial class GameRoomGrain
             else
             {
                 Span<int> legal = stackalloc int[4];
-                var count = MoveRules.LegalPawns(match.Board, match.Game.SeatOf(i), match.Die, legal);
-                var pawn = count == 0 ? -1 : legal[RandomNumberGenerator.GetInt32(count)];
+                var legalCount = match.LegalPawns(legal);
+                var pawn = legalCount == 0 ? -1 : legal[RandomNumberGenerator.GetInt32(legalCount)];
                 MatchLog.AutoPlayed(log, match.Id, RoomId, match.Players[i].AccountId, pawn < 0 ? "passed" : "moved pawn " + Text(pawn));
                 await MoveAsync(i, pawn, auto: true);
             }

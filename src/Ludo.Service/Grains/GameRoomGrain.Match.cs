@@ -1,5 +1,5 @@
 using Ludo.Net.Protocol;
-using Ludo.Rules;
+using Ludo.Rules.Match;
 using Ludo.Service.Matches;
 using Microsoft.Extensions.Logging;
 
@@ -18,90 +18,42 @@ public sealed partial class GameRoomGrain
         if (CheckTurn(m, matchId) is { } mover) await MoveAsync(mover, pawn, auto: false);
     });
 
-    // The member's player index when they may act in the open match now; otherwise the refusal is sent.
+    // The member's player index in the open match; otherwise the refusal is sent. Whose turn it is, the match's rules say.
     private int? CheckTurn(Member m, string matchId)
     {
         if (_phase != Phase.Match || _match == null) { Refuse(m, "No match is being played in this room."); return null; }
         if (matchId != _match.Id) { Refuse(m, "This turn is for another match."); return null; }
         var i = _match.IndexOf(m.Info.AccountId);
-        if (i != _match.Turn || !_match.IsPlaying(i)) { Refuse(m, "It is not your turn."); return null; }
+        if (i < 0) { Refuse(m, MatchRefusal.NotYourTurn.Text()); return null; }
         return i;
     }
 
     private async Task RollAsync(int i, bool auto)
     {
-        var match = _match!;
-        if (match.DiceState == DiceStates.Rolled)
-        {
-            Refuse(_members.First(x => x.Info.AccountId == match.Players[i].AccountId), "The dice are rolled already: move a pawn.");
-            return;
-        }
-        if (!auto) match.Expiries[i] = 0;
-        var die = match.Dice.Roll(i);
-        match.Rolls.Add(new DiceRollBody(match.Rolls.Count, i, die));
-        match.Die = die;
-        match.DiceState = DiceStates.Rolled;
-        match.LastTurn = new TurnDataJson(match.Players[i].NetId, auto ? RoomMessages.AutoTurn : "", die, -1, -1, -1);
-        await BroadcastTurnAsync();
+        var refusal = _match!.Roll(i, auto);
+        if (refusal != MatchRefusal.None) RefuseTurn(i, refusal);
+        else await BroadcastTurnAsync();
     }
 
+    // A pawn of −1 passes the turn when no pawn can move.
     private async Task MoveAsync(int i, int pawn, bool auto)
     {
-        var match = _match!;
-        var sender = MemberOf(match.Players[i].AccountId);
-        if (match.DiceState != DiceStates.Rolled)
-        {
-            if (sender != null) Refuse(sender, "Roll the dice first.");
-            return;
-        }
-        var seat = match.Game.SeatOf(i);
-        Span<int> legal = stackalloc int[4];
-        var count = MoveRules.LegalPawns(match.Board, seat, match.Die, legal);
-        var name = auto ? RoomMessages.AutoTurn : "";
-        if (pawn == -1)
-        {
-            if (count > 0)
-            {
-                if (sender != null) Refuse(sender, "A pawn can move: it must.");
-                return;
-            }
-            match.LastTurn = new TurnDataJson(match.Players[i].NetId, name, match.Die, -1, -1, -1);
-            match.Turn = match.NextAfter(i);
-        }
-        else
-        {
-            if (!legal[..count].Contains(pawn))
-            {
-                if (sender != null) Refuse(sender, "That pawn cannot move with this number.");
-                return;
-            }
-            MoveRules.Play(match.Board, match.Game.GameType, pawn, match.Die, out var plan);
-            match.LastTurn = new TurnDataJson(match.Players[i].NetId, name, match.Die, pawn, plan.ToProgress, plan.FromProgress);
-            if (MoveRules.PlayerWon(match.Board, pawn) && !match.Finishers.Contains(match.Players[i].NetId))
-                match.Finishers.Add(match.Players[i].NetId);
-            match.Decision = MatchResult.Decide(match.Game.GameType, match.NetIds, match.Finishers, match.Forfeited);
-            if (!(plan.MovesAgain && match.IsPlaying(i))) match.Turn = match.NextAfter(i);
-        }
-        if (!auto) match.Expiries[i] = 0;
-        match.DiceState = DiceStates.UnRolled;
-        await BroadcastTurnAsync();
+        var refusal = _match!.Move(i, pawn, auto);
+        if (refusal != MatchRefusal.None) RefuseTurn(i, refusal);
+        else await BroadcastTurnAsync();
     }
 
     private async Task ForfeitAsync(int i, string reason)
     {
         var match = _match!;
-        var id = match.Players[i].NetId;
-        if (match.Forfeited.Contains(id) || match.Ended) return;
+        if (!match.Forfeit(i)) return;
         MatchLog.Forfeited(log, match.Id, RoomId, match.Players[i].AccountId, reason);
-        match.Forfeited.Add(id);
-        match.LastTurn = new TurnDataJson(id, RoomMessages.ForfeitTurn, 0, -1, -1, -1);
-        match.Decision = MatchResult.Decide(match.Game.GameType, match.NetIds, match.Finishers, match.Forfeited);
-        if (match.Turn == i)
-        {
-            match.Turn = match.NextAfter(i);
-            match.DiceState = DiceStates.UnRolled;
-        }
         await BroadcastTurnAsync();
+    }
+
+    private void RefuseTurn(int i, MatchRefusal refusal)
+    {
+        if (Find(_match!.Players[i].AccountId) is { } sender) Refuse(sender, refusal.Text());
     }
 
     private async Task BroadcastTurnAsync()

@@ -90,6 +90,4 @@ public sealed partial class GameRoomGrain
     }
 
     private Member? Find(long accountId) => _members.FirstOrDefault(m => m.Info.AccountId == accountId);
-
-    private Member? MemberOf(long accountId) => Find(accountId);
 }

@@ -136,7 +136,7 @@ public sealed partial class GameRoomGrain
         // The match, its seed included, is stored before any pot is taken: an activation that finds it
         // starting asks the ledger whether the pots went, and starts it or calls it off.
         var (previous, phaseBefore) = (_match, _phase);
-        _match = new MatchState(id, game, players);
+        _match = new MatchState(id, game, players, Rooms.ExpiriesBeforeForfeit);
         _phase = Phase.Starting;
         await SaveAsync();
         _dirty = true;

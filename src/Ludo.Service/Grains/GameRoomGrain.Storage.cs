@@ -18,7 +18,7 @@ public sealed partial class GameRoomGrain
         _challengeId = r.ChallengeId;
         _accepted.UnionWith(r.Accepted);
         _matchNumber = r.MatchNumber;
-        _match = r.Match != null && _game != null ? MatchState.Restore(r.Match, _game) : null;
+        _match = r.Match != null && _game != null ? MatchState.Restore(r.Match, _game, Rooms.ExpiriesBeforeForfeit) : null;
         foreach (var e in r.EndedLogs)
         {
             _endedLogs[e.MatchId] = e.Json;

@@ -1,32 +1,37 @@
+using System.Globalization;
 using Ludo.Net.Protocol;
 using Ludo.Rules;
+using Ludo.Rules.Match;
+using EngineState = Ludo.Rules.Match.MatchState;
 
 namespace Ludo.Service.Matches;
 
-/// <summary>One match of a game room, from its start to its end: kept by the room's grain only.</summary>
+/// <summary>
+/// One match of a game room, from its start to its end: kept by the room's grain only. The rules of the match are
+/// the engine's (<see cref="Rules"/>); this adds what the service keeps around them: the players' accounts, the
+/// seeded dice and the log of every die, the last turn as the wire shows it, and the turn clock's deadline.
+/// </summary>
 public sealed class MatchState
 {
-    public MatchState(string id, GameCode game, IReadOnlyList<RoomMember> players)
+    public MatchState(string id, GameCode game, IReadOnlyList<RoomMember> players, int expiriesBeforeForfeit = 3)
     {
         Id = id;
         Game = game;
         Players = players;
-        Board = game.StartBoard();
+        Rules = new EngineState(RulesOf(game, expiriesBeforeForfeit), NetIdsOf(players));
         Seed = MatchDice.NewSeed();
         Commitment = MatchDice.Commitment(Seed);
         Dice = new MatchDice(Seed, players.Count);
         LastTurn = new TurnDataJson("", "", 0, -1, -1, -1);
-        Expiries = new int[players.Count];
     }
 
     // A match read back from its room's stored record: the dice dealt again from the seed, in the order they
     // were rolled, so that the next die is the one the same draw number gives.
-    private MatchState(Grains.MatchRecord r, GameCode game)
+    private MatchState(Grains.MatchRecord r, GameCode game, int expiriesBeforeForfeit)
     {
         Id = r.Id;
         Game = game;
         Players = r.Players;
-        Board = r.Board;
         Seed = r.Seed;
         Commitment = MatchDice.Commitment(Seed);
         Dice = new MatchDice(Seed, Players.Count);
@@ -36,36 +41,30 @@ public sealed class MatchState
                 throw new InvalidOperationException($"The stored dice of match {r.Id} do not follow from its seed (die {k}).");
             Rolls.Add(new DiceRollBody(k, r.RollPlayers[k], r.RollDice[k]));
         }
-        Turn = r.Turn;
-        DiceState = r.DiceState;
-        Die = r.Die;
+        Rules = EngineState.Restore(RulesOf(game, expiriesBeforeForfeit), NetIdsOf(Players), r.Board, r.Turn, r.DiceState == DiceStates.Rolled, r.Die,
+            r.Finishers, r.Forfeited, r.Expiries, Rolls.Select(x => (x.player, x.die)));
         LastTurn = new TurnDataJson(r.LastTurnText[0], r.LastTurnText[1], r.LastTurnNumbers[0], r.LastTurnNumbers[1], r.LastTurnNumbers[2], r.LastTurnNumbers[3]);
-        Finishers.AddRange(r.Finishers);
-        Forfeited.AddRange(r.Forfeited);
-        Expiries = r.Expiries;
         DeadlineTicks = r.Deadline;
-        // The decision follows from who has finished and who has left, as after every step.
-        Decision = MatchResult.Decide(game.GameType, NetIds, Finishers, Forfeited);
     }
 
-    public static MatchState Restore(Grains.MatchRecord record, GameCode game) => new(record, game);
+    public static MatchState Restore(Grains.MatchRecord record, GameCode game, int expiriesBeforeForfeit = 3) => new(record, game, expiriesBeforeForfeit);
 
     public Grains.MatchRecord ToRecord() => new()
     {
         Id = Id,
         Players = [.. Players],
-        Board = (int[])Board.Clone(),
+        Board = Rules.Board.ToArray(),
         Seed = Seed,
         RollPlayers = Rolls.Select(r => r.player).ToList(),
         RollDice = Rolls.Select(r => r.die).ToList(),
         Turn = Turn,
         DiceState = DiceState,
-        Die = Die,
+        Die = Rules.Die,
         LastTurnText = [LastTurn.m_pId, LastTurn.m_msg],
         LastTurnNumbers = [LastTurn.m_dice, LastTurn.m_pwn, LastTurn.m_pos, LastTurn.m_frm],
-        Finishers = [.. Finishers],
-        Forfeited = [.. Forfeited],
-        Expiries = (int[])Expiries.Clone(),
+        Finishers = [.. Rules.Finishers],
+        Forfeited = [.. Rules.Forfeited],
+        Expiries = Enumerable.Range(0, Players.Count).Select(Rules.Expiries).ToArray(),
         Deadline = DeadlineTicks,
     };
 
@@ -75,31 +74,29 @@ public sealed class MatchState
     /// <summary>The players in the match's order; player i sits in board seat <see cref="GameCode.SeatOf"/>(i).</summary>
     public IReadOnlyList<RoomMember> Players { get; }
 
-    public int[] Board { get; }
+    /// <summary>The match as its rules see it; changed only through the commands below.</summary>
+    public EngineState Rules { get; }
+
     public byte[] Seed { get; }
     public string Commitment { get; }
     public MatchDice Dice { get; }
     public List<DiceRollBody> Rolls { get; } = [];
 
     /// <summary>Index of the player on turn.</summary>
-    public int Turn { get; set; }
+    public int Turn => Rules.Turn;
 
-    public int DiceState { get; set; } = DiceStates.UnRolled;
-    public int Die { get; set; }
-    public TurnDataJson LastTurn { get; set; }
-    public List<string> Finishers { get; } = [];
-    public List<string> Forfeited { get; } = [];
-    public MatchDecision? Decision { get; set; }
+    public int DiceState => Rules.Rolled ? DiceStates.Rolled : DiceStates.UnRolled;
 
-    /// <summary>Turn-clock expiries in a row, per player.</summary>
-    public int[] Expiries { get; }
+    public TurnDataJson LastTurn { get; private set; }
 
     /// <summary>Service-clock ticks when the player on turn runs out of time.</summary>
     public long DeadlineTicks { get; set; }
 
-    public bool Ended => Decision != null;
+    public bool Ended => Rules.Over;
 
-    public IReadOnlyList<string> NetIds => Players.Select(p => p.NetId).ToList();
+    public MatchDecision? Decision => Rules.Decision;
+
+    public IReadOnlyList<string> NetIds => Rules.PlayerIds;
 
     public int IndexOf(long accountId)
     {
@@ -108,33 +105,82 @@ public sealed class MatchState
         return -1;
     }
 
-    /// <summary>Still moving pawns: neither finished nor gone.</summary>
-    public bool IsPlaying(int i) => !Finishers.Contains(Players[i].NetId) && !Forfeited.Contains(Players[i].NetId);
-
-    /// <summary>The next player after <paramref name="i"/> who is still playing (i itself when nobody else is).</summary>
-    public int NextAfter(int i)
-    {
-        for (var k = 1; k <= Players.Count; k++)
-        {
-            var j = (i + k) % Players.Count;
-            if (IsPlaying(j)) return j;
-        }
-        return i;
-    }
-
-    public List<string> Winners => Decision?.Winners.ToList() ?? [];
+    public List<string> Winners => Rules.Decision?.Winners.ToList() ?? [];
 
     /// <summary>The runner-up of a decided Solo match with one winner, who gets the pot back; else null.</summary>
-    public string? RunnerUp => Decision is { Winners.Count: 1 } d && Game.GameType == GameTypes.Solo
-        ? MatchResult.RunnerUp(NetIds, Finishers, Forfeited, d.Winners[0])
-        : null;
+    public string? RunnerUp => Rules.RunnerUp;
 
     /// <summary>The decided losers, or while the match goes on those who have left it.</summary>
-    public List<string> Losers => Decision?.Losers.ToList() ?? [.. Forfeited];
+    public List<string> Losers => Rules.Decision?.Losers.ToList() ?? [.. Rules.Forfeited];
+
+    // ---- commands ----
+
+    /// <summary>Player <paramref name="i"/> rolls: the die is drawn only when the rules let them roll.</summary>
+    public MatchRefusal Roll(int i, bool auto)
+    {
+        var refusal = MatchEngine.CheckRoll(Rules, i);
+        if (refusal != MatchRefusal.None) return refusal;
+        var die = Dice.Roll(i);
+        refusal = MatchEngine.Apply(Rules, MatchCommand.Roll(i, die, auto));
+        // The dice never deal what the rules refuse; if they did, the drawn die could not be taken back.
+        if (refusal != MatchRefusal.None)
+            throw new InvalidOperationException($"The dice of match {Id} dealt a die the rules refuse: {refusal}.");
+        Rolls.Add(new DiceRollBody(Rolls.Count, i, die));
+        LastTurn = new TurnDataJson(Players[i].NetId, auto ? RoomMessages.AutoTurn : "", die, -1, -1, -1);
+        return MatchRefusal.None;
+    }
+
+    /// <summary>Player <paramref name="i"/> plays <paramref name="pawn"/>, or passes with −1 when no pawn can move.</summary>
+    public MatchRefusal Move(int i, int pawn, bool auto)
+    {
+        var name = auto ? RoomMessages.AutoTurn : "";
+        var die = Rules.Die;
+        if (pawn == -1)
+        {
+            var skipped = MatchEngine.Apply(Rules, MatchCommand.Skip(i, auto));
+            if (skipped == MatchRefusal.None) LastTurn = new TurnDataJson(Players[i].NetId, name, die, -1, -1, -1);
+            return skipped;
+        }
+        var refusal = MatchEngine.Apply(Rules, MatchCommand.Move(i, pawn, auto), null, out var plan);
+        if (refusal == MatchRefusal.None) LastTurn = new TurnDataJson(Players[i].NetId, name, die, pawn, plan.ToProgress, plan.FromProgress);
+        return refusal;
+    }
+
+    /// <summary>Player <paramref name="i"/> gives the match up; false when they cannot (gone already, home already, or the match is over).</summary>
+    public bool Forfeit(int i) => Forfeited(MatchEngine.Apply(Rules, MatchCommand.Forfeit(i)), i);
+
+    /// <summary>The clock of the player on turn ran out once more: how many times in a row, and whether that gave the match up.</summary>
+    public (int Count, bool Forfeited) TimeOut()
+    {
+        var i = Turn;
+        var refusal = MatchEngine.Apply(Rules, MatchCommand.TimeOut(i));
+        return (Rules.Expiries(i), refusal == MatchRefusal.None && Forfeited(refusal, i));
+    }
+
+    /// <summary>The pawns the player on turn may move with the rolled die.</summary>
+    public int LegalPawns(Span<int> pawns)
+    {
+        var count = 0;
+        for (var m = Rules.LegalMask; m != 0; m &= m - 1)
+            pawns[count++] = Rules.TurnSeat * BoardLayout.PawnsPerSeat + System.Numerics.BitOperations.TrailingZeroCount(m);
+        return count;
+    }
+
+    private bool Forfeited(MatchRefusal refusal, int i)
+    {
+        if (refusal != MatchRefusal.None || !Rules.HasForfeited(i)) return false;
+        LastTurn = new TurnDataJson(Players[i].NetId, RoomMessages.ForfeitTurn, 0, -1, -1, -1);
+        return true;
+    }
+
+    private static MatchRules RulesOf(GameCode game, int expiriesBeforeForfeit) =>
+        new(game.GameType, game.Quick, FirstFinishEnds: false, ExpiriesBeforeForfeit: expiriesBeforeForfeit);
+
+    private static List<string> NetIdsOf(IReadOnlyList<RoomMember> players) => players.Select(p => p.NetId).ToList();
 
     // ---- messages ----
 
-    public string BoardJsonText => RoomJson.Write(new BoardJson(Board), RoomJson.Default.BoardJson);
+    public string BoardJsonText => RoomJson.Write(new BoardJson(Rules.Board.ToArray()), RoomJson.Default.BoardJson);
 
     public string TurnJsonText => RoomJson.Write(LastTurn, RoomJson.Default.TurnDataJson);
 
@@ -185,5 +231,5 @@ public sealed class MatchState
     public string DiceLogJson() => RoomJson.Write(
         new DiceLogBody(Id, Convert.ToHexStringLower(Seed), Commitment, [.. NetIds], Rolls), RoomJson.Default.DiceLogBody);
 
-    private static string Text(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 }
