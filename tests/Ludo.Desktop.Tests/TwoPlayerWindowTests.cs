@@ -49,7 +49,8 @@ public sealed class TwoPlayerWindowTests
                 // The code field opens over the login screen by itself once no code was read automatically.
                 w.WaitFor("PhoneAuth : CodeSent", 10);
                 w.WaitFor("Screen open: " + Constants.UI_Menu_Login, 30);
-                w.Pause(1.5);
+                // The code panel's overlay has faded in (the loading screen's close is shorter): the field is there to tap.
+                w.WaitFor("Screen open: " + Constants.UI_BG_Block, 10);
                 w.Click(spots.Code);
                 w.Type(service.Codes.Last("+91" + number));
                 w.Click(spots.Verify);
@@ -59,8 +60,8 @@ public sealed class TwoPlayerWindowTests
 
             // The same coin pot on both pot menus; the first waits on the search screen until the second comes.
             ChoosePot(auto, spots);
+            // logged once the search screen's opening effect has ended
             auto.WaitFor("Screen open: " + Constants.UI_Menu_Search, 10);
-            auto.Pause(1.5);
             auto.Shot(shots, "search.png");
             ChoosePot(keys, spots);
             foreach (var w in new[] { auto, keys }) w.WaitFor("Game room: " + Ludo.Net.Protocol.RoomMessages.ChallengeStart, 30);
@@ -84,14 +85,15 @@ public sealed class TwoPlayerWindowTests
             var loser = winner == auto ? keys : auto;
             Assert.True(loser.Saw("Screen open: " + Constants.UI_Menu_Lost), "the other side shows no lost panel");
             Assert.False(winner.Saw("Screen open: " + Constants.UI_Menu_Lost));
-            // The house interstitial stands over the end panels; Escape closes it, as its own line says.
+            // The house interstitial stands over the end panels (no network one is ever ready here); Escape closes it,
+            // as its own line says.
+            var escaped = new Dictionary<GameWindow, int>();
             foreach (var w in new[] { winner, loser })
             {
-                w.Pause(1);
+                w.WaitFor(Util_AdMob.Msg_InterstitialNotLoaded, 10);
+                escaped[w] = w.Position;
                 w.Key("Escape");
             }
-            winner.Pause(1);
-            Assert.False(winner.Saw("Screen open: " + Constants.UI_Menu_Main), "Escape left the match instead of closing the interstitial");
             winner.Shot(shots, "online-won.png");
             loser.Shot(shots, "online-lost.png");
 
@@ -102,9 +104,13 @@ public sealed class TwoPlayerWindowTests
             // Play again on both end panels: the handshake, then a new match with new pots.
             foreach (var w in new[] { winner, loser }) w.Click(spots.PlayAgain);
             foreach (var w in new[] { winner, loser }) w.WaitFor("Game room: " + Ludo.Net.Protocol.RoomMessages.ChallengeStart, 30);
+            // Escape closed only the interstitial: had it stepped back, the match would have been left long before a new one started.
+            foreach (var (w, at) in escaped)
+                Assert.False(w.Saw("Screen open: " + Constants.UI_Menu_Main, at), w.Name + ": Escape left the match instead of closing the interstitial");
             await CoinsBecomeAsync(service, numbers[winner], Welcome - 2 * Pot + Prize);
             Assert.Equal(Welcome - 2 * Pot, await CoinsAsync(service, numbers[loser]));
-            keys.Pause(1.5);
+            // the new match is under way on the keyboard side's screen
+            keys.WaitFor("Game room: " + Ludo.Net.Protocol.RoomMessages.ChallengeTurnTaken, 30);
             keys.Shot(shots, "online-rematch.png");
 
             // The players played every turn themselves, and no log line names a number or a code.
@@ -141,13 +147,15 @@ public sealed class TwoPlayerWindowTests
     {
         w.Click(spots.Play);
         w.WaitFor("Screen open: " + Constants.UI_Menu_Pot, 10);
+        // Each arrow slides the row of tables; the next tap comes when it has come to rest, as a person's would.
         foreach (var step in spots.ToTable)
         {
             w.Click(step);
-            w.Pause(0.6);
+            w.WaitUntilStill();
         }
         foreach (var at in spots.Choices) w.Click(at);
-        w.Pause(1.5); // the confirmation slides in
+        // The confirmation slides in from below; its Okay is where it was measured once the screen is still.
+        w.WaitUntilStill();
         w.Click(spots.Okay);
     }
 
@@ -307,7 +315,13 @@ public sealed class TwoPlayerWindowTests
         public string Tail() => string.Join('\n', Log().Split('\n').TakeLast(30));
 
         /// <summary>Whether a log line since the last one waited for holds <paramref name="text"/>.</summary>
-        public bool Saw(string text) => Log().IndexOf(text, _read, StringComparison.Ordinal) >= 0;
+        public bool Saw(string text) => Saw(text, _read);
+
+        /// <summary>Whether the log holds <paramref name="text"/> after <paramref name="from"/> (a <see cref="Position"/>).</summary>
+        public bool Saw(string text, int from) => Log().IndexOf(text, from, StringComparison.Ordinal) >= 0;
+
+        /// <summary>Where in the log the last line waited for ended.</summary>
+        public int Position => _read;
 
         /// <summary>Waits for a log line holding <paramref name="text"/> after the last one waited for.</summary>
         public void WaitFor(string text, double seconds)
@@ -327,7 +341,21 @@ public sealed class TwoPlayerWindowTests
             }
         }
 
-        public void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        /// <summary>
+        /// Takes F12 pictures until two in a row are the same: whatever was moving on the screen has come to rest.
+        /// </summary>
+        public void WaitUntilStill(double seconds = 15)
+        {
+            var watch = Stopwatch.StartNew();
+            var last = File.ReadAllBytes(Picture());
+            while (true)
+            {
+                var next = File.ReadAllBytes(Picture());
+                if (next.AsSpan().SequenceEqual(last)) return;
+                Assert.True(watch.Elapsed.TotalSeconds < seconds, $"{_name}: the screen was still moving after {seconds} s:\n{Tail()}");
+                last = next;
+            }
+        }
 
         // The pointer's window takes the press; the keys go to the window with the focus.
         public void Click(Vector2 at) =>
@@ -338,7 +366,10 @@ public sealed class TwoPlayerWindowTests
         public void Key(string key) => Xdotool("windowfocus", _window, "keydown", key, "sleep", "0.1", "keyup", key, "sleep", "0.25");
 
         /// <summary>F12 in the window: the picture it saves is copied to <paramref name="dir"/> as <paramref name="name"/>.</summary>
-        public void Shot(DirectoryInfo dir, string name)
+        public void Shot(DirectoryInfo dir, string name) => File.Copy(Picture(), Path.Combine(dir.FullName, name), overwrite: true);
+
+        /// <summary>F12 in the window: the path of the picture it saved of its next frame.</summary>
+        private string Picture()
         {
             var from = Log().Length;
             Key("F12");
@@ -352,8 +383,7 @@ public sealed class TwoPlayerWindowTests
                 {
                     var path = log[(at + saved.Length)..end].Trim();
                     Assert.StartsWith(Path.Combine(_data.FullName, GameRun.ScreenshotFolder), path);
-                    File.Copy(path, Path.Combine(dir.FullName, name), overwrite: true);
-                    return;
+                    return path;
                 }
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "F12 saved no picture:\n" + Tail());
                 Thread.Sleep(50);

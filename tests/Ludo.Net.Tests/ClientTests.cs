@@ -47,12 +47,18 @@ public sealed class ClientTests(ServiceFixture fixture)
         var p = await S.NewPlayerAsync();
         var events = new List<string>();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var coin = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var conn = await p.Client.Multiplayer.CreateJoinRoomAsync("$service-room$", "LobbyRoom", true, null);
-        conn.OnMessage += (_, m) => { lock (events) events.Add(m.Type); };
+        conn.OnMessage += (_, m) =>
+        {
+            lock (events) events.Add(m.Type);
+            if (m.Type == "PL_COIN") coin.TrySetResult();
+        };
         conn.OnDisconnect += (_, reason) => { lock (events) events.Add("closed"); done.TrySetResult(); };
         conn.Send(new Message("PL_REFRESH"));
         conn.Send(new Message("PL_COIN"));
-        await Task.Delay(300);
+        // the answer to the last request is in: anything raised after the close notice would be out of order
+        await coin.Task.WaitAsync(TimeSpan.FromSeconds(5));
         conn.Disconnect();
         await done.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(["UserProfileData", "PL_COIN", "closed"], events);

@@ -233,8 +233,13 @@ public sealed class LimitTests : IAsyncLifetime
             Assert.False(await Served("127.0.12.3"));
             Assert.True(await Served("127.0.13.1"));
             open[0].Dispose();
-            await Task.Delay(300);
-            Assert.True(await Served("127.0.12.4"));
+            // the closed connection's place comes free once the service has seen it end; until then the range is full
+            var freed = DateTime.UtcNow.AddSeconds(10);
+            while (!await Served("127.0.12.4"))
+            {
+                Assert.True(DateTime.UtcNow < freed, "the closed connection's place never came free");
+                await Task.Delay(20);
+            }
         }
         finally
         {

@@ -76,9 +76,9 @@ public sealed class NotificationTests : IDisposable
         var turn = Schedule_At("Turn", T0.AddMinutes(30));
         Assert.Equal(NotificationStatus.Scheduled, Status(spin));
 
+        // Before its time nothing is handed to the bus; the showing at ten minutes is then the server's first call.
         At(T0.AddMinutes(9));
-        Thread.Sleep(100);
-        Assert.Empty(server.Calls);
+        Assert.Equal([NotificationStatus.Scheduled, NotificationStatus.Scheduled, NotificationStatus.Scheduled], new[] { Status(spin), Status(pot), Status(turn) });
 
         At(T0.AddMinutes(10));
         Until(() => server.Calls.Count == 1);
@@ -92,11 +92,12 @@ public sealed class NotificationTests : IDisposable
         Cancel(turn);
         Assert.Equal(NotificationStatus.Unknown, Status(turn));
         At(T0.AddMinutes(35));
-        Thread.Sleep(100);
-        Assert.Single(server.Calls);
+        Assert.Equal(NotificationStatus.Scheduled, Status(pot));
+        // The bus keeps one connection's calls in order: a showing sent at 35 minutes would reach the server
+        // before the one at 40, so the second call the server sees must be the moved one.
         At(T0.AddMinutes(40));
         Until(() => server.Calls.Count == 2);
-        Assert.Equal("Pot opens", server.Calls.Last().Title);
+        Assert.Equal(["Spin", "Pot opens"], server.Calls.Select(c => c.Title).ToArray());
 
         // An update of a shown notification replaces it on the desktop; a cancel takes it away.
         Until(() => Shown_Id(spin) == shown.Id);
