@@ -2,6 +2,7 @@ using VornekServer;
 
 namespace Ludo.Rules.Tests;
 
+[Collection(RulesLogCollection.Name)]
 public class ExtensionsTests
 {
     [Theory]
