@@ -1,5 +1,7 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Ludo.Rules;
+using Ludo.Rules.Match;
 
 namespace Ludo.Bench;
 
@@ -18,6 +20,9 @@ public class RulesBenchmarks
     private int[] _dice = [];
     private readonly int[] _scratch = new int[BoardLayout.PawnCount];
     private RandomGame _game = null!;
+    private Random _engineRandom = null!;
+    private FairDice[] _engineDice = [];
+    private static readonly MatchRules FourPlayersFirstHome = new(GameTypes.Solo, FirstFinishEnds: true);
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +54,8 @@ public class RulesBenchmarks
         // The default generator: the seeded one is the slower legacy algorithm, and a benchmark
         // needs no replay.
         _game = new RandomGame(GameTypes.Solo);
+        _engineRandom = new Random();
+        _engineDice = [new(_engineRandom), new(_engineRandom), new(_engineRandom), new(_engineRandom)];
     }
 
     [Benchmark(OperationsPerInvoke = Positions)]
@@ -96,6 +103,47 @@ public class RulesBenchmarks
         for (int i = 0; i < Games; i++)
             turns += _game.Play().Turns;
         return turns;
+    }
+
+    /// <summary>
+    /// The same games as <see cref="Rules_RandomFourPlayerGame"/> (fair dice per player, a legal pawn chosen uniformly,
+    /// the first one home ends it), every roll, move and pass a command to the match engine on a new match state.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Games)]
+    public int Rules_EngineRandomFourPlayerGame()
+    {
+        int rolls = 0;
+        for (int i = 0; i < Games; i++)
+        {
+            var state = new MatchState(FourPlayersFirstHome);
+            foreach (var d in _engineDice) d.dNums?.Clear();
+            while (!state.Over)
+            {
+                int p = state.Turn;
+                FairDice dice = _engineDice[p];
+                if (dice.IsEmpty())
+                    dice.Feed(DiceBags.Row(_engineRandom.Next(DiceBags.RowCount)));
+                if (MatchEngine.Apply(state, MatchCommand.Roll(p, dice.Get_Dice())) != MatchRefusal.None)
+                    continue;
+                rolls++;
+                int legal = state.LegalMask;
+                if (legal == 0)
+                {
+                    MatchEngine.Apply(state, MatchCommand.Skip(p));
+                    continue;
+                }
+                int choices = BitOperations.PopCount((uint)legal);
+                int n = choices == 1 ? 0 : _engineRandom.Next(choices);
+                int k = BitOperations.TrailingZeroCount(legal);
+                for (; n > 0; n--)
+                {
+                    legal &= legal - 1;
+                    k = BitOperations.TrailingZeroCount(legal);
+                }
+                MatchEngine.Apply(state, MatchCommand.Move(p, state.TurnSeat * BoardLayout.PawnsPerSeat + k));
+            }
+        }
+        return rolls;
     }
 
     private ReadOnlySpan<int> Board(int i) => _boards.AsSpan(i * BoardLayout.PawnCount, BoardLayout.PawnCount);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Ludo.Rules.BoardLayout;
 
 namespace Ludo.Rules.Match;
@@ -13,20 +14,31 @@ public static class MatchEngine
 {
     /// <summary>Plays <paramref name="command"/>; the events it caused are appended to <paramref name="events"/> when given.</summary>
     public static MatchRefusal Apply(MatchState state, in MatchCommand command, List<MatchEvent>? events = null)
-        => Apply(state, command, events, out _);
+        // Only a move needs a plan: the other commands skip making room for one (a roll is half of all commands).
+        => command.Kind == MatchCommandKind.Move ? Apply(state, command, events, out _) : ApplyOther(state, command, events);
 
     /// <summary>As <see cref="Apply(MatchState, in MatchCommand, List{MatchEvent})"/>, with the plan of a move (not legal for other commands).</summary>
     public static MatchRefusal Apply(MatchState state, in MatchCommand command, List<MatchEvent>? events, out MovePlan plan)
     {
+        // Filled by a move; the other commands leave it as an illegal one (its buffer need not be cleared).
+        Unsafe.SkipInit(out plan);
+        plan.Begin(-1, 0);
+        if (command.Kind != MatchCommandKind.Move) return ApplyOther(state, command, events);
         ArgumentNullException.ThrowIfNull(state);
-        plan = default;
+        if (state.Over) return MatchRefusal.MatchOver;
+        if ((uint)command.Player >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
+        return Move(state, command.Player, command.Value, command.Auto, events, ref plan);
+    }
+
+    private static MatchRefusal ApplyOther(MatchState state, in MatchCommand command, List<MatchEvent>? events)
+    {
+        ArgumentNullException.ThrowIfNull(state);
         var p = command.Player;
         if (state.Over) return MatchRefusal.MatchOver;
         if ((uint)p >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
         return command.Kind switch
         {
             MatchCommandKind.Roll => Roll(state, p, command.Value, command.Auto, events),
-            MatchCommandKind.Move => Move(state, p, command.Value, command.Auto, events, out plan),
             MatchCommandKind.Skip => Skip(state, p, command.Auto, events),
             MatchCommandKind.Forfeit => Forfeit(state, p, events),
             MatchCommandKind.TimeOut => TimeOut(state, p, events),
@@ -61,16 +73,14 @@ public static class MatchEngine
         return MatchRefusal.None;
     }
 
-    private static MatchRefusal Move(MatchState s, int p, int pawn, bool auto, List<MatchEvent>? events, out MovePlan plan)
+    private static MatchRefusal Move(MatchState s, int p, int pawn, bool auto, List<MatchEvent>? events, ref MovePlan plan)
     {
-        plan = default;
         if (OnTurn(s, p) is var refusal and not MatchRefusal.None) return refusal;
         if (!s.Rolled) return MatchRefusal.NotRolled;
-        var seat = s.SeatOf(p);
-        if ((uint)pawn >= PawnCount || SeatOf(pawn) != seat || (s.LegalMask >> IndexOf(pawn) & 1) == 0)
+        // The plan says whether the pawn may move with the die (it opens with a six or lands on the finish at most).
+        if ((uint)pawn >= PawnCount || SeatOf(pawn) != s.SeatOf(p) || !MoveRules.Plan(s.Board, s.Rules.GameType, pawn, s.Die, out plan))
             return MatchRefusal.PawnCannotMove;
-
-        MoveRules.Play(s.BoardForMove, s.Rules.GameType, pawn, s.Die, out plan);
+        MoveRules.Apply(s.BoardForMove, plan);
         if (events != null)
         {
             events.Add(new MatchEvent(MatchEventKind.Moved, p, pawn, plan.FromProgress, plan.Opened ? StartProgress : plan.ToProgress, s.Die));
@@ -84,7 +94,7 @@ public static class MatchEngine
                 events.Add(new MatchEvent(MatchEventKind.PawnHome, p, pawn));
         }
 
-        if (MoveRules.PlayerWon(s.Board, pawn) && !s.HasFinished(p))
+        if (plan.ToProgress == FinishProgress && MoveRules.PlayerWon(s.Board, pawn) && !s.HasFinished(p))
         {
             s.MarkFinished(p);
             events?.Add(new MatchEvent(MatchEventKind.PlayerFinished, p));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using static Ludo.Rules.BoardLayout;
 
 namespace Ludo.Rules.Match;
@@ -58,6 +57,7 @@ public sealed class MatchState
         Rolled = from.Rolled;
         Die = from.Die;
         Decision = from.Decision;
+        _over = from._over;
     }
 
     /// <summary>
@@ -104,7 +104,9 @@ public sealed class MatchState
     public MatchDecision? Decision { get; private set; }
 
     /// <summary>No more commands are taken: the match is decided, or (when the first finish ends it) someone is home.</summary>
-    public bool Over => Decision != null || (Rules.FirstFinishEnds && _finishers.Count > 0);
+    public bool Over => _over;
+
+    private bool _over;
 
     /// <summary>The ids of those who brought their last pawn home, in that order.</summary>
     public IReadOnlyList<string> Finishers => _finishers;
@@ -139,9 +141,10 @@ public sealed class MatchState
     /// <summary>The next player after <paramref name="player"/> who is still playing (the player itself when nobody else is).</summary>
     public int NextAfter(int player)
     {
+        var j = player;
         for (var k = 1; k <= PlayerCount; k++)
         {
-            var j = (player + k) % PlayerCount;
+            if (++j == PlayerCount) j = 0;
             if (IsPlaying(j)) return j;
         }
         return player;
@@ -199,6 +202,7 @@ public sealed class MatchState
         if ((uint)player >= (uint)PlayerCount || HasFinished(player)) return;
         _finishedMask |= 1 << player;
         _finishers.Add(PlayerIds[player]);
+        _over |= Rules.FirstFinishEnds;
     }
 
     internal void MarkForfeited(int player)
@@ -208,12 +212,14 @@ public sealed class MatchState
         _forfeited.Add(PlayerIds[player]);
     }
 
-    internal void Decide() => Decision = MatchResult.Decide(Rules.GameType, PlayerIds, _finishers, _forfeited);
-
-    private static string[] DefaultIds(int count)
+    internal void Decide()
     {
-        var ids = new string[count];
-        for (var i = 0; i < count; i++) ids[i] = i.ToString(CultureInfo.InvariantCulture);
-        return ids;
+        Decision = MatchResult.Decide(Rules.GameType, PlayerIds, _finishers, _forfeited);
+        _over |= Decision != null;
     }
+
+    private static readonly string[] s_twoIds = ["0", "1"];
+    private static readonly string[] s_fourIds = ["0", "1", "2", "3"];
+
+    private static string[] DefaultIds(int count) => count == 2 ? s_twoIds : s_fourIds;
 }
