@@ -47,6 +47,10 @@ public sealed class EndScreenWindowTests
                 host.Loop.Step(0.1);
             }
             for (var i = 0; i < 25; i++) host.Loop.Step(0.05); // the opening effect, and the confetti under way
+            // Looked at now: closing an interstitial below steps the loop until the click lands, which on a busy
+            // machine can outlast the confetti's few seconds.
+            var confettiFell = UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Won) is { target: { ActiveInHierarchy: true } wonPanel } &&
+                wonPanel.FindDeep("Confetti")!.GetComponent<Confetti>()!.Falling;
             // The house interstitial may come up over the end screen: closed by its cross, as a player would.
             if (host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy))
             {
@@ -73,7 +77,7 @@ public sealed class EndScreenWindowTests
                 rows[0].Find("Figures")!.GetComponent<Text>()!.Value);
             Assert.True(won);
             Assert.Equal("You won!", screen.FindDeep("Title")!.GetComponent<Text>()!.Value);
-            Assert.True(screen.FindDeep("Confetti")!.GetComponent<Confetti>()!.Falling);
+            Assert.True(confettiFell, "no confetti fell over the won screen");
 
             Shot(host, shots, "end-four-player.png");
             Keep(shots);
