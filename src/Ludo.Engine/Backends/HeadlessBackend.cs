@@ -17,6 +17,8 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
     private char[] _chars = new char[16];
     private int _charCount;
     private bool _pendingButton;
+    private readonly List<bool> _pendingChanges = [];
+    private bool[] _changes = [];
     private bool _pendingShift;
     private Vector2 _pendingPointer;
 
@@ -91,9 +93,22 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public void PointerMove(float x, float y) => PointerMove(new Vector2(x, y));
 
-    public void PointerDown() => _pendingButton = true;
+    public void PointerDown() => SetButton(true);
 
-    public void PointerUp() => _pendingButton = false;
+    public void PointerUp() => SetButton(false);
+
+    /// <summary>A press and release that both arrive before the next frame.</summary>
+    public void QuickClick()
+    {
+        SetButton(true);
+        SetButton(false);
+    }
+
+    private void SetButton(bool down)
+    {
+        if (down != _pendingButton) _pendingChanges.Add(down);
+        _pendingButton = down;
+    }
 
     public void KeyPress(Key key) => _pendingKeys.Add(key);
 
@@ -108,6 +123,8 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public bool PrimaryButtonDown { get; private set; }
 
+    public ReadOnlySpan<bool> ButtonChanges => _changes;
+
     public ReadOnlySpan<char> TypedCharacters => _chars.AsSpan(0, _charCount);
 
     public bool WasPressed(Key key) => _keys.Contains(key);
@@ -118,6 +135,8 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
     {
         PointerPosition = _pendingPointer;
         PrimaryButtonDown = _pendingButton;
+        _changes = [.. _pendingChanges];
+        _pendingChanges.Clear();
         ShiftHeld = _pendingShift;
         _keys.Clear();
         _keys.UnionWith(_pendingKeys);

@@ -13,6 +13,12 @@ public interface IInputSource
 
     bool PrimaryButtonDown { get; }
 
+    /// <summary>
+    /// The primary button's changes during the last frame, in order (true: it went down), so that a press and
+    /// release within one frame still make a click.
+    /// </summary>
+    ReadOnlySpan<bool> ButtonChanges { get; }
+
     /// <summary>The key went down during the last frame.</summary>
     bool WasPressed(Key key);
 

@@ -49,9 +49,11 @@ public sealed class InputSystem : IFrameHook
     public void FrameStart(GameLoop loop)
     {
         _source.Poll();
+        var changes = _source.ButtonChanges;
+        var wasHeld = PointerHeld;
         var held = _source.PrimaryButtonDown;
-        PointerPressed = held && !PointerHeld;
-        PointerReleased = !held && PointerHeld;
+        PointerPressed = changes.Contains(true) || (held && !wasHeld);
+        PointerReleased = changes.Contains(false) || (!held && wasHeld);
         PointerHeld = held;
         PointerPosition = _source.PointerPosition;
         foreach (var k in AllKeys) _keys[(int)k] = _source.WasPressed(k);
@@ -63,9 +65,24 @@ public sealed class InputSystem : IFrameHook
         IsPointerOverUi = hit != null;
 
         DeliverKeys();
-        if (PointerPressed) Press(hit);
+        if (changes.IsEmpty)
+        {
+            if (PointerPressed) Press(hit);
+        }
+        else
+        {
+            // Every change in its order, so that a press and release within one frame still click.
+            var down = wasHeld;
+            foreach (var change in changes)
+            {
+                if (change == down) continue;
+                down = change;
+                if (change) Press(hit);
+                else Release(hit);
+            }
+        }
         if (_pressedControl != null) _pressedControl.IsPressed = PointerHeld && UiWalker.ControlFor(hit) == _pressedControl;
-        if (PointerReleased) Release(hit);
+        if (changes.IsEmpty && PointerReleased) Release(hit);
         Focus.Frame(this, _ui);
     }
 

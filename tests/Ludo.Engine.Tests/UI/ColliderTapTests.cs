@@ -52,6 +52,18 @@ public sealed class ColliderTapTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_shorter_than_a_frame_still_reaches_the_pawn()
+    {
+        AddTarget("pawn", new Vector2(1, 1));
+
+        _ui.Backend.PointerMove(Pixel(new Vector2(1, 1)));
+        _ui.Backend.QuickClick();
+        _ui.Loop.Step();
+
+        Assert.Equal(["pawn"], _taps);
+    }
+
+    [Fact]
     public void The_box_follows_its_object_scale_and_offset()
     {
         // A pawn drawn at scale 0.6 whose tap area is set back to 1.25 world units, centred 0.15 above its tile.

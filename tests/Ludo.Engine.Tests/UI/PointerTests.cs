@@ -134,6 +134,32 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(["True/True/True/False", "False/False/True/False", "False/False/False/True", "False/False/False/False"], seen);
     }
 
+    [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_and_a_press_after_them_stays_held()
+    {
+        var a = AddButton("a", Vector2.Zero, new Vector2(200, 200));
+        var down = new List<string>();
+        var probe = new SceneObject("probe").AddComponent<FrameProbe>();
+        probe.OnFrame = () => down.Add($"{Input.PointerDown}/{Input.PointerHeld}/{Input.PointerUp}");
+
+        _ui.Backend.PointerMove(_ui.Canvas.CanvasToScreen(Vector2.Zero));
+        _ui.Backend.QuickClick();
+        _ui.Loop.Step();
+        Assert.Equal(["a"], _clicks);
+        Assert.False(a.IsPressed);
+
+        // Up, down again within the frame after a held press: one click, and the button held once more.
+        _ui.Backend.PointerDown();
+        _ui.Loop.Step();
+        _ui.Backend.PointerUp();
+        _ui.Backend.PointerDown();
+        _ui.Loop.Step();
+        Assert.Equal(["a", "a"], _clicks);
+        Assert.True(a.IsPressed);
+
+        Assert.Equal(["True/False/True", "True/True/False", "True/True/True"], down);
+    }
+
     private sealed class FrameProbe : Component
     {
         public Action? OnFrame;

@@ -36,6 +36,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private char[] _chars = new char[32];
     private int _charCount;
+    private readonly List<bool> _buttonChanges = [];
+    private bool _buttonWasDown;
     private string? _capturePath;
     private readonly bool _pack;
     private bool _inFrame;
@@ -66,6 +68,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         // Escape is the game's back key, not a quit key.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(180, 320);
+        if (!MouseButtonEvents.Install()) Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed.");
 
         var fontPath = settings.FontPath ?? RaylibFontSet.FindSystemSans();
         var set = fontPath != null ? RaylibFontSet.Load(fontPath) : null;
@@ -354,6 +357,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
 
     public bool PrimaryButtonDown { get; private set; }
 
+    public ReadOnlySpan<bool> ButtonChanges => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buttonChanges);
+
     public ReadOnlySpan<char> TypedCharacters => _chars.AsSpan(0, _charCount);
 
     public bool WasPressed(Key key) => _keys[(int)key];
@@ -366,11 +371,19 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) SetFullscreen(!IsFullscreen);
         PointerPosition = RL.Raylib.GetMousePosition();
         PrimaryButtonDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        _buttonChanges.Clear();
+        if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(_buttonChanges);
+        else if (PrimaryButtonDown != _buttonWasDown) _buttonChanges.Add(PrimaryButtonDown);
+        _buttonWasDown = PrimaryButtonDown;
         ShiftHeld = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
         Array.Clear(_keys);
         foreach (var (key, rl) in KeyMap)
             if (RL.Raylib.IsKeyPressed(rl) || (key == Key.Backspace && RL.Raylib.IsKeyPressedRepeat(rl)))
                 _keys[(int)key] = true;
+        // A key pressed and let go within one frame reads as up; Raylib's queue of presses still has it.
+        for (var k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k) _keys[(int)key] = true;
         _charCount = 0;
         for (var cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
         {
