@@ -93,16 +93,19 @@ public sealed class SpinWheel : Component
         Refresh_Timer();
     }
 
-    /// <summary>The countdown text: hours, minutes and seconds left (whole days not shown), or "Ready to Spin!!".</summary>
+    /// <summary>The countdown text: whole days (when there are any), hours, minutes and seconds left, or "Ready to Spin!!".</summary>
     public static string Countdown(DateTime now, DateTime next)
     {
         if (now >= next) return Txt_Ready;
         var left = next - now;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+        var clock = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+        return left.Days > 0 ? left.Days.ToString(CultureInfo.InvariantCulture) + " d " + clock : clock;
     }
 
     private void Refresh_Timer()
     {
+        // The service's answer to a spin moves the last spin time while the wheel still turns: count from it at once.
+        nextSpin = SpinSchedule.NextSpin(Network_Manager.playerData.spinTicks);
         if (spinTimer != null) spinTimer.Value = Countdown(UtcNow(), nextSpin);
     }
 

@@ -97,7 +97,7 @@ public sealed class SpinWheelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2030-03-04T00:00:00", "13:00:59")] // 37 hours to go: whole days are not shown
+    [InlineData("2030-03-04T00:00:00", "1 d 13:00:59")] // 37 hours to go
     [InlineData("2030-03-04T23:59:59", "13:01:00")]
     [InlineData("2030-03-04T15:20:10", "21:40:49")]
     public void The_countdown_runs_to_13_00_59_utc_the_next_day_and_ticks_once_a_second(string last, string first)
@@ -126,6 +126,23 @@ public sealed class SpinWheelTests : IDisposable
         now = wheel.nextSpin;
         _f.Run(1.0);
         Assert.Equal(SpinWheel.Txt_Ready, wheel.spinTimer.Value);
+    }
+
+    [Fact]
+    public void A_spin_granted_while_the_wheel_shows_ready_counts_down_from_the_next_tick_days_included()
+    {
+        var now = new DateTime(2030, 3, 4, 3, 47, 48, DateTimeKind.Utc);
+        SpinWheel.UtcNow = () => now;
+        var wheel = Wheel(Eight);
+        Assert.Equal(SpinWheel.Txt_Ready, wheel.spinTimer!.Value);
+
+        // The service's answer sets the last spin; the wheel is still turning.
+        Network_Manager.playerData.spinTicks = now.Ticks;
+        wheel.Spin_Fixed("S1");
+        now = now.AddSeconds(1);
+        _f.Run(1.05);
+
+        Assert.Equal("1 d 09:13:10", wheel.spinTimer.Value);
     }
 }
 
