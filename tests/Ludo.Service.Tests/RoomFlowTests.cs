@@ -145,8 +145,9 @@ public sealed class RoomFlowTests(RoomFixture fixture)
             var first = await b.ExpectAsync(RoomMessages.ChallengeChat);
             var second = await b.ExpectAsync(RoomMessages.ChallengeChat);
             var lines = new[] { first, second }.OrderBy(m => m.GetString(1).Length).ToList();
-            Assert.Equal(("Bot0", "hello"), (lines[0].GetString(0), lines[0].GetString(1)));
-            Assert.Equal(("Bot1", 200), (lines[1].GetString(0), lines[1].GetString(1).Length));
+            // The sender's id comes last: names may be alike, ids never are.
+            Assert.Equal(("Bot0", "hello", t.Bots[0].NetId), (lines[0].GetString(0), lines[0].GetString(1), lines[0].GetString(ChatFields.SenderId)));
+            Assert.Equal(("Bot1", 200, t.Bots[1].NetId), (lines[1].GetString(0), lines[1].GetString(1).Length, lines[1].GetString(ChatFields.SenderId)));
         }
         t.Bots[0].Send(RoomMessages.Chat, "g0-1", "wrong match");
         await t.Bots[0].ExpectAsync(RoomMessages.Error);
@@ -277,9 +278,11 @@ public sealed class RoomFlowTests(RoomFixture fixture)
         t.Bots[0].Send(RoomMessages.ChallengeIssued, RoomCriteria.ChallengePrefix + t.Code);
         var cid = (await t.Bots[0].ExpectAsync(RoomMessages.ChallengeSent)).GetString(0);
         t.Bots[1].Send(RoomMessages.ChallengeAccepted, (await t.Bots[1].ExpectAsync(RoomMessages.ChallengeIssued)).GetString(0));
-        Assert.Contains("cash", (await t.Bots[1].ExpectAsync(RoomMessages.Error, RoomMessages.ChallengeAccepted)).GetString(0));
+        var refusal = await t.Bots[1].ExpectAsync(RoomMessages.Error, RoomMessages.ChallengeAccepted);
+        Assert.Equal(("You don't have enough cash for this pot.", RoomMessages.SearchEnded), (refusal.GetString(ErrorFields.Text), refusal.GetString(ErrorFields.Ends)));
         await t.Bots[1].Room.ClosedAsync();
-        await t.Bots[0].ExpectAsync(RoomMessages.MatchMakingUpdate, RoomMessages.ChallengeAccepted);
+        var back = await t.Bots[0].ExpectAsync(RoomMessages.MatchMakingUpdate, RoomMessages.ChallengeAccepted);
+        Assert.Equal(("1", "2"), (back.GetString(0), back.GetString(1)));
 
         await using (var db = S.Db.Create())
             Assert.False(await db.Ledger.AnyAsync(l => l.IdempotencyKey!.StartsWith("pot:" + cid + ":")));
@@ -289,6 +292,12 @@ public sealed class RoomFlowTests(RoomFixture fixture)
         await GiveCashAsync(c, 50);
         var bot = await Table.SearchAsync(c, t.Code, t.Pot);
         Assert.Equal(t.RoomId, bot.Room.Connection.RoomId);
+
+        // The refilled room is matched again, and its new challenge starts the match.
+        var refilled = new Table(S, t.Code, t.Pot, [t.Bots[0], bot]);
+        foreach (var b in refilled.Bots) await b.ExpectAsync(RoomMessages.MatchMakingComplete, RoomMessages.MatchMakingUpdate);
+        await refilled.StartAsync();
+        Assert.NotEqual(cid, refilled.MatchId);
     }
 
     private static void AssertLists(Message m, string[] winners, string[] losers)

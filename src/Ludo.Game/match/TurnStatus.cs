@@ -25,6 +25,7 @@ public static class TurnStatus
     public static string Line(in Network_Manager.MatchData m, Board_Manager? board, bool choiceHandedOn)
     {
         var seat = m.turnSeatIndex;
+        if (MatchNotice.Current is { Length: > 0 } notice) return notice;
         if (m.winnerIDs is { Count: > 0 })
         {
             var winner = Gameplay_Manager.inst?.WinnerName();

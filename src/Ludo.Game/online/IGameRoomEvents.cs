@@ -23,6 +23,9 @@ public interface IGameRoomEvents
     event Action<Message?>? OnScriptMessage;
     event Action<Message?>? OnChallengeRejoin;
 
+    /// <summary>A refusal of the room ("Error"): its text, and whether it ends the search.</summary>
+    event Action<Message?>? OnRoomErrorMessage;
+
     /// <summary>Leaves the game room the client is in, if any.</summary>
     void LeaveRoom();
 

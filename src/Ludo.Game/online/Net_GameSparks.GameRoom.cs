@@ -60,6 +60,12 @@ public sealed partial class Net_GameSparks
         {
             int.TryParse(msg.TryGetString(0), NumberStyles.Integer, CultureInfo.InvariantCulture, out searchWaiting);
             int.TryParse(msg.TryGetString(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out searchWanted);
+            // Short of players after a match was found: the room searches again, and the old list is no longer its players.
+            if (searchWaiting < searchWanted && mmData is { players: not null } found)
+            {
+                found.players = null;
+                mmData = found;
+            }
         }
         Facade?.On_MatchMaking_Update(mmData ?? default);
     }
@@ -134,6 +140,17 @@ public sealed partial class Net_GameSparks
         if (IsActive) pio_game?.Request_AcceptChallenge(mData.cid ?? "");
     }
 
+    /// <summary>A refusal of the game room: its text (kept short), and whether it ends the search.</summary>
+    public void On_Room_Error(object? m)
+    {
+        if (!IsActive || m is not Message msg) return;
+        var text = msg.TryGetString(ErrorFields.Text) ?? "";
+        if (text.Length > MaxRefusalLength) text = text[..MaxRefusalLength];
+        Facade?.On_Room_Refusal(text, msg.TryGetString(ErrorFields.Ends) == RoomMessages.SearchEnded);
+    }
+
+    private const int MaxRefusalLength = 200;
+
     public void On_Challenge_Accepted(object? m) { }
     public void On_Challenge_Won(object? m) { }
     public void On_Challenge_Lost(object? m) { }
@@ -149,7 +166,7 @@ public sealed partial class Net_GameSparks
     public void On_Challenge_Chat(object? m)
     {
         if (!IsActive || m is not Message { Count: >= 2 } msg) return;
-        Facade?.On_Challenge_ChatMsg(msg.TryGetString(0) ?? "", msg.TryGetString(1) ?? "");
+        Facade?.On_Challenge_ChatMsg(msg.TryGetString(ChatFields.SenderName) ?? "", msg.TryGetString(ChatFields.Text) ?? "", msg.TryGetString(ChatFields.SenderId));
     }
 
     // ---- the start, a rejoin, the turns ----

@@ -127,7 +127,7 @@ public sealed partial class Net_GameSparks : Component
 
     // ---- listeners of the game-room client ----
 
-    /// <summary>Binds the thirteen game-room events once, and only when the service is active for play.</summary>
+    /// <summary>Binds the game-room events once, and only when the service is active for play.</summary>
     public void Listners_Bind()
     {
         if (_bound || !IsActive || pio_game is not { } g) return;
@@ -145,6 +145,7 @@ public sealed partial class Net_GameSparks : Component
         g.OnChallengeChatMessage += m => Enqueue(On_Challenge_Chat, m);
         g.OnScriptMessage += m => Enqueue(On_ScriptMessage, m);
         g.OnChallengeRejoin += m => Enqueue(On_Challenge_Rejoin, m);
+        g.OnRoomErrorMessage += m => Enqueue(On_Room_Error, m);
     }
 
     // ---- profile and wallet ----

@@ -54,7 +54,16 @@ public partial class Network_Manager
 
     public void On_MatchMaking_Start(MatchMakingData mmData) => Publish_MatchMaking(mmData);
 
-    public void On_MatchMaking_Update(MatchMakingData mmData) => Publish_MatchMaking(mmData);
+    /// <summary>
+    /// The room's count of players. After a match was found a count without the list means a matched player left
+    /// before the start: the room searches again, and so does this player (a refilled list makes a new challenge).
+    /// </summary>
+    public void On_MatchMaking_Update(MatchMakingData mmData)
+    {
+        if (GameState is Constants.GameState.Found or Constants.GameState.Invite && mmData.players == null)
+            Set_GameState(Constants.GameState.Searching);
+        Publish_MatchMaking(mmData);
+    }
 
     /// <summary>The matched players: the first of them issues the challenge, the others wait for it. Ignored unless searching.</summary>
     public void On_MatchMaking_Complete(MatchMakingData mmData)
@@ -69,15 +78,54 @@ public partial class Network_Manager
     /// <summary>No match could be made: a box says so, and its Okay goes back from the search screen to the pot menu.</summary>
     public void On_MatchMaking_Failed(MatchMakingData mmData)
     {
+        Set_GameState(Constants.GameState.None);
         Publish_MatchMaking(mmData);
+        Show_SearchOver(Msg_NotFoundTitle, Msg_NotFoundText);
+    }
+
+    public const string Msg_RefusedTitle = "Match not started";
+
+    /// <summary>
+    /// The game room refused something. One that ends the search (the pot could not be taken, the match could not
+    /// start) frees the seat and says why, back to the pots; in the match the status line says it; outside both a box.
+    /// Any other refusal during a search is a race the search outlives (a challenge just called off): logged only.
+    /// </summary>
+    public void On_Room_Refusal(string text, bool endsSearch)
+    {
+        if (text.Length == 0) return;
+        var searching = GameState is Constants.GameState.Searching or Constants.GameState.Found or Constants.GameState.Invite;
+        if (searching && endsSearch)
+        {
+            MatchMaking_Cancel(Net?.mmData ?? default);
+            Show_SearchOver(Msg_RefusedTitle, text);
+            return;
+        }
+        if (searching)
+        {
+            Util_Debug.Log("The game room refused a step of the search; it goes on");
+            return;
+        }
+        // After the end the state is Ended: a refused rematch is told in a box over the end screen.
+        if (GameState == Constants.GameState.InGame)
+        {
+            MatchNotice.Show(text);
+            return;
+        }
         Util_MessageBox? box = null;
-        box = Util_MessageBox.Show(Msg_NotFoundTitle, Msg_NotFoundText, Util_MessageBox.BTN.Okay, _ =>
+        box = Util_MessageBox.Show(Msg_RefusedTitle, text, Util_MessageBox.BTN.Okay, _ => box?.SelfDestruct());
+        if (box == null) Util_Debug.LogWarning(Msg_RefusedTitle);
+    }
+
+    private void Show_SearchOver(string title, string text)
+    {
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, _ =>
         {
             box?.SelfDestruct();
             UI(UI_Manager.Action.Close, Constants.UI_Menu_Search);
             UI(UI_Manager.Action.Open, Constants.UI_Menu_Pot);
         });
-        if (box == null) Util_Debug.LogWarning(Msg_NotFoundTitle);
+        if (box == null) Util_Debug.LogWarning(title);
     }
 
     public void On_Challenge_Created(MatchData mData) => Set_GameState(Constants.GameState.Invite);
@@ -136,10 +184,13 @@ public partial class Network_Manager
         Publish_Match(mData);
     }
 
-    /// <summary>A chat line of the match: shown in the sender's bubble, or handled as a control line.</summary>
-    public void On_Challenge_ChatMsg(string plrName, string msg)
+    /// <summary>
+    /// A chat line of the match: shown in the sender's bubble, or handled as a control line. The sender is found by
+    /// the id the service sends (names may be alike); by name only from a service that sends none.
+    /// </summary>
+    public void On_Challenge_ChatMsg(string plrName, string msg, string? senderId = null)
     {
-        var seat = Get_PlayerSeat(Get_PlayerByName(plrName));
+        var seat = Get_PlayerSeat(string.IsNullOrEmpty(senderId) ? Get_PlayerByName(plrName) : senderId);
         // Neither the name (a default one carries digits of the phone number) nor the text is logged.
         Util_Debug.Log("Chat line for seat " + seat.ToString(CultureInfo.InvariantCulture));
         (um is { IsGone: false } u ? u : um = UI_Manager.inst)?.Show_ChallengeChat(seat, msg);

@@ -32,10 +32,13 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     public event Action<Message?>? OnChallengeChatMessage = Nothing;
     public event Action<Message?>? OnScriptMessage = Nothing;
     public event Action<Message?>? OnChallengeRejoin = Nothing;
+    public event Action<Message?>? OnRoomErrorMessage = Nothing;
 
     private readonly object _gate = new();
     private volatile bool _inMatchMaking;
     private volatile bool _cancelled;
+    // The room refused the player in a way that ends the search: the close that follows is expected, and the facade says why.
+    private volatile bool _refused;
     private Connection? _connection;
     private Action<bool>? _joinCallback;
 
@@ -88,6 +91,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     {
         _inMatchMaking = true;
         _cancelled = false;
+        _refused = false;
         NetworkHandler.JoinGameRoom_s(matchMakingData, OnMatchMakingJoined, (code, message) =>
         {
             Util_Debug.Log(string.Format(CultureInfo.InvariantCulture, "ErrorCode: {0} Message: {1}", code, message));
@@ -121,6 +125,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     public void JoinGameRoom(string id, Action<bool>? callback)
     {
         _inMatchMaking = false;
+        _refused = false;
         lock (_gate) _joinCallback = callback;
         NetworkHandler.JoinGameRoomById_s(id, c =>
         {
@@ -210,21 +215,25 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     {
         switch (m.Type)
         {
-            case RoomMessages.MatchMakingUpdate: CallBack_MatchUpdate(m); break;
-            case RoomMessages.MatchMakingComplete:
-                _inMatchMaking = false;
-                CallBack_MatchFound(m);
+            case RoomMessages.MatchMakingUpdate:
+                // The room may go back to searching after a match was found (a player left before the start).
+                if (!_inMatch && !_refused) _inMatchMaking = true;
+                CallBack_MatchUpdate(m);
                 break;
+            // Matched is not started: a room that closes before the start is a search that found nobody.
+            case RoomMessages.MatchMakingComplete: CallBack_MatchFound(m); break;
             case RoomMessages.ChallengeSent: CallBack_ChallengeSent(m); break;
             case RoomMessages.ChallengeIssued: CallBack_ChallengeIssued(m); break;
             case RoomMessages.ChallengeAccepted: CallBack_ChallengeAccepted(m); break;
             case RoomMessages.ChallengeStart:
                 _inMatch = true;
+                _inMatchMaking = false;
                 reconnectWindow = ReconnectWindowOf(m);
                 CallBack_ChallengeStarted(m);
                 break;
             case RoomMessages.ChallengeRejoin:
                 _inMatch = true;
+                _inMatchMaking = false;
                 reconnectWindow = ReconnectWindowOf(m);
                 CallBack_ChallengeRejoin(m);
                 break;
@@ -234,6 +243,14 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
                 CallBack_ChallengeTurnTaken(m);
                 break;
             case RoomMessages.ChallengeChat: CallBack_ChallengeChat(m); break;
+            case RoomMessages.Error:
+                if (_inMatchMaking && m.TryGetString(ErrorFields.Ends) == RoomMessages.SearchEnded)
+                {
+                    _refused = true;
+                    _inMatchMaking = false;
+                }
+                CallBack_RoomError(m);
+                break;
         }
     }
 
@@ -250,6 +267,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             // An old connection that was replaced says nothing about the room the player is in now.
             if (_connection != null && !ReferenceEquals(sender, _connection)) return;
         }
+        if (_refused) return;
         if (_inMatch && !_inMatchMaking && reconnectWindow > 0 && _roomId.Length > 0)
         {
             Reconnect(_roomId);
@@ -312,6 +330,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     public void CallBack_ChallengeWon(Message? m) => Raise(OnChallengeWonMessage, m);
     public void CallBack_ChallengeLost(Message? m) => Raise(OnChallengeLostMessage, m);
     public void CallBack_ChallengeRejoin(Message? m) => Raise(OnChallengeRejoin, m);
+    public void CallBack_RoomError(Message? m) => Raise(OnRoomErrorMessage, m);
 
     // The message's fields are not written out: they carry player ids (a phone number may be one) and chat.
     private static void Raise(Action<Message?>? e, Message? m)

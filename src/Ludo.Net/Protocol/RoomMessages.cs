@@ -6,8 +6,11 @@ namespace Ludo.Net.Protocol;
 /// </summary>
 public static class RoomMessages
 {
-    /// <summary>A refusal: in the lobby the first field of a reply of the request's own type, in the game room a type of its own with the text to show.</summary>
+    /// <summary>A refusal: in the lobby the first field of a reply of the request's own type, in the game room a type of its own with the fields of <see cref="ErrorFields"/>.</summary>
     public const string Error = "Error";
+
+    /// <summary>The game room's refusal field that says the player's search is over: the player goes back to the pots.</summary>
+    public const string SearchEnded = "end";
 
     // ---- login room ----
 
@@ -86,7 +89,7 @@ public static class RoomMessages
     /// <summary>The fields of <see cref="TurnFields"/>.</summary>
     public const string ChallengeTurnTaken = "Challenge_TurnTaken";
 
-    /// <summary>0 the sender's display name, 1 the text.</summary>
+    /// <summary>The fields of <see cref="ChatFields"/>.</summary>
     public const string ChallengeChat = "Challenge_Chat";
 
     /// <summary>A chat line beginning with this is a quit: the sender loses the match at once.</summary>
@@ -97,6 +100,23 @@ public static class RoomMessages
 
     /// <summary>The turn record's text when a player left the match (quit or the clock).</summary>
     public const string ForfeitTurn = "forfeit";
+}
+
+/// <summary>Field order of "Challenge_Chat".</summary>
+public static class ChatFields
+{
+    public const int SenderName = 0;
+    public const int Text = 1;
+    /// <summary>The sender's network id: display names may be alike. Clients before it find the sender by name.</summary>
+    public const int SenderId = 2;
+}
+
+/// <summary>Field order of the game room's "Error". Clients before field 1 read the text alone.</summary>
+public static class ErrorFields
+{
+    public const int Text = 0;
+    /// <summary><see cref="RoomMessages.SearchEnded"/> when the refusal ends the search (the pot could not be taken, the match could not start).</summary>
+    public const int Ends = 1;
 }
 
 /// <summary>Keys of a game room's data, which are also its search criteria.</summary>

@@ -26,7 +26,7 @@ public sealed partial class GameRoomGrain
         }
         m.ChatTimes.Enqueue(now);
         var text = sent.Length > Rooms.ChatMaxLength ? sent[..Rooms.ChatMaxLength] : sent;
-        var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text);
+        var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text, m.Info.NetId);
         Broadcast(line);
         // A quit line is also a forfeit: the sender has lost, the others play on or have won.
         if (text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) && _phase == Phase.Match && _match is { Ended: false } match &&

@@ -157,9 +157,10 @@ public sealed partial class GameRoomGrain
         {
             (_match, _phase) = (previous, phaseBefore);
             var m = Find(broke)!;
-            Refuse(m, game.Currency == Wallets.Currency.Coin
+            // The refusal ends this player's search (the game shows why and goes back to the pots); the others search on.
+            Send(m, SearchOver(game.Currency == Wallets.Currency.Coin
                 ? "You don't have enough coins for this pot."
-                : "You don't have enough cash for this pot.");
+                : "You don't have enough cash for this pot."));
             m.CloseConnection("cannot pay");
             m.Observer = null;
             Drop(m);
@@ -179,8 +180,12 @@ public sealed partial class GameRoomGrain
     {
         _challengeId = null;
         _accepted.Clear();
-        Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
+        Broadcast(SearchOver(NotStartedText));
     }
+
+    private const string NotStartedText = "The match could not start. Please try again.";
+
+    private static Message SearchOver(string text) => Message.Create(RoomMessages.Error, text, RoomMessages.SearchEnded);
 
     // The pots of a match whose start was cut short were taken all together or not at all: the ledger says which.
     private Task SettleStartAsync() => StepAsync(async () =>
@@ -200,7 +205,7 @@ public sealed partial class GameRoomGrain
             _match = null;
             _challengeId = null;
             _accepted.Clear();
-            Broadcast(Message.Create(RoomMessages.Error, "The match could not start. Please try again."));
+            Broadcast(SearchOver(NotStartedText));
         }
         _dirty = true;
     });

@@ -25,6 +25,7 @@ internal sealed class FakeRoom : IGameRoomEvents
     public event Action<Message?>? OnChallengeChatMessage;
     public event Action<Message?>? OnScriptMessage;
     public event Action<Message?>? OnChallengeRejoin;
+    public event Action<Message?>? OnRoomErrorMessage;
 
     /// <summary>Raises the event of a received message of this type, as the client's dispatch would.</summary>
     public void Receive(string type, params string[] fields)
@@ -41,6 +42,7 @@ internal sealed class FakeRoom : IGameRoomEvents
             RoomMessages.ChallengeRejoin => OnChallengeRejoin,
             RoomMessages.ChallengeTurnTaken => OnChallengeTurnTakenMessage,
             RoomMessages.ChallengeChat => OnChallengeChatMessage,
+            RoomMessages.Error => OnRoomErrorMessage,
             _ => throw new ArgumentException(type),
         };
         e?.Invoke(m);
@@ -193,6 +195,75 @@ public sealed class GameRoomFlowTests : IDisposable
         _room.Receive(RoomMessages.ChallengeIssued, "own");
         Drain();
         Assert.DoesNotContain("ChallengeAccepted own", _room.Sent);
+    }
+
+    [Fact]
+    public void A_matched_player_who_leaves_before_the_start_sends_the_others_back_to_searching_and_a_refilled_list_challenges_again()
+    {
+        _nm.MatchMaking_Start(Request());
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("a", "b"));
+        _room.Receive(RoomMessages.ChallengeIssued, "c7");
+        Drain();
+        Assert.Equal(Constants.GameState.Invite, State);
+
+        // "a" could not pay: the room searches again, and so does this player, with the count of the room.
+        _room.Receive(RoomMessages.MatchMakingUpdate, "1", "2");
+        Drain();
+        Assert.Equal(Constants.GameState.Searching, State);
+        Assert.Null(_net.mmData!.Value.players);
+        Assert.Equal((1, 2), (_net.searchWaiting, _net.searchWanted));
+
+        // Refilled with this player first: it makes the new challenge.
+        _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("b", "c"));
+        Drain();
+        Assert.Equal(Constants.GameState.Invite, State);
+        Assert.Equal("ChallengeIssued C_FX1v1 to c", _room.Sent[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, true, "box")]       // the pot could not be taken: why, the seat freed, back to the pots
+    [InlineData(true, false, "nothing")]  // a challenge just called off: the search goes on
+    [InlineData(false, false, "status")]  // in the match: the status line says it
+    public void A_refusal_of_the_room_is_shown_where_the_player_is_and_one_that_ends_the_search_ends_it(bool searching, bool ends, string shown)
+    {
+        const string Text = "You don't have enough coins for this pot.";
+        if (searching)
+        {
+            _nm.MatchMaking_Start(Request());
+            _room.Receive(RoomMessages.MatchMakingComplete, "room", Players("a", "b"));
+            _room.Receive(RoomMessages.ChallengeIssued, "c7");
+            _f.Open(Constants.UI_Menu_Search);
+        }
+        else Start();
+        Drain();
+        var before = State;
+
+        if (ends) _room.Receive(RoomMessages.Error, Text, RoomMessages.SearchEnded);
+        else _room.Receive(RoomMessages.Error, Text);
+        Drain();
+
+        var box = Util_MessageBox.Showing();
+        Assert.Equal(shown == "box", box != null);
+        Assert.Equal(shown == "status" ? Text : "", MatchNotice.Current);
+        if (shown == "status") Assert.Equal(Text, TurnStatus.Line(_nm.curMatchData, null, false));
+        switch (shown)
+        {
+            case "box":
+                Assert.Equal((Msg_RefusedTitle, Text), (box!.text_Title!.Value, box.text_Desc!.Value));
+                Assert.Equal(Constants.GameState.None, State);
+                Assert.Equal(RoomMessages.CancelMatchMaking, _room.Sent[^1]);
+                box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+                Assert.Equal(Constants.UI_Menu_Pot, _f.Active);
+                break;
+            case "nothing":
+                Assert.Equal(before, State);
+                break;
+            case "status":
+                _f.Run(MatchNotice.Seconds + 0.5);
+                Assert.Equal("", MatchNotice.Current);
+                break;
+        }
+        MatchNotice.Clear();
     }
 
     [Theory]
@@ -359,6 +430,29 @@ public sealed class GameRoomFlowTests : IDisposable
         _f.Run(1.5);
         Assert.Equal("ChallengeIssued C_FX1v1 to a", _room.Sent[^1]);
         Assert.Equal(Constants.GameState.Invite, State);
+    }
+
+    [Fact]
+    public void Chat_and_the_rematch_handshake_find_the_sender_by_id_when_two_players_have_one_name()
+    {
+        var f = StartFieldsFor("FX1v1", "50", "0", "a", "b");
+        f[StartFields.Players] = RoomJson.Write(new PlrInfoJson([.. new[] { "a", "b" }.Select(id => new MatchPlayer(id, "Player 1234", "", "D0", "B0", 3, 1))]),
+            RoomJson.Default.PlrInfoJson);
+        _room.Receive(RoomMessages.ChallengeStart, f);
+        Drain();
+        _room.Sent.Clear();
+
+        _room.Receive(RoomMessages.ChallengeChat, "Player 1234", "from b", "b");
+        Drain();
+        Assert.Equal("from b", GV.Get_Value("P0" + Constants.GE_PL_Chat));
+        Assert.NotEqual("from b", GV.Get_Value("P2" + Constants.GE_PL_Chat));
+
+        // The other's request, then this player's own: the handshake completes on the own line, found by id.
+        _room.Receive(RoomMessages.ChallengeChat, "Player 1234", UI_Manager.ControlPrefix + UI_Manager.ControlRematch, "a");
+        _room.Receive(RoomMessages.ChallengeChat, "Player 1234", UI_Manager.ControlPrefix + UI_Manager.ControlRematch, "b");
+        Drain();
+        _f.Run(1.0);
+        Assert.Equal(["Chat m1 FUNC_Restart"], _room.Sent);
     }
 
     [Fact]

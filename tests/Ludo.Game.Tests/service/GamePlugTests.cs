@@ -36,6 +36,7 @@ public sealed class GamePlugTests : IDisposable
         _plug.OnChallengeLostMessage += m => On("lost", m);
         _plug.OnChallengeDrawnMessage += m => On("drawn", m);
         _plug.OnScriptMessage += m => On("script", m);
+        _plug.OnRoomErrorMessage += m => On("error", m);
     }
 
     public void Dispose()
@@ -56,6 +57,7 @@ public sealed class GamePlugTests : IDisposable
     [InlineData(RoomMessages.ChallengeRejoin, "rejoin")]
     [InlineData(RoomMessages.ChallengeTurnTaken, "turn")]
     [InlineData(RoomMessages.ChallengeChat, "chat")]
+    [InlineData(RoomMessages.Error, "error")]
     [InlineData("ChallengeWon", null)]
     [InlineData("ChallengeLost", null)]
     [InlineData("ScriptMessage", null)]
@@ -117,6 +119,23 @@ public sealed class GamePlugTests : IDisposable
 
         Assert.Equal(leaves ? 1 : 0, _leftGame);
         Assert.Equal(raised == null ? [] : [raised], Raised());
+    }
+
+    [Fact]
+    public void A_matched_room_that_closes_before_the_start_is_a_failed_search_and_after_a_refusal_that_ends_it_closes_quietly()
+    {
+        _plug.isInMatchMakingMode = true;
+        _plug.OnMessage(this, Message.Create(RoomMessages.MatchMakingComplete, "room", "{}"));
+        _plug.OnDisconnect(this, "no match found");
+        Assert.Equal(["found", "notfound()"], Raised());
+        Assert.Equal(0, _leftGame);
+
+        lock (_raised) _raised.Clear();
+        _plug.isInMatchMakingMode = true;
+        _plug.OnMessage(this, Message.Create(RoomMessages.Error, "You don't have enough coins for this pot.", RoomMessages.SearchEnded));
+        _plug.OnDisconnect(this, "cannot pay");
+        Assert.Equal(["error"], Raised());
+        Assert.Equal(0, _leftGame);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class Bot(Player player, string netId, RoomConnection room)
 /// </summary>
 public sealed class Table
 {
-    private Table(TestService service, string code, long pot, List<Bot> bots)
+    public Table(TestService service, string code, long pot, List<Bot> bots)
     {
         Service = service;
         Code = code;
