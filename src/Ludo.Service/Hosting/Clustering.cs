@@ -7,8 +7,8 @@ namespace Ludo.Service.Hosting;
 
 /// <summary>
 /// The silo's clustering: one node on localhost clustering (the default), or several nodes that keep their
-/// membership table in Redis. Either way no node opens an Orleans client gateway, so nothing but the
-/// service's own HTTP routes can call its grains.
+/// membership table in Redis. Either way no node opens an Orleans client gateway, and every silo port speaks
+/// mutual TLS, so nothing but the service's own HTTP routes and its own nodes can call its grains.
 /// </summary>
 public static class Clustering
 {
@@ -82,8 +82,12 @@ public static class Clustering
         if (!IsMultiNode(c))
         {
             var siloPort = c.SiloPort == 0 ? ServiceApp.FreePort() : c.SiloPort;
-            // Gateway port 0 opens no gateway.
-            builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, 0, serviceId: c.ServiceId, clusterId: c.ClusterId));
+            // Gateway port 0 opens no gateway; the silo port speaks TLS with a key only this process holds.
+            builder.UseOrleans(silo =>
+            {
+                silo.UseLocalhostClustering(siloPort, 0, serviceId: c.ServiceId, clusterId: c.ClusterId);
+                NodeTls.Use(silo, NodeKeys.ForThisProcess());
+            });
             return;
         }
         var ip = NodeAddress(c);
@@ -103,7 +107,8 @@ public static class Clustering
                 o.GatewayPort = 0;
                 o.GatewayListeningEndpoint = null;
             });
-            if (c.Tls.Enabled) NodeTls.Use(silo, NodeTls.Load(c.Tls, DateTime.UtcNow));
+            // On loopback too: any local process could reach the silo port.
+            NodeTls.Use(silo, c.Tls.Enabled ? NodeTls.Load(c.Tls, DateTime.UtcNow) : NodeKeys.FromServiceKey(settings.Secrets.ServiceKey, c));
         });
     }
 }

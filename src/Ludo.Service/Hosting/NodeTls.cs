@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.DependencyInjection;
@@ -20,9 +22,12 @@ public static class NodeTls
     private const string Key = "Ludo:Cluster:Tls:";
 
     /// <summary>What a node needs for TLS: its own certificate with the private key, and what it checks peers against.</summary>
-    public sealed class Credentials(X509Certificate2 node, X509Certificate2Collection authorities, IReadOnlySet<string> pins) : IDisposable
+    public sealed class Credentials(X509Certificate2 node, X509Certificate2Collection authorities, IReadOnlySet<string> pins, string? keyPin = null) : IDisposable
     {
         public X509Certificate2 Node { get; } = node;
+
+        /// <summary>The public key every peer must show (<see cref="NodeKeys.KeyPin"/>); null when the CA or the pins decide.</summary>
+        public string? KeyPin { get; } = keyPin;
 
         public X509Certificate2Collection Authorities { get; } = authorities;
 
@@ -121,6 +126,10 @@ public static class NodeTls
     {
         if (utcNow < peer.NotBefore.ToUniversalTime() || utcNow > peer.NotAfter.ToUniversalTime())
             return "the certificate is not valid now";
+        if (creds.KeyPin != null && NodeKeys.KeyPin(peer) != creds.KeyPin)
+            return "its key is not this cluster's (derived from Ludo:Secrets:ServiceKey)";
+        if (creds.KeyPin == null && creds.Pins.Count == 0 && creds.Authorities.Count == 0)
+            return "this node has nothing to check a peer against";
         if (creds.Pins.Count > 0 && !creds.Pins.Contains(peer.GetCertHashString(HashAlgorithmName.SHA256)))
             return "its thumbprint is not pinned in " + Key + "PeerThumbprints";
         if (creds.Authorities.Count == 0) return null;
@@ -137,12 +146,29 @@ public static class NodeTls
         return chain.Build(peer) ? null : "it is not issued by the cluster's CA (" + string.Join(", ", chain.ChainStatus.Select(x => x.Status)) + ")";
     }
 
-    /// <summary>Silo connections in and out over TLS with this node's certificate, each side requiring and checking the other's.</summary>
+    /// <summary>
+    /// Silo connections in and out over TLS with this node's certificate, each side requiring and checking the
+    /// other's. A refused peer is logged once per address and what it showed, so a stranger that keeps
+    /// dialling cannot fill the log.
+    /// </summary>
     internal static void Use(ISiloBuilder silo, Credentials creds)
     {
-        ILogger? log = null;
+        var refusals = new RefusalLog();
         // the validator is built before the container; it gets its logger when the connection options are first read
-        silo.Services.AddOptions<SiloConnectionOptions>().Configure<ILoggerFactory>((_, lf) => log = lf.CreateLogger(typeof(NodeTls).FullName!));
+        silo.Services.AddOptions<SiloConnectionOptions>().Configure<ILoggerFactory>((o, lf) =>
+        {
+            refusals.Log = lf.CreateLogger(typeof(NodeTls).FullName!);
+            // outermost on the way in: it sees every connection the TLS layer below ended without letting it through
+            o.ConfigureSiloInboundConnection(b => b.Use(next => async context =>
+            {
+                var attempt = new Attempt();
+                Current.Value = attempt;
+                await next(context);
+                if (!attempt.Authenticated)
+                    refusals.Once((context.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown", attempt.Peer,
+                        attempt.Reason ?? "it made no TLS handshake with a certificate (a silo without this cluster's key)");
+            }));
+        });
         silo.UseTls(creds.Node, o =>
         {
             o.RemoteCertificateMode = RemoteCertificateMode.RequireCertificate;
@@ -151,11 +177,60 @@ public static class NodeTls
             o.RemoteCertificateValidation = (cert, chain, _) =>
             {
                 var why = Refusal(creds, cert, chain, DateTime.UtcNow);
-                if (why != null)
-                    log?.LogWarning("Refused a node connection: the peer's certificate ({Subject}, SHA-256 {Thumbprint}) is not one of this cluster's: {Reason}",
-                        cert.Subject, cert.GetCertHashString(HashAlgorithmName.SHA256), why);
+                var peer = $"{cert.Subject}, SHA-256 {cert.GetCertHashString(HashAlgorithmName.SHA256)}";
+                if (Current.Value is { } attempt)
+                {
+                    attempt.Peer = peer;
+                    attempt.Reason = why;
+                }
+                else if (why != null)
+                {
+                    // dialling out: the peer's address is the membership table's, the certificate says who answered
+                    refusals.Once("outgoing", peer, why);
+                }
                 return why == null;
             };
         });
+        silo.Configure<SiloConnectionOptions>(o =>
+        {
+            o.ConfigureSiloInboundConnection(b => b.Use(next => context =>
+            {
+                // past the TLS layer: the peer showed a certificate this node accepts
+                if (Current.Value is { } attempt) attempt.Authenticated = true;
+                return next(context);
+            }));
+            // a connection dialled while serving an inbound one must not report into that one's attempt
+            o.ConfigureSiloOutboundConnection(b => b.Use(next => async context =>
+            {
+                Current.Value = null;
+                await next(context);
+            }));
+        });
+    }
+
+    /// <summary>One inbound connection's handshake, seen by the middleware around the TLS layer and by the validator inside it.</summary>
+    private sealed class Attempt
+    {
+        public bool Authenticated;
+        public string? Peer;
+        public string? Reason;
+    }
+
+    private static readonly AsyncLocal<Attempt?> Current = new();
+
+    private sealed class RefusalLog
+    {
+        private const int MaxRemembered = 1024;
+        private readonly ConcurrentDictionary<string, byte> _seen = new(StringComparer.Ordinal);
+
+        public ILogger? Log { get; set; }
+
+        public void Once(string address, string? peer, string reason)
+        {
+            var key = address + "|" + peer;
+            if (_seen.Count >= MaxRemembered || !_seen.TryAdd(key, 0)) return;
+            Log?.LogWarning("Refused a node connection from {Address} ({Peer}): {Reason}", address, peer ?? "no certificate", reason);
+            if (_seen.Count == MaxRemembered) Log?.LogWarning("Refused node connections: {Count} peers logged; further ones are not", MaxRemembered);
+        }
     }
 }
