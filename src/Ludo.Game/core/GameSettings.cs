@@ -19,6 +19,15 @@ public static class GameSettings
     /// <summary>Test game identifier, used when the connection is set to the test server.</summary>
     public static string TestGameId => Get("LUDO_TEST_GAME_ID", "TestGameId", "vornek-ludo-test");
 
+    /// <summary>
+    /// Whether this build is made for the store (the KYC button after four matches, purchases through the store
+    /// library): "LUDO_STORE_BUILD" or "StoreBuild" set to on, true, 1 or yes. Off by default.
+    /// </summary>
+    public static bool StoreBuild => IsOn(Get("LUDO_STORE_BUILD", "StoreBuild", "off"));
+
+    /// <summary>A switch's text: on, true, 1 or yes (any case) turn it on; anything else leaves it off.</summary>
+    public static bool IsOn(string value) => value.Trim().ToLowerInvariant() is "on" or "true" or "1" or "yes";
+
     /// <summary>The environment variable <paramref name="envVar"/>, else the file's <paramref name="fileKey"/>, else <paramref name="fallback"/>.</summary>
     public static string Get(string envVar, string fileKey, string fallback)
     {

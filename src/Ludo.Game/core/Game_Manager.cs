@@ -11,16 +11,16 @@ public sealed partial class Game_Manager
 {
     public static Game_Manager? inst;
 
-    /// <summary>Setting: the build is made for the store.</summary>
-    public bool forPlayStore;
+    /// <summary>Setting: the build is made for the store (<see cref="GameSettings.StoreBuild"/>, off unless set).</summary>
+    public bool forPlayStore = GameSettings.StoreBuild;
 
-    /// <summary>The store-build flag as copied from <see cref="forPlayStore"/> when the manager was created.</summary>
     /// <summary>
     /// Whether the rules library's lines go to the game's log: the dice calculator traces every list it cuts
     /// (thousands of lines a match), so the desktop keeps them only when asked to (--verbose).
     /// </summary>
     public static bool TraceRules { get; set; } = true;
 
+    /// <summary>The store-build flag as copied from <see cref="forPlayStore"/> when the manager was created.</summary>
     public static bool ForPlayStore
     {
         get => Constants.ForPlayStore;

@@ -44,6 +44,26 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("vornek-ludo-test", GameSparksConstants.GameConfig.TEST_GAME_ID);
     }
 
+    [Theory]
+    [InlineData(null, null, false)]  // the default: not a store build, so the KYC button shows from the start
+    [InlineData("{\"StoreBuild\":\"on\"}", null, true)]
+    [InlineData("{\"StoreBuild\":\"yes\"}", "off", false)]
+    [InlineData(null, "TRUE", true)]
+    [InlineData(null, "maybe", false)]
+    public void The_store_build_flag_is_a_setting_that_a_new_game_manager_takes_up(string? file, string? env, bool storeBuild)
+    {
+        if (file != null) File.WriteAllText(Path.Combine(_folder, GameSettings.FileName), file);
+        Environment.SetEnvironmentVariable("LUDO_STORE_BUILD", env);
+        try
+        {
+            Assert.Equal(storeBuild, new Game_Manager().forPlayStore);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LUDO_STORE_BUILD", null);
+        }
+    }
+
     [Fact]
     public void A_broken_settings_file_is_reported_once()
     {
