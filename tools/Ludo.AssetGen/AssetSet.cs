@@ -25,6 +25,7 @@ public sealed class AssetSet
         UiArt.Draw(a);
         AccountArt.Draw(a);
         AudioGen.Draw(a);
+        AppArt.Draw(a);
         // Each file depends only on its own drawing code and seeds, so the order of work changes nothing.
         var made = new byte[a._jobs.Count][];
         Parallel.For(0, a._jobs.Count, i => made[i] = a._jobs[i].Make());
