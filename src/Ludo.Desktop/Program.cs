@@ -11,9 +11,9 @@ public static class Program
     public const string LogFileName = "ludo.log";
 
     public const string Usage = """
-        Usage: Ludo.Desktop [options]
+        Usage: Ludo.Desktop [options] [vornek://join/CODE]
 
-        Opens the game window at the splash screen.
+        Opens the game window at the splash screen (a vornek:// link, as the desktop passes it, opens the game).
 
           --play bots|local       start an offline match at once: against bots, or every seat on this screen
           --type duel|solo|team   the kind of match to start (starts one, against bots unless --play local)
@@ -32,6 +32,7 @@ public static class Program
           --demo                  the engine's demo scene
           --verbose               show every log line on the console, not only warnings and errors,
                                   and keep the dice calculator's trace in the log
+          --version               show the game's version and the commit it was built from, and exit
           --help                  show this and exit
 
         The log is kept in ludo.log in the data folder (LUDO_DATA_DIR, else $XDG_DATA_HOME/ludo,
@@ -57,10 +58,16 @@ public static class Program
             Console.Out.Write(Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildVersion.Describe(Title, typeof(Program).Assembly));
+            return 0;
+        }
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         // Kept for --verbose only, so that the dice calculator's trace does not push a session's own lines out of the log.
         Ludo.Game.Game_Manager.TraceRules = options.Verbose;
         using var logFile = OpenLogFile();
+        if (options.Link != null) Log.Info("Opened from a link.");
         try
         {
             return GameRun.Run(options);
@@ -100,7 +107,9 @@ public static class Program
         bool Play = false,
         bool Verbose = false,
         bool Help = false,
-        bool Service = false);
+        bool Service = false,
+        bool Version = false,
+        string? Link = null);
 
     /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels.</summary>
     private static bool TryParseSize(string text, out int width, out int height)
@@ -142,6 +151,9 @@ public static class Program
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };
@@ -195,6 +207,10 @@ public static class Program
                         };
                     }
                     else why = Needs(arg, value, "duel, solo or team");
+                    break;
+                case var link when link.StartsWith("vornek://", StringComparison.OrdinalIgnoreCase):
+                    // The desktop's link handler passes the link it was opened with; it opens the game.
+                    o = o with { Link = link };
                     break;
                 default:
                     why = arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.";

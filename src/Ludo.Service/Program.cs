@@ -6,8 +6,14 @@ using Microsoft.Extensions.Hosting;
 // `Ludo.Service [--Ludo:Key=value ...]` runs the service. Operator commands, which exit when done:
 //   `Ludo.Service kyc-show USERNAME [...]`               the KYC details waiting for approval and their submission id
 //   `Ludo.Service kyc-approve USERNAME SUBMISSION [...]` approves exactly the submission that was reviewed
+//   `Ludo.Service --version`                            the version and the commit it was built from
 try
 {
+    if (args is ["--version"])
+    {
+        Console.WriteLine(ServiceVersion.Describe());
+        return 0;
+    }
     if (args.Length >= 2 && args[0] == "kyc-show")
     {
         var tool = ServiceApp.Build(args[2..]);

@@ -33,6 +33,8 @@ public sealed class ProgramTests
             AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true, Service: true), o);
         Assert.True(Program.TryParseArgs(["--measure", "500", "--demo", "--help"], out o, out _));
         Assert.Equal(new Program.Options(Measure: 500, Demo: true, Help: true), o);
+        Assert.True(Program.TryParseArgs(["--version", "vornek://join/ABC123"], out o, out _));
+        Assert.Equal(new Program.Options(Version: true, Link: "vornek://join/ABC123"), o);
         Assert.True(Program.TryParseArgs([], out o, out _));
         Assert.Equal(new Program.Options(), o);
     }
@@ -48,6 +50,10 @@ public sealed class ProgramTests
             Assert.Contains("--autoplay", help.Output);
             Assert.Contains("--size WxH", help.Output);
             Assert.Equal("", help.Errors);
+
+            var version = GameProcess.Run(data.FullName, null, "--version");
+            Assert.Equal(0, version.Status);
+            Assert.Matches(@"^Vornek Ludo \d+\.\d+\.\d+( \(commit [0-9a-f]{12}\))?\r?\n$", version.Output);
 
             var unknown = GameProcess.Run(data.FullName, null, "--play", "bots", "--fast");
             Assert.Equal(2, unknown.Status);
