@@ -96,7 +96,10 @@ internal static class OnlineLook
         var dice = Text(proof, "Dice", "", 34, new Vector2(-100, 0), new Vector2(640, 56), TextAnchor.MiddleCenter, Muted);
         dice.Wrap = false;
         Button(proof, "DiceProof", "Show", new Vector2(320, 0), new Vector2(190, 76), CardHigh, Show_DiceProof, Paper, 34);
-        card.AddComponent(new OnlineEndLine { Won = won, Prize = prize, Dice = dice, Proof = proof, Subline = card.Find("Subline") });
+        card.AddComponent(new OnlineEndLine
+        {
+            Won = won, Prize = prize, Dice = dice, Proof = proof, Subline = card.Find("Subline"), Headline = card.Find("Headline")?.GetComponent<Text>(),
+        });
     }
 
     // Under the last row of the final order: a duel's two rows leave room above the rematch offer.
@@ -164,6 +167,7 @@ internal static class OnlineLook
         public Text Dice = null!;
         public SceneObject Proof = null!;
         public SceneObject? Subline;
+        public Text? Headline;
 
         protected override void OnEnable()
         {
@@ -177,6 +181,8 @@ internal static class OnlineLook
             // In Solo the runner-up gets the pot back: the one the service paid it to.
             var runnerUp = !Won && Net_GameSparks.inst?.Is_RunnerUp(m) == true;
             Prize.Value = PrizeLine(m.mmData, Won, runnerUp);
+            // A match given up: the headline says who left or whose time ran out (the title already says who won).
+            if (Headline != null && Network_Manager.inst?.endReason is { Length: > 0 } reason) Headline.Value = reason;
             Dice.Value = DiceLine(Net_GameSparks.inst?.Dice_Verified());
         }
     }

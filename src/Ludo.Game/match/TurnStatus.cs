@@ -29,7 +29,9 @@ public static class TurnStatus
         if (m.winnerIDs is { Count: > 0 })
         {
             var winner = Gameplay_Manager.inst?.WinnerName();
-            return string.IsNullOrEmpty(winner) ? "The match is over" : $"{winner} wins the match";
+            var line = string.IsNullOrEmpty(winner) ? "The match is over" : $"{winner} wins the match";
+            // A match given up says so first: who left, or whose time ran out.
+            return m.mmData.pot != 0 && Network_Manager.inst?.endReason is { Length: > 0 } reason ? reason + ": " + line : line;
         }
         if (seat is < 0 or > 3) return "";
         var who = Who(m, seat);

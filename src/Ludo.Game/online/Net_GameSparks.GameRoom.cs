@@ -308,6 +308,7 @@ public sealed partial class Net_GameSparks
 
         if (Facade is not { } f || copy.cid != f.curMatchData.cid) return;
         f.curMatchData = copy;
+        if (copy.tData.name == RoomMessages.ForfeitTurn) f.On_Player_Forfeit(copy, copy.tData.pid ?? "");
         f.On_Player_Turn_End(copy.tData);
         f.On_Player_Turn_Start(copy);
     }

@@ -167,7 +167,38 @@ public partial class Network_Manager
                 Util_GlobalValues.Set_Value(key, (Util_GlobalValues.Get_Value(key) is int v ? v : 0) - mData.mmData.pot);
         }
         Set_GameState(Constants.GameState.InGame);
+        Reset_Reasons(mData.cid);
         Update_Challenge(mData);
+    }
+
+    // Players of the current match who sent the quit line.
+    private readonly HashSet<string> _quitters = new(StringComparer.Ordinal);
+    private string _reasonMatch = "";
+
+    /// <summary>Why the current match ended, when a player gave it up ("Bob left the match", "You ran out of time"); "" otherwise.</summary>
+    public string endReason = "";
+
+    /// <summary>
+    /// A player of the match forfeited (the service's turn record says so): after their quit line they left, else their
+    /// turn clock ran out too often. The status line says it; when it decided the match, the end screen says it too.
+    /// </summary>
+    public void On_Player_Forfeit(MatchData mData, string pid)
+    {
+        Reset_Reasons(mData.cid);
+        var seat = Get_PlayerSeat(pid);
+        var who = seat >= 0 ? TurnStatus.Who(mData, seat) : "A player";
+        var line = _quitters.Contains(pid) ? who + " left the match" : who + " ran out of time";
+        if (mData.winnerIDs is { Count: > 0 }) endReason = line;
+        MatchNotice.Show(line);
+    }
+
+    // The reasons belong to one match: a new match (a rematch) starts without them.
+    private void Reset_Reasons(string? cid)
+    {
+        if ((cid ?? "") == _reasonMatch) return;
+        _reasonMatch = cid ?? "";
+        _quitters.Clear();
+        endReason = "";
     }
 
     /// <summary>Seats the participants (their seat values published), makes the match current and publishes it.</summary>
@@ -190,7 +221,10 @@ public partial class Network_Manager
     /// </summary>
     public void On_Challenge_ChatMsg(string plrName, string msg, string? senderId = null)
     {
-        var seat = Get_PlayerSeat(string.IsNullOrEmpty(senderId) ? Get_PlayerByName(plrName) : senderId);
+        var sender = string.IsNullOrEmpty(senderId) ? Get_PlayerByName(plrName) : senderId;
+        // The service makes a quit line a forfeit: the forfeit that follows is a player who left, not one whose time ran out.
+        if (msg.StartsWith(Ludo.Net.Protocol.RoomMessages.QuitLine, StringComparison.Ordinal) && sender.Length > 0) _quitters.Add(sender);
+        var seat = Get_PlayerSeat(sender);
         // Neither the name (a default one carries digits of the phone number) nor the text is logged.
         Util_Debug.Log("Chat line for seat " + seat.ToString(CultureInfo.InvariantCulture));
         (um is { IsGone: false } u ? u : um = UI_Manager.inst)?.Show_ChallengeChat(seat, msg);

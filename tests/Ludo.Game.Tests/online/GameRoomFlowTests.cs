@@ -455,6 +455,32 @@ public sealed class GameRoomFlowTests : IDisposable
         Assert.Equal(["Chat m1 FUNC_Restart"], _room.Sent);
     }
 
+    [Theory]
+    [InlineData(true, "Na left the match")]
+    [InlineData(false, "Na ran out of time")]
+    public void A_match_given_up_says_who_left_or_whose_time_ran_out(bool quitLine, string reason)
+    {
+        Start();
+        var b = Board(ServiceBoard());
+        if (quitLine) _room.Receive(RoomMessages.ChallengeChat, "Na", RoomMessages.QuitLine, "a");
+        var forfeit = RoomJson.Write(new TurnDataJson("a", RoomMessages.ForfeitTurn, 0, -1, -1, -1), RoomJson.Default.TurnDataJson);
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", b, forfeit, "0", Winners("b"), Losers("a"), "00", "");
+        Drain();
+
+        Assert.Equal(reason, _nm.endReason);
+        Assert.Equal(reason, MatchNotice.Current);
+        MatchNotice.Clear();
+        Assert.Equal(reason + ": The match is over", TurnStatus.Line(_nm.curMatchData, null, false));
+
+        // The rematch starts without it.
+        Start(ids: ["a", "b"]);
+        var f = StartFieldsFor("FX1v1", "50", "0", "a", "b");
+        f[StartFields.ChallengeId] = "m2";
+        _room.Receive(RoomMessages.ChallengeStart, f);
+        Drain();
+        Assert.Equal("", _nm.endReason);
+    }
+
     [Fact]
     public void The_end_reveals_the_seed_and_the_dice_seen_are_checked_against_the_commitment()
     {
