@@ -60,11 +60,18 @@ public sealed class ResourceStore
         var file = Locate(key, PictureExtensions);
         if (file == null)
         {
+            // Said once per path (the miss is remembered): a build without its pictures must not look merely blank.
             _missing.Add(key);
+            Log.Error($"Picture: no resource \"{key}\" in {_root}");
             return null;
         }
         var tex = _backend != null ? _backend.LoadTexture(file) : HeadlessTexture(file);
         if (tex != null) _textures[key] = tex;
+        else
+        {
+            _missing.Add(key);
+            Log.Error($"Picture: cannot load {file}");
+        }
         return tex;
     }
 
