@@ -4,6 +4,7 @@
 #   vornek-ludo-service_VERSION_amd64.deb                               the game service
 # Usage: tools/release.sh [OUTPUT_DIR]   (default: artifacts/release). Needs the .NET SDK, git, dpkg-deb, fakeroot.
 set -euo pipefail
+umask 022
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="$(mkdir -p "${1:-$root/artifacts/release}" && cd "${1:-$root/artifacts/release}" && pwd)"
 cd "$root"
@@ -24,11 +25,28 @@ trap 'rm -rf "$work"' EXIT
 # build never touches the checkout's own bin and obj folders.
 mkdir -p "$work/src"
 git archive --format=tar HEAD | tar -x -C "$work/src"
+cd "$work/src"
 
 publish() { # project output
-  dotnet publish "$work/src/$1" -c Release -r linux-x64 --self-contained -nologo -v q \
+  dotnet publish "$1" -c Release -r linux-x64 --self-contained -nologo -v q \
     -p:PublishReadyToRun=true -p:DebugType=none -p:SatelliteResourceLanguages=en \
     -p:SourceRevisionId="$commit" -o "$2"
+  # files 644 and programs 755, as a package installs them; the native libraries that come unstripped
+  # from their NuGet packages lose their symbols
+  find "$2" -type d -exec chmod 755 {} +
+  find "$2" -type f -exec chmod 644 {} +
+  chmod 755 "$2/createdump" "$2/$(basename "$1")"
+  [[ -f "$2/Ludo.Service" ]] && chmod 755 "$2/Ludo.Service"
+  for lib in "$2"/libraylib.so "$2"/libe_sqlite3.so; do
+    [[ -f "$lib" ]] && strip --strip-unneeded "$lib"
+  done
+  return 0
+}
+
+overrides() { # root package, the tags on stdin
+  install -d "$1/usr/share/lintian/overrides"
+  cat > "$1/usr/share/lintian/overrides/$2"
+  chmod 644 "$1/usr/share/lintian/overrides/$2"
 }
 
 # ---- the game ----
@@ -57,13 +75,16 @@ while IFS= read -r line; do
   [[ "$line" == \#* ]] && continue
   if [[ "$line" =~ ^([0-9][0-9.]*)\ ([0-9-]+)$ ]]; then
     [[ -n "$releases" ]] && releases+="</ul></description></release>"$'\n'
+    [[ -n "$changelog" ]] && changelog+=$'\n'" -- Vornek Ludo developers <dev@vornek-ludo.example>  $(date -u -R -d "$rel_date")"$'\n\n'
     releases+="    <release version=\"${BASH_REMATCH[1]}\" date=\"${BASH_REMATCH[2]}\"><description><ul>"
-    changelog+="Version ${BASH_REMATCH[1]} (${BASH_REMATCH[2]}):"$'\n'
+    rel_date="${BASH_REMATCH[2]}"
+    changelog+="@PACKAGE@ (${BASH_REMATCH[1]}) unstable; urgency=medium"$'\n\n'
   elif [[ -n "$line" ]]; then
     releases+="<li>$line</li>"
-    changelog+="  * $line"$'\n'
+    changelog+="  * $(fold -s -w 74 <<<"$line" | sed '2,$s/^/    /')"$'\n'
   fi
 done < packaging/RELEASES
+changelog+=$'\n'" -- Vornek Ludo developers <dev@vornek-ludo.example>  $(date -u -R -d "$rel_date")"$'\n'
 releases+="</ul></description></release>"
 grep -q "^$version " packaging/RELEASES || { echo "release.sh: packaging/RELEASES has no notes for $version." >&2; exit 1; }
 meta="$game/usr/share/metainfo/example.vornek.Ludo.metainfo.xml"
@@ -74,17 +95,23 @@ chmod 644 "$meta"
 
 docs() { # root package
   install -Dm644 packaging/copyright "$1/usr/share/doc/$2/copyright"
-  printf '%s' "$changelog" | gzip -9n > "$1/usr/share/doc/$2/changelog.gz"
+  printf '%s' "${changelog//@PACKAGE@/$2}" | gzip -9n > "$1/usr/share/doc/$2/changelog.gz"
   chmod 644 "$1/usr/share/doc/$2/changelog.gz"
 }
 docs "$game" vornek-ludo
+overrides "$game" vornek-ludo <<'TAGS'
+# The game's command is /usr/bin/vornek-ludo, as its menu entry and links name it.
+vornek-ludo: package-section-games-but-contains-no-game
+# The .NET runtime's compression library, which the self-contained game carries.
+vornek-ludo: embedded-library zlib [usr/lib/vornek-ludo/libSystem.IO.Compression.Native.so]
+TAGS
 install -Dm644 "$game/usr/lib/vornek-ludo/THIRD-PARTY-NOTICES.txt" "$game/usr/share/doc/vornek-ludo/THIRD-PARTY-NOTICES.txt" 2>/dev/null || true
 
 # The portable archive: the same files, the game at its top.
 tar -C "$game/usr/lib" --owner=0 --group=0 --transform "s,^vornek-ludo,vornek-ludo-$version," \
   -czf "$out/vornek-ludo-$version-linux-x64.tar.gz" vornek-ludo
 
-control() { # root package depends recommends summary, the long description on stdin
+control() { # root package section depends recommends summary, the long description on stdin
   local size; size="$(du -sk --exclude=DEBIAN "$1" | cut -f1)"
   mkdir -p "$1/DEBIAN"
   {
@@ -93,17 +120,17 @@ control() { # root package depends recommends summary, the long description on s
     echo "Architecture: amd64"
     echo "Maintainer: Vornek Ludo developers <dev@vornek-ludo.example>"
     echo "Installed-Size: $size"
-    echo "Depends: $3"
-    [[ -n "$4" ]] && echo "Recommends: $4"
-    echo "Section: games"
+    echo "Depends: $4"
+    [[ -n "$5" ]] && echo "Recommends: $5"
+    echo "Section: $3"
     echo "Priority: optional"
     echo "Homepage: https://vornek-ludo.example/"
-    echo "Description: $5"
+    echo "Description: $6"
   } > "$1/DEBIAN/control"
   cat >> "$1/DEBIAN/control"
 }
 
-control "$game" vornek-ludo \
+control "$game" vornek-ludo games \
   "libc6 (>= 2.31), libgcc-s1, libstdc++6, libssl3, zlib1g, libgl1, libx11-6, libxrandr2, libxcursor1, libxi6, libxinerama1, fontconfig, fonts-dejavu-core" \
   "xdg-utils, libasound2" "Ludo board game for two or four players" <<'DESC'
  Race four pawns from the yard round a shared track and up your own lane:
@@ -121,8 +148,12 @@ install -Dm755 packaging/service/vornek-ludo-service.command "$svc/usr/bin/vorne
 install -Dm644 packaging/service/vornek-ludo-service.service "$svc/lib/systemd/system/vornek-ludo-service.service"
 install -Dm640 packaging/service/service.env "$svc/etc/vornek-ludo/service.env"
 docs "$svc" vornek-ludo-service
+overrides "$svc" vornek-ludo-service <<'TAGS'
+# The .NET runtime's compression library, which the self-contained service carries.
+vornek-ludo-service: embedded-library zlib [usr/lib/vornek-ludo-service/libSystem.IO.Compression.Native.so]
+TAGS
 install -Dm644 src/Ludo.Service/README.md "$svc/usr/share/doc/vornek-ludo-service/README.md"
-control "$svc" vornek-ludo-service "libc6 (>= 2.31), libgcc-s1, libstdc++6, libssl3, zlib1g" "" \
+control "$svc" vornek-ludo-service net "libc6 (>= 2.31), libgcc-s1, libstdc++6, libssl3, zlib1g" "" \
   "game service of the Vornek Ludo board game" <<'DESC'
  The hosted service the game signs in to: accounts, wallets, matchmaking
  and authoritative matches, as a systemd unit. Set the secrets in
