@@ -54,7 +54,7 @@ internal static class KycScreen
         root.AddComponent(kyc);
         Button(root, "Finish", "Finish", new Vector2(-230, -640), new Vector2(420, 130), Green, kyc.UI_Finish, Paper, 54);
         Button(root, "ToWithdraw", "Withdraw", new Vector2(230, -640), new Vector2(420, 130), Teal, null, Paper, 54, Open(UI_Withdraw));
-        PrivacyLink(root, new Vector2(0, -790));
+        PrivacyLink(root, new Vector2(0, -750));
     }
 
     private static void BuildWithdraw(SceneObject canvas)

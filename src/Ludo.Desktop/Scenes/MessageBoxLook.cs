@@ -35,7 +35,7 @@ internal static class MessageBoxLook
         var close = SceneKit.Panel(body.SceneObject, "Close", Centre, new Vector2(395, 290), new Vector2(96, 96), CardHigh, 48);
         SceneKit.Label(close.SceneObject, "X", "✕", 50, TextAnchor.MiddleCenter, Paper);
         var closeButton = close.AddComponent<Button>();
-        var buttons = new BoxButtons { Okay = okay, Cancel = cancel };
+        var buttons = new BoxButtons { Okay = okay, Cancel = cancel, Body = body.RectTransform, Desc = desc, Close = close.RectTransform };
         body.SceneObject.AddComponent(buttons);
 
         var box = new Util_MessageBox
@@ -58,11 +58,18 @@ internal static class MessageBoxLook
 /// <summary>
 /// A lone Okay or Cancel stands in the middle of the box; the two side by side otherwise. Okay is green,
 /// or red when it confirms something that cannot be undone, and carries the box's own caption if it has one.
+/// A long text makes the box taller (and then its letters smaller) rather than running under the buttons.
 /// </summary>
 internal sealed class BoxButtons : Component
 {
+    private const float BodyHeight = 700, DescHeight = 330, ButtonsY = -245, CloseY = 290, MaxExtra = 700;
+    private static readonly float[] Sizes = [44, 38, 32];
+
     public Button Okay = null!;
     public Button Cancel = null!;
+    public RectTransform? Body;
+    public RectTransform? Close;
+    public Text? Desc;
     public Util_MessageBox? Box;
     private bool _styled;
 
@@ -79,13 +86,35 @@ internal sealed class BoxButtons : Component
             if (Box.okayCaption is { Length: > 0 } caption) Okay.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value = caption;
         }
         var both = Okay.SceneObject.ActiveSelf && Cancel.SceneObject.ActiveSelf;
-        Place(Okay, both ? -205 : 0);
-        Place(Cancel, both ? 205 : 0);
+        var extra = Fit();
+        Place(Okay, both ? -205 : 0, ButtonsY - extra / 2);
+        Place(Cancel, both ? 205 : 0, ButtonsY - extra / 2);
     }
 
-    private static void Place(Button b, float x)
+    // The height the text's lines need beyond the usual box, once they have been laid out.
+    private float Fit()
+    {
+        if (Desc == null || Body == null || Desc.Lines.Count == 0) return Body == null ? 0 : Body.SizeDelta.Y - BodyHeight;
+        var need = Desc.Lines.Count * Desc.FontSize * Desc.LineSpacing - DescHeight;
+        if (need > MaxExtra && Desc.FontSize > Sizes[^1])
+        {
+            // Smaller letters first; the box is measured again once they are laid out.
+            Desc.FontSize = Sizes.First(s => s < Desc.FontSize);
+            return Body.SizeDelta.Y - BodyHeight;
+        }
+        var extra = Math.Clamp(MathF.Ceiling(need), 0, MaxExtra);
+        if (Body.SizeDelta.Y != BodyHeight + extra)
+        {
+            Body.SizeDelta = Body.SizeDelta with { Y = BodyHeight + extra };
+            Desc.RectTransform.SizeDelta = Desc.RectTransform.SizeDelta with { Y = DescHeight + extra };
+            if (Close != null) Close.AnchoredPosition = Close.AnchoredPosition with { Y = CloseY + extra / 2 };
+        }
+        return extra;
+    }
+
+    private static void Place(Button b, float x, float y)
     {
         var rt = b.GetComponent<RectTransform>()!;
-        if (rt.AnchoredPosition.X != x) rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
+        if (rt.AnchoredPosition.X != x || rt.AnchoredPosition.Y != y) rt.AnchoredPosition = new Vector2(x, y);
     }
 }

@@ -93,8 +93,8 @@ internal static class OnlineLook
         var prize = Text(card, "Prize", "", 44, new Vector2(0, 242), new Vector2(880, 56), TextAnchor.MiddleCenter, won ? Gold : Paper);
         prize.Wrap = false;
         var proof = SceneKit.Rect(card, "DiceLine", Centre, new Vector2(0, DiceLineY(2)), new Vector2(880, 80)).SceneObject;
-        var dice = Text(proof, "Dice", "", 34, new Vector2(-100, 0), new Vector2(640, 56), TextAnchor.MiddleCenter, Muted);
-        dice.Wrap = false;
+        // Two lines where the reason is long, rather than running into the Show button.
+        var dice = Text(proof, "Dice", "", 30, new Vector2(-100, 0), new Vector2(620, 76), TextAnchor.MiddleCenter, Muted);
         Button(proof, "DiceProof", "Show", new Vector2(320, 0), new Vector2(190, 76), CardHigh, Show_DiceProof, Paper, 34);
         card.AddComponent(new OnlineEndLine
         {

@@ -34,7 +34,7 @@ internal static class ProfileScreen
         Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 130), Purple, null, Paper, 50, Open(Constants.UI_PP_Customize));
         var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 130), Red, null, Paper, 50, Open(Constants.UI_PP_Kyc));
         root.AddComponent(new BTN_KYC { kycBtnObj = kyc.SceneObject });
-        KycScreen.PrivacyLink(root, new Vector2(0, -790));
+        KycScreen.PrivacyLink(root, new Vector2(0, -750));
     }
 
     // A box with the skin in use: its picture and its name.

@@ -12,7 +12,7 @@ namespace Ludo.Desktop.Scenes;
 /// </summary>
 internal static class SpinWheelScreen
 {
-    public const float WheelSize = 820;
+    public const float WheelSize = 760;
 
     private static readonly Color[] SliceColours =
     [
@@ -25,7 +25,7 @@ internal static class SpinWheelScreen
         var root = AccountKit.Screen(canvas, Constants.UI_PP_SpinWheel, "Daily spin", Gold);
         AccountKit.Note(root, "Detail", "One free spin a day. The prize is yours the moment the wheel stops.", new Vector2(0, 600), 900);
 
-        var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 90), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;
+        var area = SceneKit.Rect(root, "Wheel", Centre, new Vector2(0, 110), new Vector2(WheelSize + 80, WheelSize + 80)).SceneObject;
         var shadow = SceneKit.Panel(area, "Shadow", Centre, new Vector2(0, -14), new Vector2(WheelSize + 40, WheelSize + 40), new Color(0, 0, 0, 0.35f), (WheelSize + 40) / 2);
         shadow.RaycastTarget = false;
         var spinner = SceneKit.Rect(area, "Spinner", Centre, Vector2.Zero, new Vector2(WheelSize, WheelSize));
@@ -35,13 +35,13 @@ internal static class SpinWheelScreen
         var empty = AccountKit.Note(area, "NoSlots", "The prizes come from the game service:\nsign in to see them.", Vector2.Zero, 600, 36);
 
         // The prize line under the wheel.
-        var prize = SceneKit.Rect(root, "Prize", Centre, new Vector2(0, -440), new Vector2(900, 140)).SceneObject;
+        var prize = SceneKit.Rect(root, "Prize", Centre, new Vector2(0, -380), new Vector2(900, 140)).SceneObject;
         var icon = Picture(prize, "Icon", "UI/Gift", new Vector2(-300, 0), new Vector2(120, 120));
         var name = Text(prize, "Name", "", 56, new Vector2(70, 0), new Vector2(640, 110), TextAnchor.MiddleLeft, Gold);
         name.Wrap = false;
 
-        Text(root, "TimerLabel", "NEXT FREE SPIN", 30, new Vector2(0, -545), new Vector2(620, 44), TextAnchor.MiddleCenter, Muted);
-        var timerBox = SceneKit.Panel(root, "TimerBox", Centre, new Vector2(0, -615), new Vector2(620, 96), new Color(0, 0, 0, 0.4f), 48);
+        Text(root, "TimerLabel", "NEXT FREE SPIN", 30, new Vector2(0, -490), new Vector2(620, 44), TextAnchor.MiddleCenter, Muted);
+        var timerBox = SceneKit.Panel(root, "TimerBox", Centre, new Vector2(0, -565), new Vector2(620, 96), new Color(0, 0, 0, 0.4f), 48);
         timerBox.RaycastTarget = false;
         var timer = Text(timerBox.SceneObject, "Timer", "", 50, Vector2.Zero, new Vector2(580, 80), TextAnchor.MiddleCenter, Paper);
         timer.Wrap = false;
@@ -54,7 +54,8 @@ internal static class SpinWheelScreen
             displayIcon = icon,
             spinTimer = timer,
         };
-        wheel.spinBtn = Button(root, "SpinButton", "SPIN", new Vector2(0, -775), new Vector2(620, 150), Gold, null, Ink, 74);
+        // Clear of the house banner that the main menu keeps at the foot of the window.
+        wheel.spinBtn = Button(root, "SpinButton", "SPIN", new Vector2(0, -715), new Vector2(620, 140), Gold, null, Ink, 74);
         root.AddComponent(wheel);
         root.AddComponent(new WheelSlots { Wheel = wheel, Spinner = spinner.SceneObject, Prize = prize, Empty = empty.SceneObject, PrizeIcon = icon, PrizeName = name });
         return wheel;

@@ -86,6 +86,9 @@ public sealed class InputSystem : IFrameHook
         Focus.Frame(this, _ui);
     }
 
+    /// <summary>The control a press at a window point would reach, as the UI stood at this frame's start; null for none.</summary>
+    public Selectable? ControlAt(Vector2 screen) => UiWalker.ControlFor(_ui.HitTest(screen));
+
     internal void FocusField(InputField field)
     {
         if (_focused != null && _focused != field) _focused.DeactivateInputField();
@@ -104,7 +107,7 @@ public sealed class InputSystem : IFrameHook
         if (_keys[(int)Key.Backspace]) _focused?.Backspace();
         if (_keys[(int)Key.Enter] && _focused != null)
         {
-            _focused.DeactivateInputField();
+            _focused.Submit();
             Consume(Key.Enter);
         }
     }

@@ -44,6 +44,9 @@ public sealed class InputField : Selectable
     /// <summary>Raised when editing ends, with the final text.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Raised after <see cref="OnEndEdit"/> when Enter ended the editing, with the final text.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
+
     /// <summary>The text component that shows the value.</summary>
     public Text? TextComponent { get; set; }
 
@@ -88,6 +91,14 @@ public sealed class InputField : Selectable
         Loop.GetService<InputSystem>()?.UnfocusField(this);
         Refresh();
         OnEndEdit.Invoke(_text);
+    }
+
+    // Enter: the editing ends as it always does, and the field's owner may act on it (verify a code, send a line).
+    internal void Submit()
+    {
+        if (!IsFocused) return;
+        DeactivateInputField();
+        OnSubmit.Invoke(_text);
     }
 
     internal override void Click() => ActivateInputField();

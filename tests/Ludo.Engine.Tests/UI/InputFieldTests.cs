@@ -52,6 +52,8 @@ public sealed class InputFieldTests : IDisposable
     public void Backspace_removes_the_last_character_and_enter_ends_editing_with_the_final_text()
     {
         var field = AddField();
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
         _ui.Tap(Vector2.Zero);
         Type("abc");
         Press(Key.Backspace);
@@ -62,6 +64,13 @@ public sealed class InputFieldTests : IDisposable
         Assert.False(field.IsFocused);
         Assert.Equal(["field:ab"], _ends);
         Assert.Equal(["a", "ab", "abc", "ab"], _changes);
+        Assert.Equal(["ab"], submitted);
+
+        // A press elsewhere ends the editing too, but is no submission.
+        _ui.Tap(Vector2.Zero);
+        _ui.Tap(new Vector2(0, 800));
+        Assert.Equal(["field:ab", "field:ab"], _ends);
+        Assert.Equal(["ab"], submitted);
     }
 
     [Fact]
