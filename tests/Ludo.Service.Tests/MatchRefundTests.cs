@@ -36,6 +36,29 @@ public sealed class MatchRefundTests(ServiceFixture fixture)
         Assert.Equal(0, await db.Ledger.CountAsync(l => l.IdempotencyKey == OpenMatchRefunds.RefundKey(room + "-1", a)));
     }
 
+    [Fact]
+    public async Task A_player_with_an_open_paid_match_is_refused_a_second_and_nobody_of_that_one_is_charged()
+    {
+        var store = S.Services.GetRequiredService<MatchStore>();
+        var a = await S.AccountIdAsync(await S.NewPlayerAsync());
+        var b = await S.AccountIdAsync(await S.NewPlayerAsync());
+        var c = await S.AccountIdAsync(await S.NewPlayerAsync());
+        var (one, two) = ("gr" + Guid.NewGuid().ToString("N")[..10], "gr" + Guid.NewGuid().ToString("N")[..10]);
+        Assert.Null(await store.TakePotsAsync(one, one + "-1", [a, b], Currency.Coin, 100));
+        Assert.Equal(new MatchStore.PotRefusal(a, true), await store.TakePotsAsync(two, two + "-1", [c, a], Currency.Coin, 100));
+        Assert.Equal((400, 400, 500), (await CoinsAsync(a), await CoinsAsync(b), await CoinsAsync(c)));
+        Assert.Equal(one, await store.OpenMatchRoomAsync(a));
+        Assert.Null(await store.OpenMatchRoomAsync(c));
+
+        // once the first is over, the second may start; two starts at once for one player: one of them goes
+        Assert.True(await store.PayAsync(one, one + "-1", [new MatchPayout(a, 180, true), new MatchPayout(b, 0, false)], Currency.Coin));
+        var three = "gr" + Guid.NewGuid().ToString("N")[..10];
+        var both = await Task.WhenAll(store.TakePotsAsync(two, two + "-1", [c, a], Currency.Coin, 100), store.TakePotsAsync(three, three + "-1", [b, a], Currency.Coin, 100));
+        Assert.Single(both, r => r == null);
+        Assert.Single(both, r => r == new MatchStore.PotRefusal(a, true));
+        Assert.Equal(500 - 100 + 180 - 100, await CoinsAsync(a));
+    }
+
     private async Task<long> CoinsAsync(long id)
     {
         await using var db = S.Db.Create();

@@ -140,7 +140,7 @@ public sealed partial class GameRoomGrain
         _phase = Phase.Starting;
         await SaveAsync();
         _dirty = true;
-        long? short_;
+        MatchStore.PotRefusal? short_;
         try
         {
             short_ = await store.TakePotsAsync(RoomId, id, accounts, game.Currency, game.Pot);
@@ -156,10 +156,10 @@ public sealed partial class GameRoomGrain
         if (short_ is { } broke)
         {
             (_match, _phase) = (previous, phaseBefore);
-            var m = Find(broke)!;
+            var m = Find(broke.AccountId)!;
             // The refusal ends this player's search (the game shows why and goes back to the pots); the others search on.
-            Send(m, SearchOver(game.Currency == Wallets.Currency.Coin
-                ? "You don't have enough coins for this pot."
+            Send(m, SearchOver(broke.OtherMatchOpen ? MatchStore.OtherMatchOpenText
+                : game.Currency == Wallets.Currency.Coin ? "You don't have enough coins for this pot."
                 : "You don't have enough cash for this pot."));
             m.CloseConnection("cannot pay");
             m.Observer = null;

@@ -54,28 +54,59 @@ public sealed class MatchStore(ILudoDb dbs, ServiceClock time, ILogger<MatchStor
             : new RoomMember(accountId, row.NetId, p.DisplayName, p.PictureId, p.DiceSkin, p.BoardSkin, p.MatchPlayed, p.MatchWon);
     }
 
+    /// <summary>Why a player's pot was not taken: too little in the wallet, or a paid match of theirs is open in another room.</summary>
+    public readonly record struct PotRefusal(long AccountId, bool OtherMatchOpen);
+
+    public const string OtherMatchOpenText = "You are playing a match with a pot already. Finish it before you start another.";
+
     /// <summary>
     /// Takes the pot from every player in one transaction and marks their open match: all or nothing.
-    /// Null when all paid; else the first player who could not, and nobody has been charged.
+    /// Null when all paid; else the first player who could not, and nobody has been charged. A player whose
+    /// profile marks an open match of another room is refused: one open paid match per player, so that a
+    /// crash leaves each player one pot to give back.
     /// </summary>
-    public async Task<long?> TakePotsAsync(string roomId, string matchId, IReadOnlyList<long> accounts, Currency currency, long pot,
+    public async Task<PotRefusal?> TakePotsAsync(string roomId, string matchId, IReadOnlyList<long> accounts, Currency currency, long pot,
         CancellationToken ct = default)
     {
         await using var db = dbs.Create();
         await using var tx = await dbs.WriteAsync(db, ct);
         var now = time.UtcNow.Ticks;
+        var mark = OpenMark(roomId);
+        var ids = accounts.ToList();
+        // The mark first, as one conditional update: of two rooms starting at once for one player, the second
+        // waits for the first's row lock and then finds the mark taken (the transaction is undone on return).
+        await db.Profiles.Where(p => ids.Contains(p.AccountId) && (!p.LastRoomId.StartsWith("Join:") || p.LastRoomId == mark))
+            .ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, mark), ct);
+        var elsewhere = await db.Profiles.Where(p => ids.Contains(p.AccountId) && p.LastRoomId.StartsWith("Join:") && p.LastRoomId != mark)
+            .Select(p => (long?)p.AccountId).FirstOrDefaultAsync(ct);
+        if (elsewhere is { } busy) return new PotRefusal(busy, true);
         foreach (var a in accounts)
         {
             if (await WalletStore.TryDebitAsync(db, a, currency, pot, PotReason, PotKey(matchId, a), now, ct) == null)
-                return a; // the transaction is disposed uncommitted: every debit so far is undone
+                return new PotRefusal(a, false); // the transaction is disposed uncommitted: every debit so far is undone
         }
-        var mark = OpenMark(roomId);
-        var ids = accounts.ToList();
-        await db.Profiles.Where(p => ids.Contains(p.AccountId)).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, mark), ct);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
         foreach (var a in accounts) MatchLog.PotTaken(log, matchId, roomId, pot, currency, a);
         return null;
+    }
+
+    /// <summary>The room whose paid match the player's profile marks as open, or null.</summary>
+    public async Task<string?> OpenMatchRoomAsync(long accountId, CancellationToken ct = default)
+    {
+        await using var db = dbs.Create();
+        var mark = await db.Profiles.Where(p => p.AccountId == accountId).Select(p => p.LastRoomId).SingleOrDefaultAsync(ct);
+        return mark != null && mark.StartsWith("Join:", StringComparison.Ordinal) ? mark["Join:".Length..] : null;
+    }
+
+    /// <summary>Clears the player's open-match mark if it still names <paramref name="roomId"/> (a room that no longer plays them).</summary>
+    public async Task ClearOpenMarkAsync(long accountId, string roomId, CancellationToken ct = default)
+    {
+        await using var db = dbs.Create();
+        await using var tx = await dbs.WriteAsync(db, ct);
+        var mark = OpenMark(roomId);
+        await db.Profiles.Where(p => p.AccountId == accountId && p.LastRoomId == mark).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, ""), ct);
+        await tx.CommitAsync(ct);
     }
 
     /// <summary>How many players' pots of the match the ledger holds (they are taken all together or not at all).</summary>
