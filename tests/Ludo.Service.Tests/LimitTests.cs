@@ -69,6 +69,28 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Searches_refused_by_the_open_room_limit_leave_no_room_listed_and_no_seat_held()
+    {
+        using var http = TestService.HttpFrom("127.0.9.1");
+        var a = await S.NewPlayerAsync(withProfile: false);
+        // each a search of its own kind: without the limit each would open a room of its own
+        var pots = Enumerable.Range(0, 8).Select(_ => (long)Table.NewPot()).ToList();
+        var answers = await Task.WhenAll(pots.Select(p => S.PostAsync(http, Routes.CreateJoinRoom,
+            System.Text.Json.JsonSerializer.Serialize(new CreateJoinRequest(null, Ludo.Service.Rooms.RoomTypes.Game, true, Table.Criteria("QX1v1", p)), ProtocolJson.Default.CreateJoinRequest),
+            a.Client.Token)));
+        Assert.Equal(3, answers.Count(r => r.Status == 200));
+        Assert.All(answers.Where(r => r.Status != 200), r => Assert.Equal("RateLimited", r.Code));
+        var listed = 0;
+        foreach (var p in pots)
+        {
+            var req = System.Text.Json.JsonSerializer.Serialize(new ListRoomsRequest(Ludo.Service.Rooms.RoomTypes.Game, Table.Criteria("QX1v1", p), 10, 0), ProtocolJson.Default.ListRoomsRequest);
+            var r = await S.PostAsync(new HttpClient(), Routes.ListRooms, req, a.Client.Token);
+            listed += System.Text.Json.JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.ListRoomsResponse)!.Rooms.Count;
+        }
+        Assert.Equal(3, listed);
+    }
+
+    [Fact]
     public async Task Room_calls_are_rate_limited_per_account_and_per_address_range()
     {
         var a = await S.NewPlayerAsync(withProfile: false);

@@ -25,6 +25,23 @@ public sealed class RoomDirectoryGrain(
 
     public static readonly TimeSpan EmptyGrace = RoomService.JoinKeyLifetime;
 
+    /// <summary>
+    /// How long a fresh hold keeps others out before its connection must have arrived: a client connects
+    /// within a round trip or two of its join, so a hold older than this is likely one nobody will use.
+    /// </summary>
+    public static readonly TimeSpan ConnectGrace = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long an account that left a hold unused is known here: its holds keep no searcher out.</summary>
+    public static readonly TimeSpan GhostMemory = TimeSpan.FromMinutes(10);
+
+    private const int MaxGhosts = 10_000;
+
+    // Accounts whose last hold here ran out unused, until when that is remembered; not kept across activations.
+    private readonly Dictionary<long, long> _ghosts = [];
+
+    // Room → when the latest hold whose connection arrived was made; an older hold still waiting is likely nobody's.
+    private readonly Dictionary<string, long> _lastConfirmedMade = new(StringComparer.Ordinal);
+
     // Open, visible rooms by age: where a search looks, without walking the rooms in play.
     private readonly SortedDictionary<long, string> _open = [];
 
@@ -62,7 +79,7 @@ public sealed class RoomDirectoryGrain(
         {
             var e = Rooms[id];
             if (!SameData(e.Data, data)) continue;
-            if (e.Holds(accountId, now) || e.SeatsHeld(now) < e.Capacity)
+            if (e.Holds(accountId, now) || Taken(id, e, now) < e.Capacity)
             {
                 (found, foundId) = (e, id);
                 break;
@@ -90,7 +107,7 @@ public sealed class RoomDirectoryGrain(
             return SeatResult.Taken;
         }
         if (e.Stage != RoomStage.Open) return SeatResult.Started;
-        if (e.SeatsHeld(now) >= e.Capacity) return SeatResult.Full;
+        if (Taken(roomId, e, now) >= e.Capacity) return SeatResult.Full;
         Hold(e, accountId, holdUntilTicks);
         return SeatResult.Taken;
     }
@@ -110,7 +127,7 @@ public sealed class RoomDirectoryGrain(
         var now = Now;
         return _open.Values
             .Select(id => (Id: id, Room: Rooms[id]))
-            .Where(r => r.Room.SeatsHeld(now) < r.Room.Capacity && criteria.All(c => r.Room.Data.TryGetValue(c.Key, out var v) && v == c.Value))
+            .Where(r => Taken(r.Id, r.Room, now) < r.Room.Capacity && criteria.All(c => r.Room.Data.TryGetValue(c.Key, out var v) && v == c.Value))
             .Skip(Math.Max(0, offset))
             .Take(Math.Clamp(limit, 0, MaxListed))
             .Select(r => new RoomListing(r.Id, r.Room.Online, new Dictionary<string, string>(r.Room.Data), r.Room.CreatedTicks, r.Room.Order))
@@ -142,8 +159,11 @@ public sealed class RoomDirectoryGrain(
 
     public Task SeatConfirmed(string roomId, long accountId)
     {
+        _ghosts.Remove(accountId);
         if (Rooms.TryGetValue(roomId, out var e))
         {
+            if (e.Seats.TryGetValue(accountId, out var until) && until != long.MaxValue)
+                _lastConfirmedMade[roomId] = Math.Max(_lastConfirmedMade.GetValueOrDefault(roomId), until - RoomService.SeatHold.Ticks);
             e.Seats[accountId] = long.MaxValue;
             // A member of a match must find their seat again after a move of this grain.
             if (e.Stage != RoomStage.Open) SaveSoon();
@@ -224,6 +244,7 @@ public sealed class RoomDirectoryGrain(
     {
         if (!Rooms.Remove(roomId, out var e)) return;
         _open.Remove(e.Order);
+        _lastConfirmedMade.Remove(roomId);
         // A named room's record goes with it; the name may be used again.
         if (RoomShards.OfRoomId(roomId) == null && RoomShards.OfCriteria(e.Data) is { } shard)
             GrainFactory.GetGrain<IRoomNameGrain>(roomId).Forget(shard).Ignore();
@@ -263,8 +284,25 @@ public sealed class RoomDirectoryGrain(
     private void Hold(DirectoryRoom e, long accountId, long until)
     {
         var now = Now;
-        foreach (var gone in e.Seats.Where(s => s.Value <= now).Select(s => s.Key).ToList()) e.Seats.Remove(gone);
+        foreach (var gone in e.Seats.Where(s => s.Value <= now).Select(s => s.Key).ToList())
+        {
+            e.Seats.Remove(gone);
+            RememberGhost(gone, now);
+        }
         if (!e.Seats.TryGetValue(accountId, out var held) || held < until) e.Seats[accountId] = until;
+    }
+
+    private int Taken(string roomId, DirectoryRoom e, long now) =>
+        e.SeatsTaken(now, RoomService.SeatHold.Ticks, ConnectGrace.Ticks, _lastConfirmedMade.GetValueOrDefault(roomId, long.MinValue), a => IsGhost(a, now));
+
+    private bool IsGhost(long accountId, long now) => _ghosts.TryGetValue(accountId, out var until) && until > now;
+
+    private void RememberGhost(long accountId, long now)
+    {
+        if (_ghosts.Count >= MaxGhosts)
+            foreach (var (a, until) in _ghosts.ToList())
+                if (until <= now) _ghosts.Remove(a);
+        if (_ghosts.Count < MaxGhosts) _ghosts[accountId] = now + GhostMemory.Ticks;
     }
 
     private static int CapacityOf(Dictionary<string, string> data) =>

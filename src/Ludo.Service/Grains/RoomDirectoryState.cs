@@ -26,7 +26,16 @@ public sealed class DirectoryRoom
     /// <summary>Account → the time its seat is held until (long.MaxValue once the member is in the room).</summary>
     [Id(8)] public Dictionary<long, long> Seats { get; set; } = [];
 
-    public int SeatsHeld(long now) => Seats.Count(s => s.Value > now);
+    /// <summary>
+    /// Seats that keep a searcher out: members in the room, and holds (made at their time less
+    /// <paramref name="holdTicks"/>) that are still within the connect grace, made after the last hold whose
+    /// connection did arrive (<paramref name="lastConfirmedMade"/>: connections come in the order of their joins),
+    /// by an account not known to leave its holds unused. Any other hold stays the holder's if a seat is
+    /// still free when they connect, but no longer sends the next searcher to a room of their own.
+    /// </summary>
+    public int SeatsTaken(long now, long holdTicks, long graceTicks, long lastConfirmedMade, Func<long, bool> isGhost) =>
+        Seats.Count(s => s.Value == long.MaxValue ||
+                         (s.Value > now && s.Value - holdTicks + graceTicks > now && s.Value - holdTicks >= lastConfirmedMade && !isGhost(s.Key)));
 
     public bool Holds(long accountId, long now) => Seats.TryGetValue(accountId, out var until) && until > now;
 }

@@ -158,6 +158,14 @@ public sealed class OpenCounter(int max, Func<long> nowTicks)
         }
     }
 
+    /// <summary>The entry <paramref name="id"/> goes on as <paramref name="newId"/>, with its time; nothing when it is not open.</summary>
+    public void Rename(string key, string id, string newId)
+    {
+        if (id == newId || !_open.TryGetValue(key, out var set)) return;
+        lock (set)
+            if (set.Remove(id, out var until)) set[newId] = Math.Max(until, set.GetValueOrDefault(newId));
+    }
+
     public void Close(string key, string id)
     {
         if (!_open.TryGetValue(key, out var set)) return;

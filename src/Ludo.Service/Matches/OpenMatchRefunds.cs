@@ -9,9 +9,11 @@ namespace Ludo.Service.Matches;
 
 /// <summary>
 /// A match lives in its room's grain. When the process stopped with matches open, their pots were taken
-/// and nobody would ever be paid: at start, every pot of a match that was still marked open and has no
-/// prize is given back (ledger key refund:MATCH:ACCOUNT, so a second start gives nothing twice) and the
-/// mark is cleared. Only for a service that is the one node holding its rooms.
+/// and nobody would ever be paid: at start, every pot row of the ledger whose match has no prize row and
+/// whose player has no refund row is given back (ledger key refund:MATCH:ACCOUNT, so a second start gives
+/// nothing twice), and the profiles' open-match marks are cleared. The ledger alone decides: a player may
+/// have held several game connections, and a mark names one room only. Only for a service that is the one
+/// node holding its rooms.
 /// </summary>
 public static class OpenMatchRefunds
 {
@@ -34,49 +36,83 @@ public static class OpenMatchRefunds
     /// <summary>Gives back the pots of every match left open; how many players got theirs back.</summary>
     public static async Task<int> RunAsync(ILudoDb dbs, ServiceClock time, CancellationToken ct = default, ILogger? log = null)
     {
+        var open = await OpenPotsAsync(dbs, ct);
         var refunded = 0;
-        List<string> rooms;
-        await using (var db = dbs.Create())
-            rooms = await db.Profiles.Where(p => p.LastRoomId.StartsWith("Join:")).Select(p => p.LastRoomId).Distinct().ToListAsync(ct);
-        foreach (var mark in rooms)
+        foreach (var (matchId, pots) in open)
         {
             await using var db = dbs.Create();
-            var prefix = "pot:" + mark["Join:".Length..] + "-";
-            var pots = await db.Ledger.AsNoTracking()
-                .Where(l => l.Reason == MatchStore.PotReason && l.IdempotencyKey != null && l.IdempotencyKey.StartsWith(prefix))
-                .ToListAsync(ct);
-            // The room's latest match is the one that was open (its number follows the room id).
-            var latest = pots.Select(p => MatchOf(p.IdempotencyKey!)).OrderBy(m => Number(m)).LastOrDefault();
             await using var tx = await dbs.WriteAsync(db, ct);
-            var given = new List<Data.LedgerEntry>();
-            if (latest != null && !await db.Ledger.AnyAsync(l => l.IdempotencyKey != null && l.IdempotencyKey.StartsWith("prize:" + latest + ":"), ct))
-            {
-                foreach (var p in pots.Where(p => MatchOf(p.IdempotencyKey!) == latest))
-                {
-                    await WalletStore.CreditAsync(db, p.AccountId, (Currency)p.Currency, -p.Amount, RefundReason, RefundKey(latest, p.AccountId),
-                        time.UtcNow.Ticks, ct);
-                    given.Add(p);
-                }
-            }
-            await db.Profiles.Where(p => p.LastRoomId == mark).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, ""), ct);
+            foreach (var p in pots)
+                await WalletStore.CreditAsync(db, p.AccountId, p.Currency, p.Amount, RefundReason, RefundKey(matchId, p.AccountId), time.UtcNow.Ticks, ct);
             try
             {
                 await db.SaveChangesAsync(ct);
             }
             catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
             {
-                continue; // given back already
+                continue; // given back already, by a start running beside this one
             }
             await tx.CommitAsync(ct);
-            refunded += given.Count;
+            refunded += pots.Count;
             if (log != null)
-                foreach (var p in given) MatchLog.Refunded(log, latest!, mark["Join:".Length..], -p.Amount, (Currency)p.Currency, p.AccountId);
+                foreach (var p in pots) MatchLog.Refunded(log, matchId, RoomOf(matchId), p.Amount, p.Currency, p.AccountId);
+        }
+        // Every room of a single node is gone with its process, so no mark names a room that is still open.
+        await using (var db = dbs.Create())
+        {
+            await using var tx = await dbs.WriteAsync(db, ct);
+            await db.Profiles.Where(p => p.LastRoomId.StartsWith("Join:")).ExecuteUpdateAsync(s => s.SetProperty(p => p.LastRoomId, ""), ct);
+            await tx.CommitAsync(ct);
         }
         return refunded;
     }
 
-    // "pot:ROOM-N:ACCOUNT" → "ROOM-N"
-    private static string MatchOf(string key) => key["pot:".Length..key.LastIndexOf(':')];
+    /// <summary>One player's pot still owed back: what was taken, as a positive amount.</summary>
+    public readonly record struct OpenPot(long AccountId, Currency Currency, long Amount);
 
-    private static long Number(string matchId) => long.TryParse(matchId[(matchId.LastIndexOf('-') + 1)..], out var n) ? n : -1;
+    /// <summary>
+    /// The pots of matches that have neither a prize row (any winner's: prizes are paid all together) nor,
+    /// for that player, a refund row. The match rows are read once in ledger order, keys only, keeping just
+    /// the matches still open at that point: a match's prizes and refunds are always written after its pots.
+    /// </summary>
+    public static async Task<Dictionary<string, List<OpenPot>>> OpenPotsAsync(ILudoDb dbs, CancellationToken ct = default)
+    {
+        var open = new Dictionary<string, List<OpenPot>>(StringComparer.Ordinal);
+        await using var db = dbs.Create();
+        var rows = db.Ledger.AsNoTracking()
+            .Where(l => l.IdempotencyKey != null && (l.Reason == MatchStore.PotReason || l.Reason == MatchStore.PrizeReason || l.Reason == RefundReason))
+            .OrderBy(l => l.Id)
+            .Select(l => new { l.Reason, Key = l.IdempotencyKey!, l.AccountId, l.Currency, l.Amount })
+            .AsAsyncEnumerable();
+        await foreach (var r in rows.WithCancellation(ct))
+        {
+            if (MatchOf(r.Key) is not { } match) continue;
+            if (r.Reason == MatchStore.PotReason)
+            {
+                if (r.Amount >= 0) continue;
+                if (!open.TryGetValue(match, out var pots)) open[match] = pots = [];
+                pots.Add(new OpenPot(r.AccountId, (Currency)r.Currency, -r.Amount));
+            }
+            else if (r.Reason == MatchStore.PrizeReason)
+            {
+                open.Remove(match);
+            }
+            else if (open.TryGetValue(match, out var pots))
+            {
+                pots.RemoveAll(p => p.AccountId == r.AccountId);
+                if (pots.Count == 0) open.Remove(match);
+            }
+        }
+        return open;
+    }
+
+    // "pot:ROOM-N:ACCOUNT" (or prize:, refund:) → "ROOM-N"
+    private static string? MatchOf(string key)
+    {
+        var (first, last) = (key.IndexOf(':', StringComparison.Ordinal), key.LastIndexOf(':'));
+        return first > 0 && last > first + 1 ? key[(first + 1)..last] : null;
+    }
+
+    // "ROOM-N" → "ROOM"
+    private static string RoomOf(string matchId) => matchId.LastIndexOf('-') is > 0 and var dash ? matchId[..dash] : matchId;
 }

@@ -14,7 +14,8 @@ namespace Ludo.Service.Rooms;
 /// Room listing, create-or-join and join by id. A join yields a join key: a signed, short-lived token naming
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
-public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ServiceSettings settings, ILogger<GameRoomSession> log, NodeLoss nodeLoss)
+public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ServiceSettings settings, ILogger<GameRoomSession> log, NodeLoss nodeLoss,
+    MatchStore store)
 {
     private readonly RoomSettings rooms = settings.Rooms;
 
@@ -22,6 +23,12 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
     public const int MaxKeyLength = 32;
     public const int MaxValueLength = 128;
     public static readonly TimeSpan JoinKeyLifetime = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long a game-room seat (and the maker's count of rooms nobody has joined) waits for its connection:
+    /// a seat nobody takes up is free again after this, well before its join key runs out.
+    /// </summary>
+    public static readonly TimeSpan SeatHold = TimeSpan.FromSeconds(5);
 
     /// <summary>What a join key names; <see cref="Id"/> makes it single use.</summary>
     public readonly record struct JoinTicket(long AccountId, string RoomType, string RoomId, string Id = "", long ExpiresTicks = 0);
@@ -78,30 +85,63 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         var newId = search ? RoomShards.NewRoomId(shard) : req.RoomId!;
         if (newId == Routes.ServiceRoomId || !IsValidRoomId(newId) || (!search && !RoomShards.IsNameAllowed(newId)))
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "The room id is not valid.");
-        // A named room stays in the shard it was first made in, whatever data a later create-or-join brings.
-        if (!search) shard = await grains.GetGrain<IRoomNameGrain>(newId).Claim(shard);
-        var directory = Directory(shard);
-        var roomId = newId;
-        if (search)
-        {
-            // Matchmaking: an open room of the same kind takes the player, in one step of the kind's directory.
-            var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, HoldUntil);
-            if (found == null) return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
-            roomId = found;
-        }
-        // A room counts against its maker until someone connects to it or its join key runs out.
+        // The limits before any seat: a refused call must leave nothing listed or held.
         var until = HoldUntil;
-        if (!limits.OpenRoomsByAccount.TryOpen(ServiceLimits.Key(accountId), roomId, until))
+        if (!limits.OpenRoomsByAccount.TryOpen(ServiceLimits.Key(accountId), newId, until))
             return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "You have opened rooms nobody has joined yet; wait a moment.");
-        if (!limits.IsExempt(addressPrefix) && !limits.OpenRoomsByAddress.TryOpen(addressPrefix, roomId, until))
+        var byAddress = !limits.IsExempt(addressPrefix);
+        if (byAddress && !limits.OpenRoomsByAddress.TryOpen(addressPrefix, newId, until))
         {
-            limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), roomId);
+            limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), newId);
             return Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many rooms are waiting for players from your network; wait a moment.");
         }
-        if (search) return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
-        if (!await directory.CreateOrJoin(newId, req.RoomData!, req.Visible))
-            return Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now.");
-        return await SeatAsync(accountId, newId, directory);
+        var roomId = newId;
+        try
+        {
+            // One open paid match per player; a mark left by a room that no longer plays them is cleared.
+            if (await store.OpenMatchRoomAsync(accountId) is { } open && open != newId)
+            {
+                if (await grains.GetGrain<IGameRoomGrain>(open).IsPlaying(accountId))
+                    return Refused(Outcome<JoinResponse>.Fail(ErrorCode.AccessDenied, MatchStore.OtherMatchOpenText));
+                await store.ClearOpenMarkAsync(accountId, open);
+            }
+            // A named room stays in the shard it was first made in, whatever data a later create-or-join brings.
+            if (!search) shard = await grains.GetGrain<IRoomNameGrain>(newId).Claim(shard);
+            var directory = Directory(shard);
+            if (search)
+            {
+                // Matchmaking: an open room of the same kind takes the player, in one step of the kind's directory.
+                var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, until);
+                if (found == null) return Refused(Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now."));
+                roomId = found;
+                // The count was taken under the id the room would have had; it is the found room's now.
+                limits.OpenRoomsByAccount.Rename(ServiceLimits.Key(accountId), newId, roomId);
+                if (byAddress) limits.OpenRoomsByAddress.Rename(addressPrefix, newId, roomId);
+                return Outcome<JoinResponse>.Success(Ticket(accountId, req.RoomType, roomId));
+            }
+            if (!await directory.CreateOrJoin(newId, req.RoomData!, req.Visible))
+                return Refused(Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now."));
+            var seated = await SeatAsync(accountId, newId, directory);
+            return seated.Ok ? seated : Refused(seated);
+        }
+        catch
+        {
+            Release();
+            throw;
+        }
+
+        // Nothing was opened for this call: its counts go back.
+        void Release()
+        {
+            limits.OpenRoomsByAccount.Close(ServiceLimits.Key(accountId), newId);
+            if (byAddress) limits.OpenRoomsByAddress.Close(addressPrefix, newId);
+        }
+
+        Outcome<JoinResponse> Refused(Outcome<JoinResponse> refusal)
+        {
+            Release();
+            return refusal;
+        }
     }
 
     public async Task<Outcome<JoinResponse>> JoinAsync(long accountId, JoinRequest? req, string addressPrefix = "")
@@ -129,7 +169,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
 
     private IRoomDirectoryGrain Directory(string shard) => RoomShards.Directory(grains, rooms, shard);
 
-    private long HoldUntil => time.UtcNow.Ticks + JoinKeyLifetime.Ticks;
+    private long HoldUntil => time.UtcNow.Ticks + SeatHold.Ticks;
 
     /// <summary>The dice log of an ended match; the match id names its room (room id, "-", the match's number).</summary>
     public async Task<Outcome<DiceLogBody>> DiceLogAsync(DiceLogRequest? req)

@@ -30,7 +30,25 @@ public sealed class NodeProcess : IAsyncDisposable
     public IEnumerable<string> Log => _log;
 
     /// <summary>Starts a node; the settings go by environment, the secrets among them, never on the command line.</summary>
-    public static NodeProcess Start(string connectionString, string redis, string clusterId, string serviceKey)
+    public static NodeProcess Start(string connectionString, string redis, string clusterId, string serviceKey) => Launch(serviceKey, new()
+    {
+        ["Ludo__Database__Provider"] = "Postgres",
+        ["Ludo__Database__ConnectionString"] = connectionString,
+        ["Ludo__Cluster__Membership"] = "Redis",
+        ["Ludo__Cluster__Redis"] = redis,
+        ["Ludo__Cluster__ClusterId"] = clusterId,
+        ["Ludo__Cluster__SiloPort"] = ServiceApp.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+    });
+
+    /// <summary>The service alone, as it ships: one node, its SQLite file at <paramref name="databasePath"/>, with <paramref name="settings"/> besides.</summary>
+    public static NodeProcess StartSingle(string databasePath, string serviceKey, Dictionary<string, string>? settings = null)
+    {
+        var env = new Dictionary<string, string> { ["Ludo__Database__Path"] = databasePath, ["Ludo__Cluster__SiloPort"] = "0" };
+        foreach (var (k, v) in settings ?? []) env[k] = v;
+        return Launch(serviceKey, env);
+    }
+
+    private static NodeProcess Launch(string serviceKey, Dictionary<string, string> settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Service.dll");
         var port = ServiceApp.FreePort();
@@ -39,12 +57,6 @@ public sealed class NodeProcess : IAsyncDisposable
         foreach (var (k, v) in new Dictionary<string, string>
                  {
                      ["Ludo__Listen"] = $"http://127.0.0.1:{port}",
-                     ["Ludo__Database__Provider"] = "Postgres",
-                     ["Ludo__Database__ConnectionString"] = connectionString,
-                     ["Ludo__Cluster__Membership"] = "Redis",
-                     ["Ludo__Cluster__Redis"] = redis,
-                     ["Ludo__Cluster__ClusterId"] = clusterId,
-                     ["Ludo__Cluster__SiloPort"] = ServiceApp.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                      ["Ludo__Secrets__ServiceKey"] = serviceKey,
                      ["Ludo__Secrets__StoreKey"] = serviceKey,
                      // nothing asks for a phone code here; a release build needs a sender all the same
@@ -57,10 +69,12 @@ public sealed class NodeProcess : IAsyncDisposable
                      ["Ludo__Limits__RoomCallsPerMinutePerAccount"] = "100000",
                      ["Ludo__Limits__RoomCallsPerMinutePerAddress"] = "100000",
                      ["Ludo__Accounts__SecretHashIterations"] = "1000",
+                     // the node tests keep their matches apart by pot
+                     ["Ludo__Rooms__Tables__AnyPot"] = "true",
                      ["Logging__Console__FormatterName"] = "json",
                      ["Logging__LogLevel__Default"] = "Warning",
                      ["Logging__LogLevel__Ludo"] = "Information",
-                 })
+                 }.Concat(settings))
             psi.Environment[k] = v;
         var process = Process.Start(psi)!;
         var node = new NodeProcess(process, port);
