@@ -257,7 +257,8 @@ public partial class Network_Manager
                 return;
             }
             UI(UI_Manager.Action.Close, Constants.UI_Loading);
-            Notice("PlayService", Msg_PlayServiceFailed);
+            // A declined prompt is the player's choice, not a failure.
+            if (!PlayServiceManager.Cancelled) Notice("PlayService", Msg_PlayServiceFailed);
         }));
         return true;
     }

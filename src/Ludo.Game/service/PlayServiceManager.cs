@@ -25,9 +25,12 @@ public static class PlayServiceManager
 
     public static bool IsLoggedIn { get; private set; }
 
+    /// <summary>The last sign-in ended because the player declined the prompt: no failure to report.</summary>
+    public static bool Cancelled { get; private set; }
+
     /// <summary>
     /// The platform's sign-in prompt, asked before a key is made on a machine that has none: it answers
-    /// true to go on. Unset, the prompt is taken as accepted. Shown at most once in a run.
+    /// true to go on. Unset, the prompt is taken as accepted. Asked at each sign-in until it is accepted.
     /// </summary>
     public static Action<Action<bool>>? Prompt;
 
@@ -52,15 +55,19 @@ public static class PlayServiceManager
             SignIn(key, callback);
             return;
         }
+        // One prompt at a time; a prompt declined is asked again at the next sign-in.
         if (Interlocked.Exchange(ref _prompted, 1) == 1)
         {
             callback(false);
             return;
         }
+        Cancelled = false;
         void Answer(bool accepted)
         {
+            Interlocked.Exchange(ref _prompted, 0);
             if (!accepted)
             {
+                Cancelled = true;
                 callback(false);
                 return;
             }
@@ -91,6 +98,7 @@ public static class PlayServiceManager
         SignOut();
         IsInitialize = false;
         _prompted = 0;
+        Cancelled = false;
         Prompt = null;
     }
 

@@ -195,6 +195,24 @@ public sealed class AccountFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_declined_platform_prompt_reports_no_failure_and_the_next_press_asks_again()
+    {
+        var answers = new Queue<bool>([false, true]);
+        var prompts = 0;
+        PlayServiceManager.Prompt = answer => { prompts++; answer(answers.Dequeue()); };
+
+        _nm.PlayService_User_Login();
+        for (var i = 0; i < 30; i++) _loop.Step(1 / 30.0);
+        Assert.False(_net.isLoggedIn);
+        Assert.DoesNotContain(_stores.Log.Messages, m => m.Contains(Network_Manager.Msg_PlayServiceFailed, StringComparison.Ordinal));
+        Assert.Null(Credentials.Store.Get(PlayServiceManager.DeviceKeyName));
+
+        _nm.PlayService_User_Login();
+        StepUntil(() => _net.isLoggedIn);
+        Assert.Equal(2, prompts);
+    }
+
+    [Fact]
     public void With_no_saved_user_name_login_returns_false_and_opens_nothing()
     {
         Assert.False(_nm.User_LogIn());
