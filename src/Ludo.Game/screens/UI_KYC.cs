@@ -12,6 +12,8 @@ public sealed class UI_KYC : Engine.Component
     public const string Txt_Missing = "Please fill the details\nand then press \"Finish\" button";
     public const string Txt_Sent = "Your details were sent.\nWithdrawals open once they have been checked.";
 
+    public const string Txt_SignIn = "Sign in first: your details go to your account on the game service.";
+
     public string? In_FullName { get; set; }
     public string? In_DOB { get; set; }
     public string? In_EMail { get; set; }
@@ -28,16 +30,17 @@ public sealed class UI_KYC : Engine.Component
     /// <summary>The finish button: every text filled, then the message to the service.</summary>
     public void UI_Finish()
     {
+        // A guest has no account to send them to: that comes first, before an empty form.
+        var nm = Network_Manager.inst;
+        if (nm == null || !nm.IsLoggedIn())
+        {
+            Util_MessageBox.Show(Title, Txt_SignIn, Util_MessageBox.BTN.Okay, null);
+            return;
+        }
         if (string.IsNullOrEmpty(In_FullName) || string.IsNullOrEmpty(In_DOB) || string.IsNullOrEmpty(In_EMail) ||
             string.IsNullOrEmpty(In_City) || string.IsNullOrEmpty(In_ID_Number))
         {
             Util_MessageBox.Show(Title, Txt_Missing, Util_MessageBox.BTN.Okay, null);
-            return;
-        }
-        var nm = Network_Manager.inst;
-        if (nm == null || !nm.IsLoggedIn())
-        {
-            Util_MessageBox.Show(Title, "Sign in first: your details go to your account on the game service.", Util_MessageBox.BTN.Okay, null);
             return;
         }
         // A refusal is shown by the lobby with the service's reason; only the acceptance is said here.

@@ -46,44 +46,72 @@ public sealed class UI_Withdraw : Component
         "Your withdrawal of " + amount.ToString(CultureInfo.InvariantCulture) + " is pending.\n" + Payout(amount) +
         " will be paid once an operator approves it.";
 
+    /// <summary>What to tell a player whose amount is a fine one but more than the balance allows now.</summary>
+    public static string Short_Text(int cash)
+    {
+        var most = (cash - 200) / 10 * 10;
+        return "Your cash balance is " + cash.ToString(CultureInfo.InvariantCulture) + ", and a withdrawal must leave 200 in it" +
+            (most >= 100 ? ": you can take out up to " + most.ToString(CultureInfo.InvariantCulture) + " now." : ".\nWin some more cash first.");
+    }
+
     // The typed amount as a whole number within the rule; text that is not a whole number is refused here.
-    private bool Read_Amount(out int amount)
+    // A refusal is said at once, with its real reason: no account, an amount the rule never takes, or a balance too small.
+    private bool Read_Amount(out int amount, string badText)
     {
         var cash = Util_GlobalValues.Get_Value(Constants.GV_Cash) is int c ? c : 0;
-        return int.TryParse(In_Amount, NumberStyles.None, CultureInfo.InvariantCulture, out amount) && Valid_Amount(amount, cash);
+        if (!int.TryParse(In_Amount, NumberStyles.None, CultureInfo.InvariantCulture, out amount) || !Valid_Amount(amount, int.MaxValue))
+        {
+            Notice(badText);
+            return false;
+        }
+        if (!Valid_Amount(amount, cash))
+        {
+            Notice(Short_Text(cash));
+            return false;
+        }
+        return true;
     }
+
+    private static bool Signed_In()
+    {
+        if (Network_Manager.inst is { } nm && nm.IsLoggedIn()) return true;
+        Notice(Txt_SignIn);
+        return false;
+    }
+
+    public const string Txt_SignIn = "Sign in first: a payout is made from your account on the game service.";
 
     private static bool Filled(params InputField?[] fields) => fields.All(f => f != null && f.Text.Length > 0);
 
     public void UI_Finish()
     {
-        if (!Read_Amount(out var amount))
-        {
-            Notice(Txt_BadAmount);
-            return;
-        }
+        if (!Signed_In() || !Read_Amount(out var amount, Txt_BadAmount)) return;
         var phone = phoneNumber?.Text ?? "";
         Confirm(amount, "PAYTM", nm => nm.Withdraw_Cash(amount, phone, answered => Answered(answered, amount)));
     }
 
     public void UI_Finish_AccountNumber()
     {
-        if (!Read_Amount(out var amount) || !Filled(accountName, accountNumber))
+        if (!Signed_In()) return;
+        if (!Filled(accountName, accountNumber))
         {
             Notice(Txt_BadDetails);
             return;
         }
+        if (!Read_Amount(out var amount, Txt_BadDetails)) return;
         var (name, number) = (accountName!.Text, accountNumber!.Text);
         Confirm(amount, "Account Transfer", nm => nm.Withdraw_Cash(name, number, amount, answered => Answered(answered, amount)));
     }
 
     public void UI_Finish_PayPal()
     {
-        if (!Read_Amount(out var amount) || !Filled(paypalName, paypalId, emailId))
+        if (!Signed_In()) return;
+        if (!Filled(paypalName, paypalId, emailId))
         {
             Notice(Txt_BadDetails);
             return;
         }
+        if (!Read_Amount(out var amount, Txt_BadDetails)) return;
         var (name, mail, id) = (paypalName!.Text, emailId!.Text, paypalId!.Text);
         Confirm(amount, "Paypal", nm => nm.Withdraw_Cash(name, mail, id, amount, answered => Answered(answered, amount)));
     }
@@ -100,7 +128,7 @@ public sealed class UI_Withdraw : Component
             var nm = Network_Manager.inst;
             if (nm == null || !nm.IsLoggedIn())
             {
-                Notice("Sign in first: a payout is made from your account on the game service.");
+                Notice(Txt_SignIn);
                 return;
             }
             send(nm);

@@ -70,22 +70,18 @@ public sealed class WithdrawRuleTests : IDisposable
         Assert.Equal((locked ? userName : "", !locked), (ui.phoneNumber!.Text, ui.phoneNumber.Interactable));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("abc")]
-    [InlineData("1e3")]
-    [InlineData("-100")]
-    [InlineData(" 100")]
-    [InlineData("110")]
-    public void An_amount_that_is_not_a_valid_whole_number_is_refused_on_screen(string typed)
+    [Fact]
+    public void A_guest_is_told_to_sign_in_before_the_amount_the_details_or_the_form_are_looked_at()
     {
-        GV.Set_Value(Constants.GV_Cash, 300);
+        GV.Set_Value(Constants.GV_Cash, 70);
         var ui = Screen("9876543210");
-        ui.In_Amount = typed;
+        ui.In_Amount = "100";
         ui.UI_Finish();
         ui.UI_Finish_AccountNumber();
+        ui.UI_Finish_PayPal();
+        new SceneObject("Kyc").AddComponent<UI_KYC>().UI_Finish(); // an empty form
         var boxes = _f.Loop.FindObjectsOfType<Util_MessageBox>().Where(b => b != Util_MessageBox.cloneInstance && b.SceneObject.ActiveSelf).ToList();
-        Assert.Equal([UI_Withdraw.Txt_BadAmount, UI_Withdraw.Txt_BadDetails], boxes.Select(b => b.text_Desc!.Value));
+        Assert.Equal([UI_Withdraw.Txt_SignIn, UI_Withdraw.Txt_SignIn, UI_Withdraw.Txt_SignIn, UI_KYC.Txt_SignIn], boxes.Select(b => b.text_Desc!.Value));
     }
 
     private sealed class Recorder : IUrlLauncher
@@ -172,6 +168,31 @@ public sealed class KycWithdrawServiceTests(ServiceFixture fixture) : IDisposabl
         Assert.Equal("The KYC details could not be read. Please fill the form again.", _g.Answer("Message", Util_MessageBox.BTN.Okay));
         Assert.Null(_g.Box(UI_KYC.Title));
         Assert.Equal("IDT>2|IDN>A123|FNM>Asha | Rao|EML>a@b.in|DOB>01/02/1990|CTY>Pune|ST>12", KycText());
+    }
+
+    [Theory]
+    [InlineData("", 300, null)]
+    [InlineData("abc", 300, null)]
+    [InlineData("1e3", 300, null)]
+    [InlineData("-100", 300, null)]
+    [InlineData(" 100", 300, null)]
+    [InlineData("105", 300, null)]
+    [InlineData("110", 300, "Your cash balance is 300, and a withdrawal must leave 200 in it: you can take out up to 100 now.")]
+    [InlineData("100", 70, "Your cash balance is 70, and a withdrawal must leave 200 in it.\nWin some more cash first.")]
+    public void An_amount_refused_on_screen_says_why_and_sends_nothing(string typed, int cash, string? reason)
+    {
+        var root = _g.Ui.Ui.AddPanel("Withdraw", active: false);
+        var ui = new UI_Withdraw();
+        root.AddComponent(ui);
+        root.SetActive(true);
+        GV.Set_Value(Constants.GV_Cash, cash);
+        ui.In_Amount = typed;
+
+        ui.UI_Finish();
+
+        Assert.Equal(reason ?? UI_Withdraw.Txt_BadAmount, _g.Answer(UI_Withdraw.Title, Util_MessageBox.BTN.Okay));
+        _g.Run(0.5);
+        Assert.Empty(_g.Boxes);
     }
 
     [Fact]
