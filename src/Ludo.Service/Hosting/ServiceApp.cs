@@ -33,11 +33,13 @@ public static class ServiceApp
     public static WebApplication Build(string[] args, Action<IServiceCollection>? overrides = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        TemplatePlaceholders.Check(builder.Configuration);
         var settings = builder.Configuration.GetSection(ServiceSettings.Section).Get<ServiceSettings>() ?? new ServiceSettings();
 
         ConfigureKestrel(builder, settings);
         ConfigureOrleans(builder, settings);
         Dashboard.Configure(builder, settings);
+        Operator.OperatorConsole.Add(builder, settings);
 
         var s = builder.Services;
         s.AddSingleton<ServiceKeys>();
