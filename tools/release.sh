@@ -81,7 +81,7 @@ while IFS= read -r line; do
     changelog+="@PACKAGE@ (${BASH_REMATCH[1]}) unstable; urgency=medium"$'\n\n'
   elif [[ -n "$line" ]]; then
     releases+="<li>$line</li>"
-    changelog+="  * $(fold -s -w 74 <<<"$line" | sed '2,$s/^/    /')"$'\n'
+    changelog+="  * $(fold -s -w 74 <<<"$line" | sed 's/ *$//; 2,$s/^/    /')"$'\n'
   fi
 done < packaging/RELEASES
 changelog+=$'\n'" -- Vornek Ludo developers <dev@vornek-ludo.example>  $(date -u -R -d "$rel_date")"$'\n'
