@@ -93,7 +93,10 @@ internal sealed class GameRun
         }
     }
 
-    private bool Ending => _stopRequested || _left || _host.Graphics.ShouldClose;
+    private readonly CloseGuard _closeGuard = new();
+
+    // The window's close asks first during an online match; a stop the process was sent does not.
+    private bool Ending => _stopRequested || _left || _closeGuard.Ends(_host.Graphics.ShouldClose);
 
     /// <summary>One frame, with seat 0's move first when it plays itself; F12 keeps a picture of it.</summary>
     public void Step()
