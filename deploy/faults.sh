@@ -37,6 +37,8 @@ export Ludo__CodeSender=Http Ludo__CodeGateway__Url=http://127.0.0.1:9/sms Ludo_
 export Ludo__Limits__ExemptRanges__0=127.0.0.0/24 Ludo__Limits__MessagesPerSecond=1000 Ludo__Limits__MessageBurst=1000
 export Ludo__Limits__RoomCallsPerMinutePerAddress=10000000 Ludo__Limits__ChecksPerMinutePerAddress=10000000
 export Ludo__Economy__WelcomeCoins=1000000000
+# Every pair of bots meets by a pot of its own, not by the game's tables.
+export Ludo__Rooms__Tables__AnyPot=true
 export Logging__LogLevel__Default=Warning Logging__LogLevel__Ludo=Information
 
 loadgen=bench/Ludo.LoadGen/bin/Release/net10.0/Ludo.LoadGen.dll

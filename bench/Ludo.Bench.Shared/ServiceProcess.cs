@@ -82,6 +82,8 @@ public sealed class ServiceProcess : IAsyncDisposable
                      // the bench's honest players all come from 127.0.0.x: their range is not limited as one; the
                      // attack loops come from 127.0.100.0/24 and up and meet the limits as they ship
                      "--Ludo:Limits:ExemptRanges:0=127.0.0.0/24",
+                     // every pair of players meets by a pot of its own, not by the game's tables
+                     "--Ludo:Rooms:Tables:AnyPot=true",
                  }.Concat(extra))
             psi.ArgumentList.Add(a);
         string? pgDatabase = null;

@@ -22,6 +22,8 @@ public sealed partial class GameRoomGrain
         }
         if (_phase != Phase.MatchMaking) return "This room's match has started without you.";
         if (_members.Count >= _game.PlayerCount) return "This room is full.";
+        // Only the service's own tables take pots, whatever pot a client asked for.
+        if (Matches.PotTables.Refusal(_game, Rooms.Tables, time.UtcNow) is { } closed) return closed;
         var info = await store.LoadMemberAsync(accountId);
         if (info == null) return "The account was not found.";
         _members.Add(new Member(info, _unsent) { Observer = observer, RenewedAt = Environment.TickCount64 });

@@ -39,4 +39,7 @@ public sealed class RoomSettings
 
     /// <summary>How long an ended match's room, and with it the dice log, is kept.</summary>
     public int EndedRoomMinutes { get; set; } = 60;
+
+    /// <summary>The pots a search may ask for (Rooms:Tables).</summary>
+    public TableSettings Tables { get; set; } = new();
 }

@@ -33,7 +33,8 @@ public sealed class GameRoomSession(IGrainFactory grains, RoomSettings rooms, lo
         var refusal = await Room.Join(accountId, _reference);
         if (refusal != null)
         {
-            await outbox.SendAsync(Message.Create(RoomMessages.Error, refusal));
+            // A refused join ends the player's search: the game says why and goes back to the pots.
+            await outbox.SendAsync(Message.Create(RoomMessages.Error, refusal, RoomMessages.SearchEnded));
             await outbox.CloseAsync("refused");
             return;
         }

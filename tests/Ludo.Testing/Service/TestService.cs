@@ -75,6 +75,8 @@ public sealed class TestService : IAsyncDisposable
             "--Ludo:Limits:ChecksPerMinutePerAddress=100000",
             "--Ludo:Limits:FailedLoginsPerAddress=100000",
             "--Ludo:Limits:RefusalDelayMilliseconds=0",
+            // Tests keep their rooms apart by pot; the table tests switch this off again.
+            "--Ludo:Rooms:Tables:AnyPot=true",
         };
         if (postgres != null)
         {

@@ -1,0 +1,69 @@
+using Ludo.Net.Protocol;
+using Ludo.Service.Hosting;
+using Ludo.Service.Matches;
+using Ludo.Service.Tests.Support;
+using Ludo.Service.Wallets;
+
+namespace Ludo.Service.Tests;
+
+/// <summary>The service takes pots only for the game's own tables, and the Big Pot only in its hour.</summary>
+public sealed class PotTableTests : IAsyncLifetime
+{
+    private TestService _s = null!;
+
+    public async Task InitializeAsync() => _s = await TestService.StartAsync(null, "--Ludo:Rooms:Tables:AnyPot=false",
+        "--Ludo:Rooms:Tables:BigPotTimeZone=UTC", "--Ludo:Limits:CodesPerAddressPerHour=100000");
+
+    public async Task DisposeAsync() => await _s.DisposeAsync();
+
+    private static GameCode Game(string code, long pot) =>
+        GameCode.FromRoomData(Table.Criteria(code, pot)) ?? throw new ArgumentException(code);
+
+    [Theory]
+    [InlineData("FX1v1", 100, 12, true)]    // a coin table
+    [InlineData("QXDM", 1000, 12, true)]
+    [InlineData("FX1v1", 150, 12, false)]   // a coin pot the menu does not offer
+    [InlineData("FX1v1", 25, 12, false)]    // a cash pot asked for in coins
+    [InlineData("F1v1", 50, 3, true)]       // a cash table, at any hour
+    [InlineData("F1v1", 999_999, 12, false)]
+    [InlineData("F1v1", 2000, 20, true)]    // the Big Pot in its hour
+    [InlineData("F2v2", 5000, 20, true)]
+    [InlineData("F1v1", 2000, 21, false)]   // ... and after it
+    [InlineData("F1v1", 2000, 19, false)]
+    [InlineData("Q1v1", 2000, 20, false)]   // the Big Pot has no quick mode
+    [InlineData("FX1v1", 2000, 20, false)]  // nor coins
+    public void Only_the_games_tables_are_open_and_the_big_pot_only_in_its_hour(string code, long pot, int hour, bool open)
+    {
+        var at = new DateTime(2027, 1, 3, hour, 30, 0, DateTimeKind.Utc);
+        var why = PotTables.Refusal(Game(code, pot), new TableSettings { BigPotTimeZone = "UTC" }, at);
+        Assert.Equal(open, why == null);
+        if (!open) Assert.Equal(hour != 20 && pot == 2000 && code == "F1v1" ? "The Big Pot is open from 20:00 to 21:00 only." : PotTables.NotOffered, why);
+        Assert.Null(PotTables.Refusal(Game(code, pot), new TableSettings { AnyPot = true }, at));
+    }
+
+    [Fact]
+    public async Task A_search_for_a_pot_the_game_does_not_offer_is_refused_with_a_reason_that_ends_it()
+    {
+        var refused = await Table.SearchAsync(await _s.NewPlayerAsync(), "FX1v1", 777);
+        var e = await refused.ExpectAsync(RoomMessages.Error);
+        Assert.Equal((PotTables.NotOffered, RoomMessages.SearchEnded), (e.GetString(ErrorFields.Text), e.GetString(ErrorFields.Ends)));
+        await refused.Room.ClosedAsync();
+
+        _s.Clock.Set(new DateTime(2027, 1, 3, 19, 59, 0, DateTimeKind.Utc));
+        try
+        {
+            var early = await Table.SearchAsync(await _s.NewPlayerAsync(), "F1v1", 2000);
+            Assert.Contains("20:00 to 21:00", (await early.ExpectAsync(RoomMessages.Error)).GetString(ErrorFields.Text));
+            _s.Clock.Set(new DateTime(2027, 1, 3, 20, 0, 0, DateTimeKind.Utc));
+            var open = await Table.SearchAsync(await _s.NewPlayerAsync(), "F1v1", 2000);
+            Assert.Equal(("1", "2"), ((await open.ExpectAsync(RoomMessages.MatchMakingUpdate)).GetString(0), "2"));
+        }
+        finally
+        {
+            _s.Clock.Release();
+        }
+
+        var table = await Table.SearchAsync(await _s.NewPlayerAsync(), "FX1v1", 100);
+        Assert.Equal("1", (await table.ExpectAsync(RoomMessages.MatchMakingUpdate)).GetString(0));
+    }
+}
