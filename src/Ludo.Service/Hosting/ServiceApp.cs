@@ -39,7 +39,6 @@ public static class ServiceApp
         ConfigureKestrel(builder, settings);
         ConfigureOrleans(builder, settings);
         Dashboard.Configure(builder, settings);
-        Operator.OperatorConsole.Add(builder, settings);
 
         var s = builder.Services;
         s.AddSingleton<ServiceKeys>();
