@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 // `Ludo.Service [--Ludo:Key=value ...]` runs the service. Operator commands, which exit when done:
 //   `Ludo.Service kyc-show USERNAME [...]`               the KYC details waiting for approval and their submission id
 //   `Ludo.Service kyc-approve USERNAME SUBMISSION [...]` approves exactly the submission that was reviewed
+//   `Ludo.Service operator-add NAME ROLE [...]`          an operator of the console (support, finance, admin), its secrets printed once
 //   `Ludo.Service --version`                            the version and the commit it was built from
 try
 {
@@ -44,7 +45,10 @@ try
         return ok ? 0 : 1;
     }
 
-    var app = ServiceApp.Build(args);
+    if (args.Length >= 1 && args[0] == "operator-add")
+        return await Ludo.Service.Operator.OperatorCli.AddAsync(args);
+
+    var app = ServiceApp.Build(Ludo.Service.Operator.OperatorConsole.WithDefault(args));
     await ServiceApp.PrepareAsync(app.Services);
     await ServiceApp.StartAsync(app);
     await app.WaitForShutdownAsync();

@@ -107,6 +107,9 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         await using var db = dbs.Create();
         var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);
         if (account == null) return Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
+        // an operator's suspension: refused before any proof or secret is looked at, until it is lifted
+        if (await db.Suspensions.AnyAsync(x => x.AccountId == account.Id, ct))
+            return Outcome<Session>.Fail(ErrorCode.AccessDenied, Operator.PlayerDesk.SuspendedText);
 
         if (!string.IsNullOrEmpty(proof))
         {

@@ -22,6 +22,12 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<CodeSend> CodeSends => Set<CodeSend>();
     public DbSet<DeviceNonce> DeviceNonces => Set<DeviceNonce>();
 
+    // the operator's console (OperatorEntities.cs)
+    public DbSet<OperatorAccount> Operators => Set<OperatorAccount>();
+    public DbSet<AuditEntry> Audit => Set<AuditEntry>();
+    public DbSet<Suspension> Suspensions => Set<Suspension>();
+    public DbSet<PayoutReview> PayoutReviews => Set<PayoutReview>();
+
     protected override void OnModelCreating(ModelBuilder b)
     {
         b.Entity<Account>(e =>
@@ -117,6 +123,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             e.HasKey(x => x.Nonce);
             e.Property(x => x.Nonce).HasMaxLength(64);
         });
+        OperatorModel.Build(b);
     }
 }
 

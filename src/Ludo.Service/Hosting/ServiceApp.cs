@@ -39,6 +39,7 @@ public static class ServiceApp
         ConfigureKestrel(builder, settings);
         ConfigureOrleans(builder, settings);
         Dashboard.Configure(builder, settings);
+        Operator.OperatorConsole.Add(builder, settings);
 
         var s = builder.Services;
         s.AddSingleton<ServiceKeys>();
@@ -88,7 +89,10 @@ public static class ServiceApp
             }
             // an expected refusal: one line, no trace; a flood of rate-limited calls stays out of the usual log
             if (ctx.Items[HttpHelpers.RefusalItem] is ErrorCode refused)
+            {
+                Operator.GameMetrics.Refused(refused.ToString());
                 app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
+            }
         });
         Endpoints.Map(app);
         Operations.Map(app);

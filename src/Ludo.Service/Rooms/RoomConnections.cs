@@ -61,6 +61,27 @@ public sealed class RoomConnections(ServiceSettings settings, ServiceClock time)
         }
     }
 
+    /// <summary>Open connections of this node by room type, for the operator's console and the metrics.</summary>
+    public Dictionary<string, int> OpenByRoomType()
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var a in _accounts.Values)
+            lock (a)
+                foreach (var (type, _) in a.Open)
+                    counts[type] = counts.GetValueOrDefault(type) + 1;
+        return counts;
+    }
+
+    /// <summary>Accounts with at least one open connection on this node.</summary>
+    public int ConnectedAccounts()
+    {
+        var n = 0;
+        foreach (var a in _accounts.Values)
+            lock (a)
+                if (a.Open.Count > 0) n++;
+        return n;
+    }
+
     private void SweepUsedKeys(long now)
     {
         var next = Interlocked.Read(ref _nextSweep);

@@ -17,6 +17,7 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
     long accountId = 0, string roomId = "") : IRoomOutbox
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly Operator.GameMetrics.TurnClock _turn = new();
 
     public async Task RunAsync(CancellationToken aborted)
     {
@@ -48,11 +49,13 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                 }
                 if (!mayReceive())
                 {
+                    Operator.GameMetrics.Refused("room_messages");
                     await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many messages");
                     return;
                 }
                 if (r.MessageType != WebSocketMessageType.Binary || !WireFormat.TryDecode(buffer.AsMemory(0, length), out var message, out _))
                 {
+                    Operator.GameMetrics.Refused("malformed_frame");
                     if (++malformed >= limits.MalformedFramesBeforeClose)
                     {
                         await CloseAsync(WebSocketCloseStatus.InvalidPayloadData, "unreadable messages");
@@ -61,6 +64,7 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                     await SendAsync(Message.Create(LobbyService.Error, LobbyService.Error, "The message could not be read."));
                     continue;
                 }
+                if (message!.Type is Ludo.Net.Protocol.RoomMessages.RollDice or Ludo.Net.Protocol.RoomMessages.MovePawn) _turn.Start();
                 try
                 {
                     await session.OnMessageAsync(message!, this, aborted);
@@ -114,7 +118,10 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
         try
         {
             if (socket.State == WebSocketState.Open)
+            {
                 await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+                _turn.Sent();
+            }
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException)
         {

@@ -1,0 +1,98 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ludo.Service.Operator;
+
+/// <summary>
+/// Time-based one-time passwords (RFC 6238 over RFC 4226): HMAC-SHA1, 30-second steps, 6 digits, which is
+/// what every authenticator app reads from an otpauth:// URI.
+/// </summary>
+public static class Totp
+{
+    public const int StepSeconds = 30;
+    public const int Digits = 6;
+
+    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(20);
+
+    public static long StepAt(DateTime utc) => (long)Math.Floor((utc - DateTime.UnixEpoch).TotalSeconds / StepSeconds);
+
+    /// <summary>The code of one time step.</summary>
+    public static string Code(byte[] key, long step)
+    {
+        Span<byte> counter = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64BigEndian(counter, step);
+        Span<byte> mac = stackalloc byte[20];
+        HMACSHA1.HashData(key, counter, mac);
+        var offset = mac[^1] & 0x0f;
+        var binary = (BinaryPrimitives.ReadInt32BigEndian(mac[offset..]) & 0x7fffffff) % 1_000_000;
+        return binary.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The step whose code <paramref name="code"/> is, among the step at <paramref name="utc"/> and one either side
+    /// (clocks drift), later than <paramref name="lastStep"/> (a code is good once); null when none.
+    /// </summary>
+    public static long? Match(byte[] key, string? code, DateTime utc, long lastStep)
+    {
+        if (code == null) return null;
+        code = code.Replace(" ", "", StringComparison.Ordinal);
+        if (code.Length != Digits || !code.All(char.IsAsciiDigit)) return null;
+        var given = Encoding.ASCII.GetBytes(code);
+        var now = StepAt(utc);
+        long? found = null;
+        // every candidate is compared, in constant time, so the answer's timing says nothing about which matched
+        for (var step = now - 1; step <= now + 1; step++)
+            if (CryptographicOperations.FixedTimeEquals(given, Encoding.ASCII.GetBytes(Code(key, step))) && step > lastStep)
+                found ??= step;
+        return found;
+    }
+
+    /// <summary>The URI an authenticator app takes (scanned from the QR code or typed).</summary>
+    public static string Uri(string issuer, string account, string base32Key) =>
+        $"otpauth://totp/{System.Uri.EscapeDataString(issuer)}:{System.Uri.EscapeDataString(account)}?secret={base32Key}" +
+        $"&issuer={System.Uri.EscapeDataString(issuer)}&algorithm=SHA1&digits={Digits}&period={StepSeconds}";
+}
+
+/// <summary>RFC 4648 Base32 without padding, the form otpauth:// keys take.</summary>
+public static class Base32
+{
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ234567";
+
+    public static string Encode(ReadOnlySpan<byte> data)
+    {
+        var sb = new StringBuilder((data.Length * 8 + 4) / 5);
+        int buffer = 0, bits = 0;
+        foreach (var b in data)
+        {
+            buffer = (buffer << 8) | b;
+            bits += 8;
+            while (bits >= 5)
+            {
+                sb.Append(Alphabet[(buffer >> (bits - 5)) & 31]);
+                bits -= 5;
+            }
+        }
+        if (bits > 0) sb.Append(Alphabet[(buffer << (5 - bits)) & 31]);
+        return sb.ToString();
+    }
+
+    public static byte[] Decode(string text)
+    {
+        var output = new List<byte>(text.Length * 5 / 8);
+        int buffer = 0, bits = 0;
+        foreach (var c in text.TrimEnd('='))
+        {
+            var v = Alphabet.IndexOf(char.ToUpperInvariant(c), StringComparison.Ordinal);
+            if (v < 0) throw new FormatException("Not a Base32 text.");
+            buffer = (buffer << 5) | v;
+            bits += 5;
+            if (bits >= 8)
+            {
+                output.Add((byte)(buffer >> (bits - 8)));
+                bits -= 8;
+            }
+        }
+        return [.. output];
+    }
+}
