@@ -181,7 +181,9 @@ public sealed class LobbyTests(ServiceFixture fixture)
         var ok = await Iap("cash_120", receipt);
         Assert.Equal(("PL_IAP", 120u), (ok.Type, ok.GetUInt(1)));
         Assert.NotEqual("Error", ok.GetString(0));
-        AssertError(await Iap("cash_120", receipt), "PL_IAP");
+        // Sent again (its reply lost with a connection): the credit it got, not a second one.
+        var again = await Iap("cash_120", receipt);
+        Assert.Equal(("PL_IAP", 120u), (again.Type, again.GetUInt(1)));
 
         AssertError(await Iap("cash_120", StoreReceipt.Create(TestService.StoreKey, "r-x1", "cash_120", other.UserName)), "PL_IAP");
         AssertError(await Iap("cash_300", StoreReceipt.Create(TestService.StoreKey, "r-x2", "cash_120", p.UserName)), "PL_IAP");

@@ -132,8 +132,8 @@ public sealed class PostgresServiceTests(PostgresFixture fixture)
         var receipt = StoreReceipt.Create(TestService.StoreKey, "pg-" + Guid.NewGuid().ToString("N"), "cash_50", p.UserName);
         lobby.Send(Message.Create("PL_IAP", "cash_50", receipt));
         Assert.Equal(50u, (await lobby.NextAsync()).GetUInt(1));
-        lobby.Send(Message.Create("PL_IAP", "cash_50", receipt));
-        Assert.Equal("Error", (await lobby.NextAsync()).GetString(0));
+        lobby.Send(Message.Create("PL_IAP", "cash_50", receipt)); // sent again: the credit it got, once
+        Assert.Equal(50u, (await lobby.NextAsync()).GetUInt(1));
         lobby.Send(Message.Create("PL_CUST", "Skin", "Pink"));
         Assert.Equal(30u, (await lobby.NextAsync()).GetUInt(2));
     }

@@ -25,12 +25,27 @@ public sealed class Plug_PlayerIO_Lobby : Component
 
     public static void DefaultMessageBox(string title, string text) => Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, null);
 
+    public const string ReconnectingTitle = "Reconnecting…";
+    public const string ReconnectingText = "The connection to the game service was lost. Your request goes out as soon as it is back.";
+
+    /// <summary>
+    /// Told on the main thread when a request waits for the lobby to join again (true, once an outage) and when it is
+    /// back (false); by default the first shows a box where the player is waiting. Replaceable for tests.
+    /// </summary>
+    public static Action<bool> ReconnectNotice = waiting => { if (waiting) ShowMessageBox(ReconnectingTitle, ReconnectingText); };
+
     private readonly object _gate = new();
     private volatile Connection? _connection;
     private Action<Dictionary<string, object>?>? _iap, _cust, _coin, _kyc, _spin, _wd;
     private Action<object?>? _refresh;
     private int _failedJoins;
     private TweenHandle? _retry;
+    // The lobby connection dropped while signed in: requests wait in _queued (in order) until it is joined again.
+    private bool _lost;
+    private bool _told;
+    private readonly List<Message> _queued = [];
+    // A purchase whose reply has not come: sent again after a drop (the service keeps a receipt once).
+    private Message? _purchase;
 
     public Connection? connection => _connection;
 
@@ -64,12 +79,54 @@ public sealed class Plug_PlayerIO_Lobby : Component
         {
             _connection = conn;
             conn.OnMessage += OnMessage;
+            conn.OnDisconnect += OnDisconnect;
         }
         conn.Send(new Message(RoomMessages.LoadPlayerData));
+        List<Message> pending;
+        bool told;
+        lock (_gate)
+        {
+            pending = [.. _queued];
+            _queued.Clear();
+            _lost = false;
+            told = _told;
+            _told = false;
+        }
+        foreach (var m in pending) conn.Send(m);
+        if (told) Notice(false);
+    }
+
+    // The lobby went away while signed in: join it again with the growing waits, and keep what is pending.
+    private void OnDisconnect(object sender, string reason)
+    {
+        var answerNull = new List<Action<Dictionary<string, object>?>>();
+        lock (_gate)
+        {
+            if (!ReferenceEquals(sender, _connection)) return;
+            _connection = null;
+            _lost = true;
+            if (_purchase != null) _queued.Insert(0, _purchase);
+            if (_refresh != null && !_queued.Any(m => m.Type == RoomMessages.Refresh)) _queued.Add(new Message(RoomMessages.Refresh));
+            // Rewards, spins and the rest may have been granted before the drop: answered as failed, never sent twice.
+            foreach (var slot in new[] { _cust, _coin, _kyc, _spin, _wd })
+                if (slot != null) answerNull.Add(slot);
+            _cust = _coin = _kyc = _spin = _wd = null;
+        }
+        if (sender is Connection c)
+        {
+            c.OnMessage -= OnMessage;
+            c.OnDisconnect -= OnDisconnect;
+        }
+        Util_Debug.LogWarning("Lobby connection lost; joining again");
+        foreach (var a in answerNull) a(null);
+        Interlocked.Exchange(ref _failedJoins, 0);
+        if (!IsGone) _retry = Tween.DelayedCall(RetryDelay(1), () => { if (!IsGone) SetupConnection(); });
     }
 
     private void OnJoinFailed(ErrorCode code, string message)
     {
+        // Signed out: what waited is answered as without a connection (the joins go on, for the next sign-in).
+        if (code == ErrorCode.NotAuthenticated) GiveUpWaiting();
         var failures = Interlocked.Increment(ref _failedJoins);
         var delay = RetryDelay(failures);
         Util_Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "Lobby join failed ({0} {1}); retrying in {2} s", code, message, delay));
@@ -100,11 +157,13 @@ public sealed class Plug_PlayerIO_Lobby : Component
 
     public void Request_RefreshData(Action<object?> response)
     {
-        if (_connection is not { Connected: true } conn)
+        var conn = _connection;
+        if (conn is not { Connected: true } && !Waiting(new Message(RoomMessages.Refresh), () => _refresh = response))
         {
             response(null);
             return;
         }
+        if (conn is not { Connected: true }) return;
         lock (_gate) _refresh = response;
         conn.Send(new Message(RoomMessages.Refresh));
     }
@@ -112,13 +171,83 @@ public sealed class Plug_PlayerIO_Lobby : Component
     private void Request(ref Action<Dictionary<string, object>?>? slot, Action<Dictionary<string, object>?> response, Message message,
         Dictionary<string, object>? offline)
     {
+        var isPurchase = message.Type == RoomMessages.Purchase;
         if (_connection is not { Connected: true } conn)
         {
-            response(offline);
+            lock (_gate)
+            {
+                if (_lost)
+                {
+                    slot = response;
+                    if (isPurchase) _purchase = message;
+                    else _queued.Add(message);
+                }
+            }
+            if (!IsWaiting) response(offline);
+            else TellWaiting();
             return;
         }
-        lock (_gate) slot = response;
+        lock (_gate)
+        {
+            slot = response;
+            if (isPurchase) _purchase = message;
+        }
         conn.Send(message);
+    }
+
+    private bool IsWaiting { get { lock (_gate) return _lost; } }
+
+    // Queues a message while the lobby joins again; false when it is not (never joined, or signed out).
+    private bool Waiting(Message m, System.Action keep)
+    {
+        lock (_gate)
+        {
+            if (!_lost) return false;
+            keep();
+            if (!_queued.Any(q => q.Type == m.Type)) _queued.Add(m);
+        }
+        TellWaiting();
+        return true;
+    }
+
+    private void TellWaiting()
+    {
+        lock (_gate)
+        {
+            if (_told) return;
+            _told = true;
+        }
+        Notice(true);
+    }
+
+    private static void Notice(bool waiting)
+    {
+        if (GameLoop.Current != null) Tween.DelayedCall(0f, () => ReconnectNotice(waiting));
+        else ReconnectNotice(waiting);
+    }
+
+    private void GiveUpWaiting()
+    {
+        Action<Dictionary<string, object>?>?[] slots;
+        Action<object?>? refresh;
+        bool told;
+        lock (_gate)
+        {
+            if (!_lost) return;
+            _lost = false;
+            _queued.Clear();
+            _purchase = null;
+            slots = [_iap, _cust, _coin, _kyc, _spin, _wd];
+            refresh = _refresh;
+            _iap = _cust = _coin = _kyc = _spin = _wd = null;
+            _refresh = null;
+            told = _told;
+            _told = false;
+        }
+        slots[0]?.Invoke(new Dictionary<string, object> { ["result"] = false });
+        foreach (var s in slots.Skip(1)) s?.Invoke(null);
+        refresh?.Invoke(null);
+        if (told) Notice(false);
     }
 
     // ---- replies ----
@@ -132,7 +261,10 @@ public sealed class Plug_PlayerIO_Lobby : Component
         Util_Debug.Log("Lobby reply " + m.Type);
         switch (m.Type)
         {
-            case RoomMessages.Purchase: Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) }); break;
+            case RoomMessages.Purchase:
+                lock (_gate) _purchase = null;
+                Reply(ref _iap, m, () => new() { ["cash"] = m.GetUInt(1) });
+                break;
             case RoomMessages.Customise: Reply(ref _cust, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.CoinReward: Reply(ref _coin, m, () => new() { ["AdLimit"] = m.GetUInt(1), ["Coin"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.Kyc: Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;

@@ -231,6 +231,13 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
         }
         catch (DbUpdateException ex) when (DbErrors.IsDuplicate(ex))
         {
+            // The same account sending its receipt again (a reply lost with a dropped connection) hears the credit it
+            // got, and is not credited twice; the receipt is the other account's only if it was stolen.
+            // (PostgreSQL takes no query in a transaction that failed: it is rolled back first.)
+            await db.Database.RollbackTransactionAsync(ct);
+            db.ChangeTracker.Clear();
+            if (await db.UsedReceipts.AnyAsync(r => r.ReceiptId == receiptId && r.AccountId == accountId, ct))
+                return Message.Create(RoomMessages.Purchase, productId, ProfileJson.Clamp(await WalletStore.BalanceAsync(db, accountId, Currency.Cash, ct)));
             return Fail(RoomMessages.Purchase, "This purchase has been credited already.");
         }
         var cash = await WalletStore.CreditAsync(db, accountId, Currency.Cash, pack.Cash, "purchase:" + productId, "iap:" + receiptId, now, ct);

@@ -33,7 +33,7 @@ public sealed class StorePurchaseTests : IDisposable
     private int Purchases => _g.Log.Messages.Count(m => m == "Lobby reply PL_IAP");
 
     [Fact]
-    public void A_paid_checkout_is_credited_once_and_its_receipt_replayed_or_made_up_is_refused()
+    public void A_paid_checkout_is_credited_once_its_receipt_replayed_credits_nothing_more_and_a_made_up_one_is_refused()
     {
         Pay(true);
         StoreCheckout.Purchase("cash_120", _listener);
@@ -43,9 +43,12 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(120, _g.Cash);
         Assert.Equal(120, Network_Manager.playerData.cash);
 
+        // The same purchase again (as after a reply lost with a dropped connection): answered as the credit it got.
         _listener.OnPurchaseComplete(new LudoIAPListener.Product("cash_120", _credited[0].Receipt));
-        Assert.Equal("This purchase has been credited already.", _g.Answer("Message", Util_MessageBox.BTN.Okay));
-        Assert.False(_credited[1].Credited);
+        _g.StepUntil(() => _credited.Count == 2);
+        Assert.True(_credited[1].Credited);
+        _g.Run(0.2);
+        Assert.Equal(120, _g.Cash);
 
         // The game holds no store key: a receipt it writes itself is not taken.
         var parts = _credited[0].Receipt.Split('|');

@@ -105,10 +105,11 @@ public sealed class LobbyPlugTests(ServiceFixture fixture) : IDisposable
     public void Dispose()
     {
         Plug_PlayerIO_Lobby.ShowMessageBox = Plug_PlayerIO_Lobby.DefaultMessageBox;
+        Plug_PlayerIO_Lobby.ReconnectNotice = w => { if (w) Plug_PlayerIO_Lobby.ShowMessageBox(Plug_PlayerIO_Lobby.ReconnectingTitle, Plug_PlayerIO_Lobby.ReconnectingText); };
         _g.Dispose();
     }
 
-    private async Task ConnectAsync()
+    private async Task<Player> ConnectAsync()
     {
         Plug_PlayerIO_Lobby.ShowMessageBox = (t, x) => { lock (_boxes) _boxes.Add((t, x)); };
         var p = await S.NewPlayerAsync();
@@ -117,6 +118,39 @@ public sealed class LobbyPlugTests(ServiceFixture fixture) : IDisposable
         _g.Auth.Request_Authentication(p.UserName, p.Secret, r => done.TrySetResult(r));
         await GameSide.Within(done);
         _g.StepUntil(() => _g.Lobby.connection is { Connected: true });
+        return p;
+    }
+
+    [Fact]
+    public async Task A_dropped_lobby_joins_again_says_so_and_sends_what_waited_and_the_unanswered_receipt_once_more()
+    {
+        var p = await ConnectAsync();
+        var notices = new List<bool>();
+        Plug_PlayerIO_Lobby.ReconnectNotice = w => { lock (notices) notices.Add(w); };
+        var receipt = StoreReceipt.Create(TestService.StoreKey, "r-" + Guid.NewGuid().ToString("N"), "cash_50", p.UserName);
+        var bought = new TaskCompletionSource<Dictionary<string, object>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var dropped = _g.Lobby.connection!;
+        _g.Lobby.Request_LogEvent_IAP("cash_50", receipt, m => bought.TrySetResult(m));
+        dropped.Disconnect(); // the receipt may have gone or not; its reply is lost with the connection
+        _g.StepUntil(() => _g.Lobby.connection == null || _g.Lobby.connection != dropped);
+
+        // While it joins again a request waits, and the player is told once.
+        var customised = new TaskCompletionSource<Dictionary<string, object>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _g.Lobby.Request_LogEvent_Customize("Skin", "Green", m => customised.TrySetResult(m));
+        var refreshed = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _g.Lobby.Request_RefreshData(m => refreshed.TrySetResult(m));
+        _g.StepUntil(() => bought.Task.IsCompleted && customised.Task.IsCompleted && refreshed.Task.IsCompleted, 10000);
+
+        Assert.NotSame(dropped, _g.Lobby.connection);
+        var cash = Assert.IsType<uint>((await bought.Task)!["cash"]);
+        Assert.Equal("Green", (await customised.Task)!["Skin"]);
+        Assert.IsType<Message>(await refreshed.Task);
+        _g.StepUntil(() => { lock (notices) return notices.Count == 2; });
+        Assert.Equal([true, false], notices);
+
+        // The same receipt again changes nothing: it was paid once.
+        var again = await Ask(r => _g.Lobby.Request_LogEvent_IAP("cash_50", receipt, r));
+        Assert.Equal(cash, again!["cash"]);
     }
 
     private static Task<Dictionary<string, object>?> Ask(Action<Action<Dictionary<string, object>?>> request)
