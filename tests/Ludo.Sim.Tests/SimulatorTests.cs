@@ -68,9 +68,57 @@ public sealed class SimulatorTests
     [InlineData("--games 99999999999")]
     [InlineData("--dt 0")]
     [InlineData("--bogus")]
+    [InlineData("--bots easy")]
+    [InlineData("--bots easy,expert")]
+    [InlineData("--type solo --bots easy,hard")]
+    [InlineData("--serve-bot")]
+    [InlineData("--tournament --matches 0")]
     public void Bad_command_lines_are_refused_with_a_reason(string line)
     {
         Assert.Null(SimOptions.Parse(line.Split(' '), out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Levels_chosen_with_bots_play_their_seats()
+    {
+        PlayerPrefs.Store = new PreferenceStore(null);
+        Credentials.Store = new CredentialStore(null);
+        var wins = new int[2];
+        foreach (var (line, strong) in new[] { ("easy,hard", 1), ("hard,easy", 0) })
+        {
+            var options = SimOptions.Parse(["--games", "20", "--seed", "3", "--type", "duel", "--bots", line], out var error)!;
+            Assert.Null(error);
+            using var sim = new Simulator(options);
+            sim.Run(options.Games);
+            // The duel's second player sits in seat 2.
+            wins[strong] = strong == 0 ? sim.WinsBySeat[0] : sim.WinsBySeat[2];
+        }
+        Assert.All(wins, w => Assert.True(w >= 16, $"Hard won only {w} of 20 duels against Easy"));
+    }
+
+    [Fact]
+    public void The_tournament_prints_each_pairing_with_its_interval()
+    {
+        var output = new StringWriter();
+        var t = new Tournament(40, seed: 5, threads: 2, output);
+        t.Run(Tournament.AllPairings().Where(p => p.Name == "Duel: Normal v Easy" || p.Name == "Solo: one Easy v three Normal").ToList());
+        Assert.Equal(2, t.Results.Count);
+        Assert.True(t.Results[0].Wins >= 30, "Normal should beat Easy in most duels");
+        Assert.True(t.Results[1].Wins <= 10, "one Easy should seldom beat three Normal");
+        Assert.Contains("Duel: Normal v Easy", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("95% CI", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("decision time Normal", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(50, 100, 0.4038, 0.5962)]
+    [InlineData(0, 20, 0.0, 0.1611)]
+    [InlineData(18000, 20000, 0.8958, 0.9041)]
+    public void Wilson_intervals_are_those_of_the_tables(int wins, int n, double low, double high)
+    {
+        var (lo, hi) = Tournament.Wilson(wins, n);
+        Assert.Equal(low, lo, 3);
+        Assert.Equal(high, hi, 3);
     }
 }

@@ -10,6 +10,19 @@ if (options == null)
     return 2;
 }
 
+if (options.ServeBot is { } served)
+    return BotServer.Run(served, Console.In, Console.Out);
+if (options.Tournament)
+{
+    new Tournament(options.Matches ?? 20_000, options.Seed, options.Threads, Console.Out).Run(Tournament.AllPairings().Where(p => options.Only == null || p.Name.Contains(options.Only, StringComparison.OrdinalIgnoreCase)).ToList());
+    return 0;
+}
+if (options.Tune)
+{
+    new Tuner(options.Matches ?? 4_000, options.Seed, options.Threads, Console.Out).Run();
+    return 0;
+}
+
 Stream? trace = null;
 try
 {

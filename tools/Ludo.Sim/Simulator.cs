@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Game;
+using Ludo.Rules.Bots;
+using Ludo.Rules.Match;
 
 namespace Ludo.Sim;
 
 /// <summary>
 /// Plays offline bot matches headless through the real components. Seat 0 is played through the
-/// player's own actions; the other seats are bots. The manual clock steps through every delay.
+/// player's own actions (at random, or as the first of <c>--bots</c> chooses); the other seats are bots
+/// (the menu's level, or the rest of <c>--bots</c>). The manual clock steps through every delay.
 /// </summary>
 public sealed class Simulator : IDisposable
 {
@@ -30,7 +33,17 @@ public sealed class Simulator : IDisposable
         _options = options;
         _loop = new GameLoop(new ManualClock(options.Step));
         _runner = new OfflineMatchRunner(_loop, options.Seed) { ReuseScene = true };
-        _player = new SeatAutoPlayer(new Random(unchecked(options.Seed * 7919 + 17)));
+        _player = new SeatAutoPlayer(new Random(unchecked(options.Seed * 7919 + 17)))
+        {
+            Bot = options.Bots is { } chosen ? BotLevels.Create(chosen[0]) : null,
+        };
+        if (options.Bots is { } levels)
+        {
+            // Levels come in seat order of the players; a duel's second player sits in board seat 2.
+            var bySeat = new BotLevel[4];
+            for (var i = 0; i < levels.Count; i++) bySeat[SeatMap.SeatOf(i, levels.Count)] = levels[i];
+            _runner.Offline.fixedBotLevels = bySeat;
+        }
         _traceStream = trace;
         if (trace != null) _trace = new Utf8JsonWriter(trace, new JsonWriterOptions { SkipValidation = true });
 

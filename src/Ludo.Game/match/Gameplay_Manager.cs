@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Engine;
+using Ludo.Rules.Bots;
 
 namespace Ludo.Game;
 
@@ -29,7 +30,7 @@ public sealed class Gameplay_Manager : Component
     /// <summary>Rolls, sixes and captures of each seat in this match, for the end screen.</summary>
     public readonly MatchFigures figures = new();
 
-    /// <summary>Uniform choice among a bot's legal pawns; the simulator seeds it.</summary>
+    /// <summary>Uniform choice among an Easy bot's legal pawns; the simulator seeds it.</summary>
     public Random random = EngineRandom.Shared;
 
     /// <summary>Asks for the interstitial advertisement at the end of a match; set by the advertising component.</summary>
@@ -362,11 +363,28 @@ public sealed class Gameplay_Manager : Component
         if (legal.Count > 0)
         {
             Util_Debug.Log("AutoPlay : " + string.Join(", ", legal));
-            TakeTurn_Pawn(legal[random.Next(legal.Count)], true);
+            TakeTurn_Pawn(BotPawn(seat, legal, b.board), true);
             return;
         }
         Util_Debug.Log("AutoPlay : SKIP");
         (om ?? Offline_Manager.inst)?.Player_Turn_Skip(match);
+    }
+
+    private NormalBot? _normal;
+    private HardBot? _hard;
+
+    // The seat's level decides; Easy draws exactly as the random bot always did. The others look ahead on a copy of
+    // the offline controller's match, laid out as the board shows it.
+    private int BotPawn(int seat, List<int> legal, int[] board)
+    {
+        var o = om ?? Offline_Manager.inst;
+        var level = o != null && seat is >= 0 and < 4 ? o.botLevels[seat] : BotLevels.Default;
+        if (level == BotLevel.Easy || o?.Engine is not { } engine || legal.Count == 1) return legal[random.Next(legal.Count)];
+        var view = engine.Clone();
+        if (board.Length == Ludo.Rules.BoardLayout.PawnCount) view.SetBoard(board);
+        IBot bot = level == BotLevel.Hard ? _hard ??= new HardBot() : _normal ??= new NormalBot();
+        var pawn = bot.Choose(view, seat, match.tData.dNum, legal.ToArray());
+        return legal.Contains(pawn) ? pawn : legal[0];
     }
 
     // ---------------- the end ----------------

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Rules;
+using Ludo.Rules.Bots;
 using Ludo.Rules.Match;
 
 namespace Ludo.Game;
@@ -23,6 +24,19 @@ public sealed class Offline_Manager : Component
 
     /// <summary>Dice source; the simulator and tests seed it.</summary>
     public Random random = EngineRandom.Shared;
+
+    /// <summary>The level of each board seat's computer opponent in the running match (seat 0 is the player's).</summary>
+    public BotLevel[] botLevels = [BotLevels.Default, BotLevels.Default, BotLevels.Default, BotLevels.Default];
+
+    /// <summary>
+    /// Levels by board seat for the next matches instead of the player's choice (the simulator plays levels
+    /// against each other); null: every computer seat plays the level chosen on the pot menu.
+    /// </summary>
+    public BotLevel[]? fixedBotLevels;
+
+    /// <summary>The level of the computer playing <paramref name="seat"/> in the running match, or null for a seat played here.</summary>
+    public BotLevel? BotLevelOf(int seat) =>
+        match.mmData.pot == -1 && seat is > 0 and < 4 && match.seatPIndex is { } t && seat < t.Count && t[seat] >= 0 ? botLevels[seat] : null;
 
     /// <summary>The running match as the rules see it (participant i is player i); null before the first match.</summary>
     public MatchState? Engine { get; private set; }
@@ -94,6 +108,8 @@ public sealed class Offline_Manager : Component
         fairDices = [new(random), new(random), new(random), new(random)];
 
         mmData.players = [];
+        var chosen = BotChoice.Level;
+        for (var s = 0; s < botLevels.Length; s++) botLevels[s] = fixedBotLevels is { Length: 4 } f ? f[s] : chosen;
         for (var i = 0; i < mmData.plrCount; i++)
         {
             var record = default(Network_Manager.PlayerData);
