@@ -14,6 +14,16 @@ if have dpkg-query; then
   for p in "${wanted[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
 fi
 
+# The release packages' checks (tests/packages/check-packages.sh) install the packages with dpkg: root only.
+# (with the libraries the game package depends on beyond the window tests' own, and iproute2 for a network namespace)
+package_tools=(lintian desktop-file-utils appstream dpkg-dev fakeroot binutils systemd xz-utils iproute2
+  libssl3 zlib1g libxrandr2 libxcursor1 libxi6 libxinerama1)
+check_packages=0
+if [[ $(id -u) -eq 0 ]] && have dpkg-query && have apt-get; then
+  check_packages=1
+  for p in "${package_tools[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
+fi
+
 if ((${#need_pkgs[@]})); then
   if [[ $(id -u) -eq 0 ]] && have apt-get; then
     echo "test.sh: installing ${need_pkgs[*]}"
@@ -59,3 +69,11 @@ xvfb-run -a -s "$xvfb_args" \
   --filter "FullyQualifiedName!~Ludo.Desktop.Tests"
 xvfb-run -a -s "$xvfb_args" \
   dotnet test tests/Ludo.Desktop.Tests -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
+
+# The installable packages, built once each and checked (lintian, menu entry, AppStream, dpkg -i and -r,
+# the installed game's first screen, the service's unit and its start).
+if ((check_packages)); then
+  bash tests/packages/check-packages.sh "$(mktemp -d)"
+else
+  echo "test.sh: skipped the release packages' checks: they install the packages with dpkg, which needs root on Debian."
+fi

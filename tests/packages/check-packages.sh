@@ -105,7 +105,7 @@ LUDO_DATA_DIR="$2" /usr/lib/vornek-ludo-service/Ludo.Service >"$2.out" 2>&1 &
 pid=$!
 answer=""
 for _ in $(seq 1 120); do
-  if exec 3<>"/dev/tcp/127.0.0.1/$3" 2>/dev/null; then
+  if { exec 3<>"/dev/tcp/127.0.0.1/$3"; } 2>/dev/null; then
     printf 'GET /ready HTTP/1.0\r\nHost: 127.0.0.1\r\n\r\n' >&3
     answer="$(cat <&3)"
     exec 3<&-
