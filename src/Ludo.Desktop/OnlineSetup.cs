@@ -1,3 +1,4 @@
+using Ludo.Desktop.Scenes;
 using Ludo.Engine;
 using Ludo.Game;
 
@@ -73,9 +74,7 @@ internal static class OnlineSetup
         {
             Network_Manager.EnsureService = EmbeddedService.Ensure;
             // Only the local development service's codes are shown; another service's never reach here.
-            Util_FirebaseAuth.ShowDevelopmentCode = (phone, code) => Net_GameSparks.Post(_ =>
-                Util_MessageBox.Show("Your code", "Sign-in code for " + phone + ": " + code + "\n(from the game service on this computer)",
-                    Util_MessageBox.BTN.Okay, null), null);
+            Util_FirebaseAuth.ShowDevelopmentCode = (phone, code) => Net_GameSparks.Post(_ => LoginScreen.Show_DevelopmentCode(phone, code), null);
         }
         return obj;
     }

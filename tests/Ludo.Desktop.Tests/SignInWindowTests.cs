@@ -43,19 +43,20 @@ public sealed partial class SignInWindowTests
                 var box = CodeBox(host)!;
                 var code = CodeIn().Match(box.text_Desc!.Value).Groups[1].Value;
                 Assert.Matches("^[0-9]{6}$", code);
-                Click(host, window, Centre(box.button_Okay!.SceneObject));
-                Assert.True(RunUntil(host, () => Boxes(host).Count == 0, 3), "the code notice did not close");
 
-                // The code field opens by itself after the wait for an automatically read code.
+                // The code field opens by itself after the wait for an automatically read code, in place of the
+                // notice (left open here), with the code above it and the typing going to it at once.
                 Assert.True(RunUntil(host, () => Active(Constants.UI_Btn_OTP), 3, 0.1), "the code field did not open");
                 RunUntil(host, () => false, 0.6);
                 Assert.False(Active(Constants.UI_Loading));
+                Assert.True(RunUntil(host, () => Boxes(host).Count == 0, 3), "the code notice stayed over the code field");
+                Assert.Equal("Your code: " + code, Shown(host, Constants.UI_Btn_OTP, "KnownCode"));
 
-                // A wrong code says so plainly and leaves the code field to try again.
+                // A wrong code, typed and sent with Enter, says so plainly and leaves the code field to try again.
                 var wrong = code == "000000" ? "111111" : "000000";
-                Click(host, window, Centre(host, "Code"));
                 Type(host, wrong);
-                Click(host, window, Centre(host, "Verify"));
+                Assert.Equal(wrong, Find(host, Constants.UI_Btn_OTP, "Code").GetComponent<InputField>()!.Text);
+                Key(host, "Return");
                 Assert.True(RunUntil(host, () => Notice(host, Network_Manager.Msg_WrongCode) != null, 5), "a wrong code gave no message");
                 Assert.True(RunUntil(host, () => !Active(Constants.UI_Loading), 3), "Loading stayed after a wrong code");
                 Settle(host);

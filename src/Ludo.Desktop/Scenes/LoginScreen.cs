@@ -39,6 +39,7 @@ internal static class LoginScreen
             actions = [new UI_Events.Action(UI_Manager.Action.GlobalValue, Constants.GV_UserName)],
         });
         Button(c, "SendCode", "Send code", new Vector2(0, -25), new Vector2(760, 130), Blue, () => Online("Login"), Paper, 50);
+        phone.OnSubmit.AddListener(_ => Online("Login"));
         var code = SceneKit.Label(c, "HaveCode", "I have a code", 38, TextAnchor.MiddleCenter, Gold);
         code.RectTransform.SetAnchors(Centre, Centre);
         code.RectTransform.SizeDelta = new Vector2(360, 70);
@@ -76,8 +77,56 @@ internal static class LoginScreen
             actionSFX = Sound_Manager.SoundName.None,
             actions = [new UI_Events.Action(UI_Manager.Action.GlobalValue, Constants.GV_OTP)],
         });
-        Button(c, "Verify", "Verify", new Vector2(0, -170), new Vector2(600, 130), Gold, () => Online("Verify"), Ink, 54);
+        var known = Text(c, "KnownCode", "", 34, new Vector2(0, -75), new Vector2(800, 50), TextAnchor.MiddleCenter, Gold);
+        Button(c, "Verify", "Verify", new Vector2(0, -190), new Vector2(600, 120), Gold, () => Online("Verify"), Ink, 54);
         CloseCross(c, Constants.UI_Btn_OTP, new Vector2(370, 250));
+        field.OnSubmit.AddListener(_ => Online("Verify"));
+        element.SceneObject.AddComponent(new CodeEntry { Field = field, Known = known });
+    }
+
+    /// <summary>
+    /// The code the game service on this computer sent: shown in a box at once, and again on the code panel,
+    /// which replaces the box when it opens so that the code can be read while it is typed.
+    /// </summary>
+    public static void Show_DevelopmentCode(string phone, string code)
+    {
+        KnownCode = code;
+        _codeBox = Util_MessageBox.Show(CodeTitle, "Sign-in code for " + phone + ": " + code + "\n(from the game service on this computer)",
+            Util_MessageBox.BTN.Okay, null);
+    }
+
+    public const string CodeTitle = "Your code";
+
+    /// <summary>The last development code shown, for the code panel's line; empty when none.</summary>
+    public static string KnownCode { get; set; } = "";
+
+    private static Util_MessageBox? _codeBox;
+
+    // Typing goes to the code at once; the code sent (on this computer's service) stands above the field.
+    private sealed class CodeEntry : Component
+    {
+        public InputField Field = null!;
+        public Text Known = null!;
+        private bool _focus;
+
+        protected override void OnEnable()
+        {
+            Known.Value = KnownCode.Length > 0 ? "Your code: " + KnownCode : "";
+            if (_codeBox is { IsGone: false } box) box.SelfDestruct();
+            _codeBox = null;
+            _focus = true;
+        }
+
+        protected override void Update()
+        {
+            // Once nothing lies over the field (the code's box closing, the opening effect), as a click there would.
+            if (!_focus || !Field.IsInteractable() || Loop.GetService<InputSystem>() is not { } input) return;
+            var rect = Field.GetComponent<RectTransform>()!.GetCanvasRect();
+            var canvas = Field.SceneObject.GetComponentInParent<Canvas>();
+            if (canvas == null || input.ControlAt(canvas.CanvasToScreen(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2))) != Field) return;
+            _focus = false;
+            Field.ActivateInputField();
+        }
     }
 
     private static InputField Field(SceneObject parent, string name, string placeholder, Vector2 position, InputContentType type, int limit)
