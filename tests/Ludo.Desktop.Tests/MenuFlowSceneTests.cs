@@ -405,7 +405,7 @@ public sealed class MenuFlowSceneTests : IDisposable
         static bool Reddish(Color c) => c.R > 0.6f && c.G < 0.45f && c.B < 0.45f;
         Color Face(Button b) => b.SceneObject.Find("Face")!.GetComponent<Image>()!.Color;
 
-        Assert.Equal(UI_Manager.QuitText, box.text_Desc!.Value);
+        Assert.Equal(UI_Manager.QuitText + UI_Manager.QuitOfflineLine, box.text_Desc!.Value);
         Assert.True(Reddish(Face(box.button_Okay!)), "the button that gives the match up is not red");
         Assert.False(Reddish(Face(box.button_Cancel!)), "Cancel is red");
         Assert.Equal(UI_Manager.QuitOkay, box.button_Okay!.SceneObject.FindDeep("Caption")!.GetComponent<Text>()!.Value);

@@ -133,7 +133,9 @@ internal sealed class EndDetail : Component
         if (Title == null) return; // still being built
         var m = Gameplay_Manager.match;
         var figures = Gameplay_Manager.inst?.figures;
-        var standings = MatchStandings.Of(m);
+        // Ended with no winner: the match was given up on this screen, and whoever gave it up comes last.
+        var quitter = m.winnerIDs is { Count: > 0 } ? -1 : UI_Manager.QuitSeat;
+        var standings = MatchStandings.Of(m, quitter);
         var team = m.mmData.gameType == Network_Manager.GameType.Team;
         var local = m.mmData.platform == Network_Manager.Playtform.Local;
 
@@ -170,7 +172,7 @@ internal sealed class EndDetail : Component
             1 => $"{NameOf(winners[0].Seat)} wins the match",
             _ => $"{NameOf(winners[0].Seat)} & {NameOf(winners[1].Seat)} win the match",
         };
-        Subline!.Value = winners.Count == 0 ? "You gave up the match" : team ? "Team match: partners win together" : "";
+        Subline!.Value = winners.Count == 0 ? (local && quitter >= 0 ? NameOf(quitter) + " gave up the match" : "You gave up the match") : team ? "Team match: partners win together" : "";
 
         for (var i = 0; i < Rows.Length; i++)
         {

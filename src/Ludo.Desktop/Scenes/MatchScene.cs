@@ -38,6 +38,7 @@ internal static class MatchScene
             BuildUi(parts, canvas);
         });
         FollowTheWindow(canvas, ctl);
+        new SceneObject("OfflinePause").AddComponent<OfflinePause>();
     }
 
     // Upright or landscape by the window's shape, chosen again whenever the window changes size.

@@ -84,6 +84,9 @@ public abstract class Component
 
     public bool IsInvoking(string methodName) => Loop.Invokes.IsPending(this, methodName);
 
+    /// <summary>While set, this component's deferred calls wait: the time left on each stands still until it is cleared.</summary>
+    public bool InvokesHeld { get; set; }
+
     public bool IsInvoking() => Loop.Invokes.IsPending(this, null);
 
     // ---- Routines ----

@@ -12,6 +12,7 @@ public sealed class InvokeScheduler
     private readonly List<Entry> _entries = [];
     private long _sequence;
     private readonly List<Entry> _due = [];
+    private double _lastRun;
 
     internal InvokeScheduler(GameLoop loop) => _loop = loop;
 
@@ -72,8 +73,15 @@ public sealed class InvokeScheduler
     /// <summary>Runs every call that is due, earliest first; calls scheduled now for now run next frame.</summary>
     internal void RunDue()
     {
-        if (_entries.Count == 0) return;
         var now = _loop.Time.TimeAsDouble;
+        var passed = now - _lastRun;
+        _lastRun = now;
+        if (_entries.Count == 0) return;
+        // A held component's calls keep the time they had left.
+        if (passed > 0)
+            foreach (var e in _entries)
+                if (!e.Cancelled && e.Target.InvokesHeld)
+                    e.Due += passed;
         var due = _due;
         due.Clear();
         foreach (var e in _entries)

@@ -3,13 +3,13 @@ namespace Ludo.Game;
 /// <summary>
 /// The order of the players at the end of a match: those who finished, in the order they finished, then
 /// the others by pawns home and then by how far their pawns got. In Team the two sides are ranked instead, each with both its
-/// players; the side of the first finisher wins.
+/// players; the side of the first finisher wins. A player who gave the match up comes last (in Team, with its side).
 /// </summary>
 public static class MatchStandings
 {
     public sealed record Row(int Seat, string? NetId, int Place, int Side, bool Finished, int Home, int Progress);
 
-    public static List<Row> Of(Network_Manager.MatchData match)
+    public static List<Row> Of(Network_Manager.MatchData match, int quitSeat = -1)
     {
         var rows = new List<Row>();
         var players = match.mmData.players;
@@ -40,13 +40,13 @@ public static class MatchStandings
         {
             var first = all.Where(p => p.finish != int.MaxValue).OrderBy(p => p.finish).Select(p => (int?)p.seatIndex % 2).FirstOrDefault();
             // Without a finisher yet, the side further on leads.
-            var leading = first ?? (all.Where(p => p.seatIndex % 2 == 0).Sum(p => p.progress) >= all.Where(p => p.seatIndex % 2 == 1).Sum(p => p.progress) ? 0 : 1);
+            var leading = quitSeat >= 0 ? 1 - quitSeat % 2 : first ?? (all.Where(p => p.seatIndex % 2 == 0).Sum(p => p.progress) >= all.Where(p => p.seatIndex % 2 == 1).Sum(p => p.progress) ? 0 : 1);
             foreach (var p in all.OrderBy(p => p.seatIndex % 2 == leading ? 0 : 1).ThenBy(p => p.finish).ThenByDescending(p => p.home).ThenByDescending(p => p.progress).ThenBy(p => p.seatIndex))
                 rows.Add(new Row(p.seatIndex, p.netID, p.seatIndex % 2 == leading ? 1 : 2, p.seatIndex % 2, p.finish != int.MaxValue, p.home, p.progress));
             return rows;
         }
         var place = 1;
-        foreach (var p in all.OrderBy(p => p.finish).ThenByDescending(p => p.home).ThenByDescending(p => p.progress).ThenBy(p => p.seatIndex))
+        foreach (var p in all.OrderBy(p => p.seatIndex == quitSeat ? 1 : 0).ThenBy(p => p.finish).ThenByDescending(p => p.home).ThenByDescending(p => p.progress).ThenBy(p => p.seatIndex))
             rows.Add(new Row(p.seatIndex, p.netID, place++, p.seatIndex, p.finish != int.MaxValue, p.home, p.progress));
         return rows;
     }

@@ -10,6 +10,28 @@ public sealed partial class UI_Manager
     /// <summary>The quit dialog's Okay: it gives the match up.</summary>
     public const string QuitOkay = "Quit";
 
+    /// <summary>An offline match stands still behind the dialog; online the service's turn clock does not.</summary>
+    public const string QuitOfflineLine = "\nThe match waits while you decide.";
+    public const string QuitOnlineLine = "\nThe turn clock keeps running while you decide.";
+
+    /// <summary>At one screen there is nobody to lose to: the match ends, given up by the player on turn.</summary>
+    public static string QuitLocalText(string name) => "The match ends here for everyone,\nand " + name + " gives it up.\nAre you sure?";
+
+    /// <summary>The seat that gave the last offline match up (ranked last on its end screen); -1 for none.</summary>
+    public static int QuitSeat { get; private set; } = -1;
+
+    /// <summary>The quit question for the match on screen.</summary>
+    public static string Quit_Text(Network_Manager.MatchData match)
+    {
+        var mm = match.mmData;
+        if (mm.platform == Network_Manager.Playtform.Local)
+        {
+            var name = Util_GlobalValues.Get_Value($"P{match.turnSeatIndex}{Constants.GE_PL_Name}") as string;
+            return QuitLocalText(string.IsNullOrEmpty(name) ? "the player on turn" : name);
+        }
+        return QuitText + (Gameplay_Manager.IsOfflinePlatform(mm.platform) || mm.pot == -1 ? QuitOfflineLine : QuitOnlineLine);
+    }
+
     // The UI functions: reached by the Function action with the name behind "UI_", from the frame loop.
 
     /// <summary>The Function action's target for the UI function <paramref name="uiMethod"/> (its name without "UI_").</summary>
@@ -46,7 +68,7 @@ public sealed partial class UI_Manager
     public void UI_QuitMatch()
     {
         Util_MessageBox? box = null;
-        box = Util_MessageBox.Show(QuitTitle, QuitText, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        box = Util_MessageBox.Show(QuitTitle, Quit_Text(Gameplay_Manager.match), Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
         {
             box?.SelfDestruct();
             Quit_Answer(answer);
@@ -68,6 +90,7 @@ public sealed partial class UI_Manager
         var mm = Gameplay_Manager.match.mmData;
         if (Gameplay_Manager.IsOfflinePlatform(mm.platform) || mm.pot == -1)
         {
+            QuitSeat = mm.platform == Network_Manager.Playtform.Local ? Gameplay_Manager.match.turnSeatIndex : 0;
             Gameplay_Manager.inst?.Invoke(nameof(Gameplay_Manager.OnMatchLose), Constants.GT_TimeInvoke);
             return;
         }

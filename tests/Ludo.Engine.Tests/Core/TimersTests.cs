@@ -66,6 +66,27 @@ public sealed class TimersTests : IDisposable
     }
 
     [Fact]
+    public void A_held_components_calls_keep_the_time_they_had_left_and_others_run_on()
+    {
+        var held = Make();
+        var other = Make();
+        held.Invoke(nameof(Target.Ping), 1f);
+        other.Invoke(nameof(Target.Ping), 1f);
+
+        _loop.Advance(0.5, 0.05);
+        held.InvokesHeld = true;
+        _loop.Advance(3, 0.05);
+        Assert.Empty(held.Hits);
+        Assert.Single(other.Hits);
+
+        held.InvokesHeld = false;
+        _loop.Advance(0.4, 0.05);
+        Assert.Empty(held.Hits);
+        _loop.Advance(0.15, 0.05);
+        Assert.Single(held.Hits);
+    }
+
+    [Fact]
     public void Invoke_repeating_fires_every_interval()
     {
         var t = Make();

@@ -27,9 +27,20 @@ public sealed class UiManagerQuitTests : IDisposable
         _f.Runner.Ui.Take_Action(UI_Manager.Action.Function, "QuitMatch", null);
         _f.Run(1.2);
         var box = _f.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
-        Assert.Equal((UI_Manager.QuitTitle, UI_Manager.QuitText), (box.text_Title!.Value, box.text_Desc!.Value));
+        Assert.Equal((UI_Manager.QuitTitle, UI_Manager.Quit_Text(Gameplay_Manager.match)), (box.text_Title!.Value, box.text_Desc!.Value));
         Assert.True(box.button_Okay!.SceneObject.ActiveSelf && box.button_Cancel!.SceneObject.ActiveSelf);
         return box;
+    }
+
+    [Theory]
+    [InlineData(Network_Manager.Playtform.Bot, 0, UI_Manager.QuitText + UI_Manager.QuitOfflineLine)]
+    [InlineData(Network_Manager.Playtform.Coin, 100, UI_Manager.QuitText + UI_Manager.QuitOnlineLine)]
+    [InlineData(Network_Manager.Playtform.Local, 0, "The match ends here for everyone,\nand Asha gives it up.\nAre you sure?")]
+    public void The_quit_question_fits_the_match_losing_to_someone_only_where_there_is_someone(Network_Manager.Playtform platform, int pot, string text)
+    {
+        Util_GlobalValues.Set_Value("P1" + Constants.GE_PL_Name, "Asha");
+        var match = new Network_Manager.MatchData { turnSeatIndex = 1, mmData = new Network_Manager.MatchMakingData { platform = platform, pot = pot } };
+        Assert.Equal(text, UI_Manager.Quit_Text(match));
     }
 
     public enum Outcome { Plays, Lost, Menu }
