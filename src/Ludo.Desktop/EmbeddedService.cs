@@ -21,11 +21,15 @@ internal static class EmbeddedService
     private static bool _ready, _starting;
     private static WebApplication? _app;
 
-    /// <summary>Runs <paramref name="then"/> on the main thread once a service answers on the local port (started here when none does).</summary>
+    /// <summary>
+    /// Runs <paramref name="then"/> on the main thread once a service answers on the local port (started here when none
+    /// does). A service another game runs is looked for again each time: that game may have closed since.
+    /// </summary>
     public static void Ensure(Action then)
     {
         lock (Gate)
         {
+            if (_ready && _app == null) _ready = false;
             if (_ready)
             {
                 then();
@@ -49,6 +53,7 @@ internal static class EmbeddedService
             lock (Gate)
             {
                 _ready = true;
+                _starting = false;
                 run = [.. Waiting];
                 Waiting.Clear();
             }

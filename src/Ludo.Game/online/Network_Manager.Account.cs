@@ -41,6 +41,44 @@ public partial class Network_Manager
         else step();
     }
 
+    public const string Msg_ServiceLostTitle = "Game service";
+    public const string Msg_ServiceLost = "The game service cannot be reached. Retrying…";
+
+    private bool _recovering;
+    private Util_MessageBox? _lostBox;
+    private float _lostToldAt = -1;
+
+    /// <summary>
+    /// The service stopped answering while signed in. The player is told once; the lobby keeps trying, and where this
+    /// game can host the service itself (the built-in one on this machine, gone with the game that ran it) it makes
+    /// sure one answers, starting its own on this machine's data, and signs in again with the saved account.
+    /// </summary>
+    public void On_Service_Unreachable()
+    {
+        if (_recovering || Net is not { isLoggedIn: true } n) return;
+        _recovering = true;
+        // Every failed join of the lobby comes here: the box shows once a minute at most.
+        var now = Time.UnscaledNow;
+        if (_lostBox is not { IsGone: false } && (_lostToldAt < 0 || now - _lostToldAt >= 60f))
+        {
+            _lostToldAt = now;
+            _lostBox = Util_MessageBox.Show(Msg_ServiceLostTitle, Msg_ServiceLost, Util_MessageBox.BTN.Okay, null);
+        }
+        Util_Debug.LogWarning("The game service cannot be reached");
+        if (EnsureService == null)
+        {
+            _recovering = false;
+            return;
+        }
+        With_Service(() => n.User_LogIn(ok =>
+        {
+            _recovering = false;
+            Util_Debug.Log(ok ? "Signed in again after the game service came back" : "The sign-in after the game service was lost did not go through");
+            if (ok && _lostBox is { IsGone: false } box) box.SelfDestruct();
+            _lostBox = null;
+        }));
+    }
+
     // Set by a completed verification until its login or registration has answered.
     private bool _afterVerification;
     private bool _wrongOtpBound;

@@ -96,7 +96,13 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
         {
             Util_Debug.Log(string.Format(CultureInfo.InvariantCulture, "ErrorCode: {0} Message: {1}", code, message));
             _inMatchMaking = false;
-            CallBack_MatchNotFound(null);
+            if (Plug_PlayerIO_Lobby.IsUnreachable(code))
+            {
+                // Nobody answered: not "no one is searching". The search ends with the reason, and the game recovers.
+                CallBack_RoomError(Message.Create(RoomMessages.Error, Network_Manager.Msg_ServiceLost, RoomMessages.SearchEnded));
+                Plug_PlayerIO_Lobby.ServiceUnreachable();
+            }
+            else CallBack_MatchNotFound(null);
         });
     }
 

@@ -38,6 +38,15 @@ public sealed class Plug_PlayerIO_Lobby : Component
     private volatile Connection? _connection;
     private Action<Dictionary<string, object>?>? _iap, _cust, _coin, _kyc, _spin, _wd;
     private Action<object?>? _refresh;
+    /// <summary>
+    /// The service did not answer a join after the lobby dropped (it is gone, not refusing): the facade says so and
+    /// recovers. Called on any thread; by default it goes to the main thread. Replaceable for tests.
+    /// </summary>
+    public static Action ServiceUnreachable = () => Net_GameSparks.Post(_ => Network_Manager.inst?.On_Service_Unreachable(), null);
+
+    /// <summary>A join failure that means nothing answered, rather than a refusal.</summary>
+    public static bool IsUnreachable(ErrorCode code) => code is ErrorCode.NetworkIssue or ErrorCode.Timeout;
+
     private int _failedJoins;
     private TweenHandle? _retry;
     // The lobby connection dropped while signed in: requests wait in _queued (in order) until it is joined again.
@@ -127,6 +136,7 @@ public sealed class Plug_PlayerIO_Lobby : Component
     {
         // Signed out: what waited is answered as without a connection (the joins go on, for the next sign-in).
         if (code == ErrorCode.NotAuthenticated) GiveUpWaiting();
+        else if (IsWaiting && IsUnreachable(code)) ServiceUnreachable();
         var failures = Interlocked.Increment(ref _failedJoins);
         var delay = RetryDelay(failures);
         Util_Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "Lobby join failed ({0} {1}); retrying in {2} s", code, message, delay));

@@ -266,6 +266,26 @@ public sealed class GameRoomFlowTests : IDisposable
         MatchNotice.Clear();
     }
 
+    [Fact]
+    public void A_lost_service_is_told_once_and_the_game_makes_sure_one_answers_before_it_signs_in_again()
+    {
+        var ensured = 0;
+        EnsureService = step => { ensured++; step(); };
+        try
+        {
+            _net.isLoggedIn = true;
+            _nm.On_Service_Unreachable();
+            _nm.On_Service_Unreachable(); // the lobby's next failed join while that goes on
+            var box = Util_MessageBox.Showing();
+            Assert.Equal((Msg_ServiceLostTitle, Msg_ServiceLost), (box!.text_Title!.Value, box.text_Desc!.Value));
+            Assert.Equal(1, ensured);
+        }
+        finally
+        {
+            EnsureService = null;
+        }
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"players\":5}")]
