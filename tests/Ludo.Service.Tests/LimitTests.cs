@@ -213,8 +213,9 @@ public sealed class LimitTests : IAsyncLifetime
         S.Clock.Set(t0.AddSeconds(1.1));
         Assert.Equal("InvalidPassword", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, "wrong-secret-0123456789"))).Code);
         Assert.Contains("2 seconds", (await S.PostAsync(attacker, Routes.Authenticate, Login(p.UserName, p.Secret))).Body);
-        S.Clock.Set(t0.AddSeconds(3.2));
+        // the wait is the failing range's: the owner's device on its own range signs in the first time, at once
         Assert.Equal(200, (await S.PostAsync(new HttpClient(), Routes.Authenticate, Login(p.UserName, p.Secret))).Status);
+        S.Clock.Set(t0.AddSeconds(3.2));
 
         // per address range: the fifth failure over several accounts from 127.0.6.x starts the wait for all of them
         var q = await S.NewPlayerAsync(withProfile: false);
@@ -297,7 +298,7 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Device_nonces_stay_out_of_the_database_are_limited_per_address_range_capped_and_last_five_minutes()
+    public async Task Device_nonces_stay_out_of_the_database_are_limited_per_address_range_capped_and_last_a_minute()
     {
         using var http = TestService.HttpFrom("127.0.9.1");
         using var key = DeviceKeyPair.Create();
@@ -316,9 +317,9 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal("RateLimited", (await Nonce()).Code);
         await using (var db = S.Db.Create()) Assert.Equal(0, await db.DeviceNonces.CountAsync());
 
-        S.Clock.Advance(TimeSpan.FromMinutes(4.9));
+        S.Clock.Advance(TimeSpan.FromSeconds(55));
         Assert.Equal("", await Verify(n1));
-        S.Clock.Advance(TimeSpan.FromMinutes(0.2));
+        S.Clock.Advance(TimeSpan.FromSeconds(10));
         Assert.Equal("ProofInvalid", await Verify(n2));
 
         // the outstanding nonces of a shard are capped; an expired one makes room
@@ -361,7 +362,7 @@ public sealed class LimitTests : IAsyncLifetime
         var phones = S.Services.GetRequiredService<Ludo.Service.Identity.PhoneCodeService>();
         Assert.Equal(TimeSpan.FromMinutes(10), phones.DelayAfter(40));
 
-        // from every range together a code takes 20 wrong guesses, then it is gone
+        // strangers in every other range together get 20 wrong guesses at a code, then no more; the range that asked keeps it
         code = S.Codes.Last("+91" + number);
         wrong = code == "000000" ? "111111" : "000000";
         for (var r = 0; r < 4; r++)
@@ -369,6 +370,7 @@ public sealed class LimitTests : IAsyncLifetime
             using var h = TestService.HttpFrom($"127.0.{20 + r}.1");
             for (var i = 0; i < 5; i++) Assert.Equal("AccessDenied", (await S.PostAsync(h, Routes.PhoneVerify, Verify(wrong))).Code);
         }
-        Assert.Equal("ProofInvalid", (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Code);
+        Assert.Equal("ProofInvalid", (await S.PostAsync(TestService.HttpFrom("127.0.24.1"), Routes.PhoneVerify, Verify(code))).Code);
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
     }
 }

@@ -43,6 +43,8 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         {
             if (!limits.IsExempt(addressPrefix) && !limits.ChecksByAddress.TryTake(addressPrefix))
                 return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests from your network; wait a moment and try again.");
+            if (!limits.Checks.TryTake(addressPrefix))
+                return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests just now; wait a moment and try again.");
             await using var db = dbs.Create();
             var exists = await db.Accounts.AnyAsync(a => a.UserName == userName, ct);
             return exists
@@ -99,11 +101,16 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
     {
         var now = Now;
         // checked before anything is read: a flood of wrong secrets costs no database read and no hash
-        var wait = string.IsNullOrEmpty(proof) && secret != null
-            ? Max(limits.FailedLoginsByAccount.Wait(userName), limits.FailedLoginsByAddress.Wait(addressPrefix))
+        // The wait falls on the failing source (account and range): a stranger's wrong secrets never hold back the owner's device.
+        var bySecret = string.IsNullOrEmpty(proof) && secret != null;
+        var wait = bySecret
+            ? Max(limits.FailedLoginsByAccount.Wait(ServiceLimits.AccountFrom(userName, addressPrefix)), limits.FailedLoginsByAddress.Wait(addressPrefix))
             : TimeSpan.Zero;
         if (wait > TimeSpan.Zero)
             return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins; try again " + ServiceLimits.In(wait) + ".");
+        // A range that has failed lately shares a budget of secret checks (each a slow hash) with every other such range.
+        if (bySecret && limits.FailedLoginsByAddress.HasFailed(addressPrefix) && !limits.FailedLoginChecks.TryTake(addressPrefix))
+            return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins just now; try again in a moment.");
         await using var db = dbs.Create();
         var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);
         if (account == null) return Outcome<Session>.Fail(ErrorCode.UnknownUser, "There is no account with this name.");
@@ -146,11 +153,11 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         if (!stored.Any(d => SecretHasher.Verify(secret, d.Salt, d.Hash, d.Iterations)))
         {
             AccountLog.DeviceSecretRefused(log, account.Id);
-            limits.FailedLoginsByAccount.Fail(userName);
+            limits.FailedLoginsByAccount.Fail(ServiceLimits.AccountFrom(userName, addressPrefix));
             limits.FailedLoginsByAddress.Fail(addressPrefix);
             return Outcome<Session>.Fail(ErrorCode.InvalidPassword, "This device is not signed in; verify your number or device.");
         }
-        limits.FailedLoginsByAccount.Reset(userName);
+        limits.FailedLoginsByAccount.Reset(ServiceLimits.AccountFrom(userName, addressPrefix));
         await using (var tx = await dbs.WriteAsync(db, ct))
         {
             var session = AddSession(db, account, now);

@@ -213,6 +213,16 @@ public sealed class LimitSettings
 
     public int FailedLoginMaxDelayMinutes { get; set; } = 15;
 
+    /// <summary>
+    /// Work per second over every address range together, shared fairly among them (see Limits/FairBudget):
+    /// device nonces handed out, existence checks, and device secrets checked for ranges that have failed one.
+    /// </summary>
+    public int NoncesPerSecond { get; set; } = 200;
+
+    public int ChecksPerSecond { get; set; } = 200;
+
+    public int FailedLoginChecksPerSecond { get; set; } = 50;
+
     /// <summary>Address ranges ("127.0.0.0/24", "2001:db8::/64") not limited as a range: see ServiceLimits.IsExempt.</summary>
     public List<string> ExemptRanges { get; set; } = [];
 

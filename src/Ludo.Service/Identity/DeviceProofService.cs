@@ -13,16 +13,20 @@ namespace Ludo.Service.Identity;
 /// <summary>
 /// The platform games account stand-in: the device holds a P-256 key pair; the service hands out a
 /// single-use nonce, checks the device's signature of it and proves the user id, a hash of the public key.
-/// Nonces live in memory for <see cref="NonceLifetime"/>, limited per address range and capped in all.
+/// Nonces live in memory for <see cref="NonceLifetime"/>, limited per address range, per second over all ranges
+/// (fairly shared), and capped in all.
 /// </summary>
 public sealed class DeviceProofService(IGrainFactory grains, ServiceSettings settings, ServiceKeys keys, ServiceClock time, ServiceLimits limits)
 {
-    public static readonly TimeSpan NonceLifetime = TimeSpan.FromMinutes(5);
+    /// <summary>A device signs its nonce at once; a short life keeps a crowd of ranges from filling the cap with nonces nobody signs.</summary>
+    public static readonly TimeSpan NonceLifetime = TimeSpan.FromSeconds(60);
 
     public async Task<Outcome<DeviceNonceResponse>> NewNonceAsync(string addressPrefix)
     {
         if (!limits.IsExempt(addressPrefix) && !limits.NoncesByAddress.TryTake(addressPrefix))
             return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins from your network; wait a moment and try again.");
+        if (!limits.Nonces.TryTake(addressPrefix))
+            return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins are under way; try again in a moment.");
         var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         var now = Now;
         var perShard = Math.Max(1, settings.Limits.MaxOutstandingNonces / DeviceNonceGrain.Shards);

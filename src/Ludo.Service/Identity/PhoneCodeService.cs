@@ -16,7 +16,8 @@ namespace Ludo.Service.Identity;
 /// minutes and a few tries, with limits on how many are sent per number and per caller address range.
 /// A number's first few sends in an hour go at once, each further one waits twice as long as the one before
 /// (up to a cap), so that strangers asking for its codes delay the owner but never lock the number for the hour.
-/// Wrong guesses count per address range as well as in all, so one stranger cannot use up the owner's code.
+/// Wrong guesses count per address range, and those of every range but the one that asked for the code count
+/// together as well, so strangers in many ranges can neither guess for long nor use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
 public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits,
@@ -114,13 +115,20 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         if (limits.CodeGuessesByAddress.Wait(guessKey) > TimeSpan.Zero)
             return Outcome<ProofResponse>.Fail(ErrorCode.RateLimited, "The code was entered wrong too often; ask for a new one.");
         await using var db = dbs.Create();
+        // The range that asked for the code is taken as the owner's: guesses from every other range together use
+        // up the code for those ranges only, so strangers cannot burn the code the owner is about to type.
+        var address = addressPrefix.Length > 64 ? addressPrefix[..64] : addressPrefix;
+        var asker = await db.CodeSends.AsNoTracking().Where(x => x.Phone == number).OrderByDescending(x => x.SentTicks).Select(x => x.Address).FirstOrDefaultAsync(ct);
+        var own = asker == address;
+        var tries = own ? int.MaxValue : settings.Accounts.CodeTries;
         // Count the try before comparing, in one conditional update, so parallel guesses cannot exceed the limit.
         var counted = await db.PhoneCodes
-            .Where(p => p.Phone == number && p.ExpiresTicks > now && p.Tries < settings.Accounts.CodeTries)
+            .Where(p => p.Phone == number && p.ExpiresTicks > now && p.Tries < tries)
             .ExecuteUpdateAsync(s => s.SetProperty(p => p.Tries, p => p.Tries + 1), ct);
         if (counted == 0)
         {
-            await db.PhoneCodes.Where(p => p.Phone == number).ExecuteDeleteAsync(ct);
+            if (own || !await db.PhoneCodes.AnyAsync(p => p.Phone == number && p.ExpiresTicks > now, ct))
+                await db.PhoneCodes.Where(p => p.Phone == number && p.ExpiresTicks <= now).ExecuteDeleteAsync(ct);
             return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The code has expired or was tried too often; ask for a new one.");
         }
         var row = await db.PhoneCodes.AsNoTracking().SingleOrDefaultAsync(p => p.Phone == number, ct);

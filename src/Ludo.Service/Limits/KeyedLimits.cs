@@ -116,6 +116,13 @@ public sealed class Backoff(int free, TimeSpan firstDelay, TimeSpan maxDelay, Fu
 
     public void Reset(string key) => _entries.TryRemove(key, out _);
 
+    /// <summary>Whether the key has failed lately (within twice the longest wait).</summary>
+    public bool HasFailed(string key)
+    {
+        if (!_entries.TryGetValue(key, out var e)) return false;
+        lock (e) return e.Failures > 0 && nowTicks() - e.LastTicks <= 2 * maxDelay.Ticks;
+    }
+
     /// <summary>The wait after <paramref name="failures"/> failures in a row.</summary>
     public TimeSpan DelayAfter(int failures)
     {

@@ -26,6 +26,9 @@ public sealed class ServiceLimits
         CodeGuessesByAddress = new Backoff(l.CodeGuessesPerAddress, codeLife, codeLife, now);
         MessagesByAccount = new RateGate(l.MessagesPerSecond * 60.0, l.MessageBurst, now, 1_000_000);
         CodeSendsHeld = new HoldGate(now);
+        Nonces = new FairBudget(Math.Max(1, l.NoncesPerSecond), now);
+        Checks = new FairBudget(Math.Max(1, l.ChecksPerSecond), now);
+        FailedLoginChecks = new FairBudget(Math.Max(1, l.FailedLoginChecksPerSecond), now);
         _exempt = new HashSet<string>(l.ExemptRanges, StringComparer.Ordinal);
         Connections = new ConnectionCounter(l.ConnectionsPerAddress, IsExempt);
     }
@@ -56,7 +59,17 @@ public sealed class ServiceLimits
 
     public RateGate ChecksByAddress { get; }
 
+    /// <summary>Keyed by account and address range (<see cref="AccountFrom"/>): the wait falls on the failing source, never on the owner's own.</summary>
     public Backoff FailedLoginsByAccount { get; }
+
+    /// <summary>The service's nonces, existence checks and failed callers' secret checks per second, over every range.</summary>
+    public FairBudget Nonces { get; }
+
+    public FairBudget Checks { get; }
+
+    public FairBudget FailedLoginChecks { get; }
+
+    public static string AccountFrom(string userName, string addressPrefix) => userName + "|" + addressPrefix;
 
     public Backoff FailedLoginsByAddress { get; }
 
