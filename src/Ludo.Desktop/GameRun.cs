@@ -90,6 +90,7 @@ internal sealed class GameRun
         {
             // The normal start: splash, main menu, and matches chosen there.
             Scenes.MenuFlow.Start(_host);
+            CrashReports.CrashReportOffer.AddIfAny(DataPaths.DataFolder);
         }
     }
 

@@ -67,6 +67,12 @@ public static class Program
         // Kept for --verbose only, so that the dice calculator's trace does not push a session's own lines out of the log.
         Ludo.Game.Game_Manager.TraceRules = options.Verbose;
         using var logFile = OpenLogFile();
+        using var logTail = new CrashReports.LogTail();
+        // An error on another thread ends the process at once: the report is all that can still be done.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) ReportCrash(ex, logTail);
+        };
         if (options.Link != null) Log.Info("Opened from a link.");
         try
         {
@@ -75,8 +81,16 @@ public static class Program
         catch (Exception e)
         {
             Log.Error("The game stopped on an unexpected error: " + e);
+            ReportCrash(e, logTail);
             return 1;
         }
+    }
+
+    /// <summary>Writes crash-TIME.txt in the data folder; the next start offers it.</summary>
+    private static void ReportCrash(Exception error, CrashReports.LogTail tail)
+    {
+        var path = CrashReports.CrashReport.Write(error, DataPaths.DataFolder, tail.Lines(), DateTime.UtcNow);
+        if (path != null) Log.Error("A crash report was written: " + path);
     }
 
     /// <summary>The log file in the data folder; without one (an unwritable folder) the log goes on without it.</summary>
