@@ -4,7 +4,7 @@ using GT = Ludo.Game.Network_Manager.GameType;
 
 namespace Ludo.Desktop.Tests;
 
-/// <summary>Giving a match up from the quit dialog: what the dialog says, who ranks where, and the pause behind it.</summary>
+/// <summary>Giving a match up from the quit dialog: what the dialog says, who ranks where, the pause behind it, and the end screen's keys.</summary>
 public sealed class QuitMatchTests
 {
     private static Util_MessageBox QuitBox(HeadlessMatch m)
@@ -56,5 +56,34 @@ public sealed class QuitMatchTests
         box.OnClick_Button((int)Util_MessageBox.BTN.Cancel);
         m.Run(2);
         Assert.True(gm.seatRollCounts[2] > rolls, "the computer did not play on after the dialog closed");
+    }
+
+    [Fact]
+    public void Tab_on_the_end_screen_stays_on_the_end_screen()
+    {
+        using var m = new HeadlessMatch(GT.Duel, bots: true);
+        var box = QuitBox(m);
+        box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+        m.Run(1.5);
+        var screen = UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Lost)!.Value.target!;
+        Assert.True(screen.ActiveInHierarchy);
+
+        var focus = m.Host.Loop.GetService<InputSystem>()!.Focus;
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            m.Press(Key.Tab);
+            var current = focus.Current!.SceneObject;
+            Assert.True(Within(current, screen), current.Name + " behind the end screen took the focus");
+            reached.Add(current.Name);
+        }
+        Assert.Contains("PlayAgain", reached);
+        Assert.Contains("Leave", reached);
+
+        static bool Within(SceneObject o, SceneObject root)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
     }
 }

@@ -203,6 +203,9 @@ internal static class MatchScene
         EndPanels.Build(root, parts);
         OnlineLook.Build_Reconnecting(root);
         MatchControls.Build(root, parts);
+        // The end screens cover the quit and chat buttons: neither a click nor Tab reaches them behind the card.
+        var endAt = root.Find(Constants.UI_Menu_Won)!.SiblingIndex;
+        foreach (var name in new[] { "ChatButton", "QuitButton" }) root.Find(name)?.SetSiblingIndex(endAt);
         MatchPlayLayer.Build(parts, canvas);
         HouseAdsLook.Build_Match(root);
     }
