@@ -20,6 +20,7 @@ public sealed class HouseAdsWindowTests
         var shots = Directory.CreateTempSubdirectory("ludo-house-ads-");
         var oldVideo = Environment.GetEnvironmentVariable("LUDO_HOUSE_VIDEO");
         Environment.SetEnvironmentVariable("LUDO_HOUSE_VIDEO", "on");
+        Environment.SetEnvironmentVariable("LUDO_INTERSTITIAL_EVERY", "1");
         try
         {
             MenuFlowFreshStart.Begin();
@@ -63,7 +64,8 @@ public sealed class HouseAdsWindowTests
             RunFor(host, 0.5);
             Assert.Equal(coins, Util_GlobalValues.Get_Value(Constants.GV_Coin));
 
-            // A match against the computer, given up at once: the end panel, then the interstitial over it.
+            // A match against the computer, given up at once: the end panel stays clear; the interstitial (owed after
+            // every match here) comes as the player leaves it, and the way to the menu goes on once it is closed.
             Click(host, window, Centre(host, "Play"));
             Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Pot), 5), "the pot menu did not open again");
             Click(host, window, Centre(host, "PlayButton"));
@@ -72,19 +74,22 @@ public sealed class HouseAdsWindowTests
             Gameplay_Manager.inst!.OnMatchLose();
             RunFor(host, 0.5);
             Assert.True(Active(Constants.UI_Menu_Lost));
-            Assert.False(ads.interstitial!.isVisible);
-            Assert.True(RunUntil(host, () => ads.interstitial.isVisible, 3), "no house interstitial after the end panel");
+            Assert.False(RunUntil(host, () => ads.interstitial!.isVisible, 3), "the house interstitial came over the result");
+            Click(host, window, Centre(host, "Leave"));
+            Assert.True(RunUntil(host, () => ads.interstitial!.isVisible, 3), "no house interstitial on leaving the end panel");
             RunFor(host, 0.3);
+            Assert.Equal(MatchScene.BuildIndex, host.Loop.Scenes.ActiveScene.BuildIndex);
             Shot(host, shots, "interstitial.png");
             Key(host, "Escape");
-            Assert.False(ads.interstitial.isVisible);
-            Assert.True(Active(Constants.UI_Menu_Lost));
+            Assert.False(ads.interstitial!.isVisible);
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main), 5), "the main menu did not follow the interstitial");
 
             Keep(shots);
         }
         finally
         {
             Environment.SetEnvironmentVariable("LUDO_HOUSE_VIDEO", oldVideo);
+            Environment.SetEnvironmentVariable("LUDO_INTERSTITIAL_EVERY", null);
             shots.Delete(recursive: true);
         }
     }

@@ -21,5 +21,6 @@ internal static class MenuFlowFreshStart
         Constants.skinIcons.Clear();
         MenuFlow.PlayingOffline = false;
         Network_Manager.playerData = default;
+        Util_AdMob.ResetForTests();
     }
 }

@@ -635,10 +635,7 @@ public sealed class MenuFlowSceneTests : IDisposable
         box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
         Run(4);
         Assert.True(Active(Constants.UI_Menu_Lost)); // a pass-and-play match is lost at once
-        // The house interstitial comes over the end panel; its cross closes it.
-        Assert.True(CustomAdsManager.s_instance!.interstitial!.isVisible);
-        Tap("CloseAd");
-        Run(0.2);
+        // Nothing comes over the result.
         Assert.False(CustomAdsManager.s_instance!.interstitial!.isVisible);
 
         // Play again: the same choice, a fresh match in a fresh match scene.

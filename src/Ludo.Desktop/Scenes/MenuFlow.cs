@@ -31,6 +31,7 @@ internal static class MenuFlow
     /// <summary>Leaves the match for the main menu, as the exit function of the UI does.</summary>
     public static void Leave_Match()
     {
+        if (Util_AdMob.Before_Leaving(Leave_Match)) return;
         if (UI_Manager.inst is { IsGone: false } ui) ui.Take_Action(UI_Manager.Action.Function, UI_Manager.Function_Target(nameof(UI_Manager.UI_ExitGame)), null);
         else SceneManager.LoadScene(MainMenuScene.BuildIndex);
     }
@@ -41,6 +42,7 @@ internal static class MenuFlow
     /// </summary>
     public static void Play_Again()
     {
+        if (Util_AdMob.Before_Leaving(Play_Again)) return;
         var om = Offline_Manager.inst;
         var mm = Gameplay_Manager.match.mmData;
         if (!Gameplay_Manager.IsOfflinePlatform(mm.platform) && mm.pot > 0 && mm.gameType == Network_Manager.GameType.Duel &&

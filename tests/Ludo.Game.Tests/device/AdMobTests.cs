@@ -74,8 +74,9 @@ public sealed class AdMobTests : IDisposable
     }
 
     [Fact]
-    public void After_a_match_the_interstitial_waits_for_the_end_panel_and_closes_by_its_cross_or_escape()
+    public void The_interstitial_never_covers_a_result_and_comes_once_in_three_matches_as_the_player_leaves_the_end_screen()
     {
+        Util_AdMob.ResetForTests();
         Ads(new NoAdNetwork());
         var closer = _f.Interstitial.adRootObj!.AddComponent<CustomInterstitial>();
         closer.slot = _f.Interstitial;
@@ -89,26 +90,39 @@ public sealed class AdMobTests : IDisposable
             _f.Ui.Manager.Add_UIElement(panel, obj);
             _f.Ui.Open(panel);
         }
+        var left = 0;
+        void Leave()
+        {
+            if (!Util_AdMob.Before_Leaving(Leave)) left++;
+        }
 
+        // Two matches: the end screen stays clear and leaving goes at once.
+        for (var match = 0; match < 2; match++)
+        {
+            Gameplay_Manager.InterstitialAd!();
+            _f.Ui.Run(5);
+            Assert.False(Showing(_f.Interstitial));
+            Leave();
+        }
+        Assert.Equal(2, left);
+
+        // The third owes one: still not over the result, but between the end screen and what comes next.
         Gameplay_Manager.InterstitialAd!();
-        _f.Ui.Run(AdProviders.InterstitialDelay - 0.1);
+        _f.Ui.Run(5);
         Assert.False(Showing(_f.Interstitial));
+        Leave();
         _f.Ui.Run(0.2);
         Assert.True(Showing(_f.Interstitial));
+        Assert.Equal(2, left);
         _f.Ui.PressBack();
         Assert.False(Showing(_f.Interstitial));
         Assert.Equal([Constants.UI_Menu_Won, Constants.UI_Menu_Rematch], _f.Ui.Stack); // the end panels stay as they were
+        _f.Ui.Run(0.1);
+        Assert.Equal(3, left);
 
-        Gameplay_Manager.InterstitialAd!();
-        _f.Ui.Run(AdProviders.InterstitialDelay + 0.1);
-        closer.Close();
-        Assert.False(Showing(_f.Interstitial));
-
-        // A new match already under way when the wait ends: nothing comes over its moves.
-        Gameplay_Manager.InterstitialAd!();
-        Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.InGame);
-        _f.Ui.Run(AdProviders.InterstitialDelay + 0.1);
-        Assert.False(Showing(_f.Interstitial));
+        // Paid: the next leave goes at once.
+        Leave();
+        Assert.Equal(4, left);
     }
 
     private sealed class FakeNetwork : IAdService

@@ -6,10 +6,15 @@ namespace Ludo.Game;
 /// <summary>The advertising settings: which service serves the rewarded video, and its timings.</summary>
 public static class AdProviders
 {
-    /// <summary>Seconds the end panel shows before the interstitial comes over it.</summary>
-    public const float InterstitialDelay = 1.5f;
-
     public const int DefaultHouseVideoSeconds = 15;
+
+    public const int DefaultInterstitialEvery = 3;
+
+    /// <summary>Setting: one interstitial in this many finished matches, shown as the player leaves the end screen (0: never; 3 by default).</summary>
+    public static int InterstitialEvery =>
+        int.TryParse(GameSettings.Get("LUDO_INTERSTITIAL_EVERY", "InterstitialEvery", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? Math.Clamp(n, 0, 100)
+            : DefaultInterstitialEvery;
 
     /// <summary>Setting: the house video serves rewarded videos ("on"); off by default.</summary>
     public static bool HouseVideoOn =>

@@ -105,21 +105,43 @@ public sealed class Util_AdMob : Component
         return true;
     }
 
+    private static int s_matchesEnded;
+    private static bool s_owed;
+
     /// <summary>
-    /// The turn cycle's request at the end of a match: the interstitial waits until the end panel has
-    /// been on screen a moment, and never comes while a match is still being played.
+    /// The turn cycle's request at the end of a match: the result is never covered. One match in
+    /// <see cref="AdProviders.InterstitialEvery"/> owes an interstitial, shown as the player leaves the end screen.
     /// </summary>
     public void AfterMatch()
     {
-        CancelInvoke(nameof(Interstitial_AfterEndPanel));
-        Invoke(nameof(Interstitial_AfterEndPanel), AdProviders.InterstitialDelay);
+        var every = AdProviders.InterstitialEvery;
+        if (every > 0 && ++s_matchesEnded % every == 0) s_owed = true;
     }
 
-    public void Interstitial_AfterEndPanel()
+    /// <summary>
+    /// The player leaves the end screen: an owed interstitial shows first and <paramref name="then"/> runs once it
+    /// has closed (true); with nothing owed or nothing to show, false and the caller goes on at once.
+    /// </summary>
+    public static bool Before_Leaving(System.Action then)
     {
-        if (Util_GlobalValues.Get_Value(Constants.GP_GameState) is int s && s == (int)Constants.GameState.InGame) return;
-        if (Loop.Scenes.ActiveScene.BuildIndex != Constants.Scene_InGame) return;
-        Show_Interstitial();
+        if (!s_owed || Live() is not { } ads) return false;
+        s_owed = false;
+        if (Show_Interstitial()) return false;
+        if (!CustomAdsManager.FullScreen_Showing()) return false;
+        ads.StartCoroutine(After_Closed(then));
+        return true;
+    }
+
+    private static System.Collections.IEnumerator After_Closed(System.Action then)
+    {
+        yield return new WaitUntil(() => !CustomAdsManager.FullScreen_Showing());
+        then();
+    }
+
+    internal static void ResetForTests()
+    {
+        s_matchesEnded = 0;
+        s_owed = false;
     }
 
     private void On_AdEvent(AdEvent kind, string detail)
