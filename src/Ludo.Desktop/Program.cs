@@ -18,6 +18,8 @@ public static class Program
           --play bots|local       start an offline match at once: against bots, or every seat on this screen
           --type duel|solo|team   the kind of match to start (starts one, against bots unless --play local)
           --quick                 a quick match, two pawns each
+          --level easy|normal|hard  the computer opponents' level (starts a match against them; kept as the
+                                  pot menu's choice)
           --autoplay              seat 0 plays itself (starts a match against bots unless one is chosen;
                                   with --service, the menus start and seat 0 plays the matches chosen
                                   there, online ones through the service's turns)
@@ -74,6 +76,7 @@ public static class Program
             if (e.ExceptionObject is Exception ex) ReportCrash(ex, logTail);
         };
         if (options.Link != null) Log.Info("Opened from a link.");
+        QuickStart.Level = options.Level;
         try
         {
             return GameRun.Run(options);
@@ -114,6 +117,7 @@ public static class Program
         Ludo.Game.Network_Manager.GameType Type = Ludo.Game.Network_Manager.GameType.Duel,
         bool Quick = false,
         bool Bots = true,
+        Ludo.Rules.Bots.BotLevel? Level = null,
         int Measure = 0,
         bool AutoPlay = false,
         int? Width = null,
@@ -205,6 +209,10 @@ public static class Program
                 case "--play":
                     if (value is "bots" or "local") { o = o with { Bots = args[++i] == "bots", Play = true }; }
                     else why = Needs(arg, value, "bots or local");
+                    break;
+                case "--level":
+                    if (Ludo.Rules.Bots.BotLevels.TryParse(value, out var level)) { o = o with { Level = level, Play = true }; i++; }
+                    else why = Needs(arg, value, "easy, normal or hard");
                     break;
                 case "--type":
                     if (value is "duel" or "solo" or "team")

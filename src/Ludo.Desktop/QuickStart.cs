@@ -7,6 +7,9 @@ namespace Ludo.Desktop;
 /// <summary>Starts an offline match straight from the command line (until the menus take over).</summary>
 internal sealed class QuickStart
 {
+    /// <summary>The level the command line chose for the computer opponents, or null for the pot menu's choice.</summary>
+    public static Ludo.Rules.Bots.BotLevel? Level;
+
     private readonly Network_Manager.MatchMakingData _choice;
     private bool _awaiting;
 
@@ -20,6 +23,7 @@ internal sealed class QuickStart
     public void Start()
     {
         _awaiting = true;
+        if (Level is { } level) BotChoice.Level = level;
         Offline_Manager.inst?.Start_MatchMaking(_choice);
     }
 

@@ -16,6 +16,9 @@ internal sealed class PlayerPanel : Component
     public Text NameLabel = null!;
     public Text TurnLabel = null!;
 
+    private static readonly Color WinnerColour = Color.FromBytes(255, 220, 120);
+    private static readonly Color LevelColour = Color.FromBytes(190, 202, 226);
+
     /// <summary>The seat's skin colour, kept by the binding to its board skin.</summary>
     public Color SeatColour = Color.Gray;
 
@@ -41,10 +44,12 @@ internal sealed class PlayerPanel : Component
         name.Wrap = false;
         SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
-        var turn = SceneKit.Label(back.SceneObject, "Turn", "", 34, TextAnchor.MiddleLeft, Color.FromBytes(255, 220, 120));
+        var turn = SceneKit.Label(back.SceneObject, "Turn", "", 24, TextAnchor.MiddleLeft, WinnerColour);
+        turn.Wrap = false;
+        turn.Ellipsis = true;
         turn.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
-        turn.RectTransform.SizeDelta = new Vector2(-190, 0);
-        turn.RectTransform.AnchoredPosition = new Vector2(85, 6);
+        turn.RectTransform.SizeDelta = new Vector2(-178, 0);
+        turn.RectTransform.AnchoredPosition = new Vector2(81, 6);
 
         var panel = frame.AddComponent<PlayerPanel>();
         panel.Seat = seat;
@@ -72,6 +77,9 @@ internal sealed class PlayerPanel : Component
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
         if (winner) TurnLabel.Value = "Winner!";
+        // A computer seat says how well it plays, under its name.
+        else if (Offline_Manager.inst?.BotLevelOf(Seat) is { } level) TurnLabel.Value = BotChoice.SeatName(level);
+        TurnLabel.Color = winner ? WinnerColour : LevelColour;
     }
 }
 

@@ -98,7 +98,7 @@ internal static class PotMenuScene
         countdown.Wrap = false;
 
         // Pot.
-        Section(root, "POT", -95);
+        var potCaption = Section(root, "POT", -95);
         var potGroup = root.AddComponent<ToggleGroup>();
         var potRow = SceneKit.Rect(root, "PotRow", Centre, new Vector2(0, -190), new Vector2(1000, 150)).SceneObject;
         var potA = PotChip(potRow, "PotA", -228, potGroup, out var potAText, out var potAIcon);
@@ -106,6 +106,7 @@ internal static class PotMenuScene
         var freeBox = Panel(root, "FreeNote", new Vector2(0, -190), new Vector2(980, 130), Deep, 40);
         freeBox.RaycastTarget = false;
         var free = Text(freeBox.SceneObject, "Text", "", 40, Vector2.Zero, new Vector2(900, 110), TextAnchor.MiddleCenter, Muted);
+        var levels = BotLevelRow.Build(root, -190);
 
         // Game type.
         Section(root, "GAME", -320);
@@ -160,7 +161,10 @@ internal static class PotMenuScene
         {
             var money = Boards[i].platform is PF.Coin or PF.Cash;
             potRow.SetActive(money);
-            freeBox.SceneObject.SetActive(!money);
+            // The computer's table chooses its opponents' level where the others show pots or the free note.
+            levels.SetActive(Boards[i].platform == PF.Bot);
+            potCaption.Value = Boards[i].platform == PF.Bot ? "OPPONENTS" : "POT";
+            freeBox.SceneObject.SetActive(!money && Boards[i].platform != PF.Bot);
             free.Value = Boards[i].platform == PF.Bot ? "No pot to pay: you play the computer for fun." : "No pot to pay: pass the screen round, just for fun.";
             for (var k = 0; k < dots.Length; k++)
             {
@@ -238,10 +242,8 @@ internal static class PotMenuScene
         return chip;
     }
 
-    private static void Section(SceneObject parent, string caption, float y)
-    {
+    private static Text Section(SceneObject parent, string caption, float y) =>
         Text(parent, caption + "Label", caption, 34, new Vector2(-20, y), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
-    }
 
     private static Util_Tween.TweenConfig Slide_By(string name, float dx) => new()
     {

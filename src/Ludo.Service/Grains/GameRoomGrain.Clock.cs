@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using Ludo.Net.Protocol;
 using Ludo.Rules;
+using Ludo.Rules.Bots;
 using Ludo.Service.Matches;
 
 namespace Ludo.Service.Grains;
@@ -10,6 +10,9 @@ public sealed partial class GameRoomGrain
 {
     // Observers not renewed within this (real time) are taken for connections of a node that went away.
     private static readonly TimeSpan ObserverExpiry = TimeSpan.FromMinutes(3);
+
+    // One move ahead and nothing kept between choices: one instance serves every room.
+    private static readonly NormalBot s_autoPlayer = new();
 
     private IGrainTimer? _timer;
     private bool _timerKeepsAlive;
@@ -57,7 +60,8 @@ public sealed partial class GameRoomGrain
             {
                 Span<int> legal = stackalloc int[4];
                 var legalCount = match.LegalPawns(legal);
-                var pawn = legalCount == 0 ? -1 : legal[RandomNumberGenerator.GetInt32(legalCount)];
+                // The service plays the absent player's pawn as a careful player would, so a dropped connection costs little.
+                var pawn = legalCount == 0 ? -1 : s_autoPlayer.Choose(match.Rules, match.Rules.TurnSeat, match.Rules.Die, legal[..legalCount]);
                 MatchLog.AutoPlayed(log, match.Id, RoomId, match.Players[i].AccountId, pawn < 0 ? "passed" : "moved pawn " + Text(pawn));
                 await MoveAsync(i, pawn, auto: true);
             }
