@@ -70,6 +70,44 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
     private static double Median(List<double> xs) => xs.Count == 0 ? 0 : xs.Order().ElementAt(xs.Count / 2);
 
     [Fact]
+    public async Task A_matched_player_who_leaves_before_the_start_is_replaced_and_the_refilled_match_plays_to_its_end()
+    {
+        var pot = Interlocked.Increment(ref _pot);
+        var leaver = await fixture.Service.NewPlayerAsync(displayName: "Leaves");
+        var a = await fixture.Service.NewPlayerAsync(displayName: "Stays");
+        var b = await fixture.Service.NewPlayerAsync(displayName: "Comes");
+        var url = fixture.Service.Endpoint.BaseUri.ToString();
+        var criteria = new Dictionary<string, string>
+        {
+            [Ludo.Net.Protocol.RoomCriteria.Code] = Ludo.Net.Protocol.RoomCriteria.MatchMakingPrefix + "FX1v1",
+            [Ludo.Net.Protocol.RoomCriteria.Pot] = pot.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [Ludo.Net.Protocol.RoomCriteria.PlayerCount] = "2",
+        };
+
+        // The first searcher is matched with the game client, then leaves before making the challenge it was to make.
+        await using var room = new RoomConnection(await leaver.Client.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria));
+        var stays = OnlineClient.RunIsolatedAsync(url, a.UserName, a.Secret, new ClientPlan(1, false, pot, Seed: 7, TimeoutSeconds: 60));
+        Message m;
+        do m = await room.NextAsync(30000);
+        while (m.Type != Ludo.Net.Protocol.RoomMessages.MatchMakingComplete);
+        room.Send(new Message(Ludo.Net.Protocol.RoomMessages.CancelMatchMaking));
+        await room.ClosedAsync();
+
+        // The client searches again, and the next searcher refills its room.
+        var comes = OnlineClient.RunIsolatedAsync(url, b.UserName, b.Secret, new ClientPlan(1, false, pot, Seed: 8, TimeoutSeconds: 60));
+        var reports = await Task.WhenAll(stays, comes);
+        foreach (var r in reports)
+        {
+            Log(r);
+            Assert.Equal("", r.Error);
+            Assert.Empty(r.Mismatches);
+            Assert.Single(r.EndPanels);
+            Assert.Equal(r.CoinBefore - pot, r.CoinAtStart);
+        }
+        Assert.Equal(reports[0].MatchIds, reports[1].MatchIds);
+    }
+
+    [Fact]
     public async Task A_dropped_connection_comes_back_within_the_grace_and_a_restarted_game_rejoins_its_match_without_paying_again()
     {
         var pot = Interlocked.Increment(ref _pot);
