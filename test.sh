@@ -9,7 +9,9 @@ need_pkgs=()
 have() { command -v "$1" >/dev/null 2>&1; }
 pkg_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 
-wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool dbus)
+# chromium for the operator console's browser tests, prometheus for promtool's check of /metrics,
+# zbar-tools to read back the QR codes operator-add prints
+wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool dbus chromium prometheus zbar-tools)
 if have dpkg-query; then
   for p in "${wanted[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
 fi
@@ -67,7 +69,15 @@ xvfb_args="-screen 0 1280x1024x24 -noreset"
 xvfb-run -a -s "$xvfb_args" \
   dotnet test Ludo.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" \
   --filter "FullyQualifiedName!~Ludo.Desktop.Tests"
-xvfb-run -a -s "$xvfb_args" \
+# The window tests start the game's own service on 127.0.0.1:5080: in a network namespace of their own
+# (where the system allows one) another game on this machine that holds the port cannot answer them.
+isolate=()
+if unshare -rn ip link set lo up 2>/dev/null; then
+  isolate=(unshare -rn sh -c 'ip link set lo up && exec "$0" "$@"')
+else
+  echo "test.sh: no network namespace here: the window tests share 127.0.0.1:5080 with the rest of this machine."
+fi
+xvfb-run -a -s "$xvfb_args" "${isolate[@]}" \
   dotnet test tests/Ludo.Desktop.Tests -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
 
 # The installable packages, built once each and checked (lintian, menu entry, AppStream, dpkg -i and -r,
