@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Ludo.Rules;
 using Ludo.Rules.Bots;
@@ -148,7 +149,10 @@ public static class BotServer
         return false;
     }
 
-    private static string Quote(string? s) => JsonSerializer.Serialize(s is { Length: > 40 } ? s[..40] + "…" : s);
+    // Readable escapes (\" rather than \u0022): the answers go to another program's pipe, never into a page.
+    private static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static string Error(string why) => "{\"error\":" + JsonSerializer.Serialize(why) + "}";
+    private static string Quote(string? s) => JsonSerializer.Serialize(s is { Length: > 40 } ? s[..40] + "…" : s, s_json);
+
+    private static string Error(string why) => "{\"error\":" + JsonSerializer.Serialize(why, s_json) + "}";
 }
