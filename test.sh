@@ -9,7 +9,9 @@ need_pkgs=()
 have() { command -v "$1" >/dev/null 2>&1; }
 pkg_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 
-wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool dbus)
+# chromium for the operator console's browser tests, prometheus for promtool's check of /metrics,
+# zbar-tools to read back the QR codes operator-add prints
+wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig xdotool dbus chromium prometheus zbar-tools)
 if have dpkg-query; then
   for p in "${wanted[@]}"; do pkg_installed "$p" || need_pkgs+=("$p"); done
 fi

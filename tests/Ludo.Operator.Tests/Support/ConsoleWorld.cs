@@ -27,7 +27,9 @@ public sealed class ConsoleWorld : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Service = await TestService.StartAsync(null, "--Ludo:Operator:Enabled=true", "--Ludo:Operator:Listen=http://127.0.0.1:0",
-            "--Ludo:Operator:SecondApprovalAbove=" + SecondApprovalAbove, "--Ludo:Limits:CodesPerAddressPerHour=100000");
+            "--Ludo:Operator:SecondApprovalAbove=" + SecondApprovalAbove, "--Ludo:Limits:CodesPerAddressPerHour=100000",
+            // the duel players of the metrics test play without pauses
+            "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=2000");
         Console = Service.Services.GetRequiredService<OperatorConsoleHost>().Address!;
     }
 
@@ -111,6 +113,33 @@ public sealed class ConsoleWorld : IAsyncLifetime
             return e.Error;
         }
     }
+
+    /// <summary>Two players play a quick coin duel to its end; its match id.</summary>
+    public async Task<string> PlayOneDuelAsync(Action<string> say)
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var run = new Ludo.Bench.Shared.DuelRun([Service.Endpoint], stop.Token)
+        {
+            Code = "QX1v1",
+            PotBase = 40 + Interlocked.Increment(ref _duels), // a coin pot the welcome coins cover, a table of its own
+            Refused = text => say("refused: " + text),
+            Failed = text => say("failed: " + text),
+        };
+        var pa = await Service.NewPlayerAsync();
+        var a = new Ludo.Bench.Shared.DuelPlayer(pa.Client, true, 0);
+        var b = new Ludo.Bench.Shared.DuelPlayer((await Service.NewPlayerAsync()).Client, false, 0);
+        var loops = new[] { Task.Run(() => a.RunAsync(run)), Task.Run(() => b.RunAsync(run)) };
+        while (a.Ended == 0 && !stop.IsCancellationRequested) await Task.Delay(50, CancellationToken.None);
+        run.Draining = true;
+        await Task.WhenAll(loops);
+        Assert.True(a.Ended > 0, "the duel did not end within 90 s");
+        var id = await Service.AccountIdAsync(pa);
+        await using var db = Service.Db.Create();
+        var key = await db.Ledger.Where(l => l.AccountId == id && l.Reason == "pot").OrderByDescending(l => l.Id).Select(l => l.IdempotencyKey).FirstAsync();
+        return ConsoleQueries.MatchOf(key);
+    }
+
+    private static int _duels;
 
     /// <summary>A cookie-keeping client of the console that does not follow redirects.</summary>
     public ConsoleClient Client() => new(Console);

@@ -76,7 +76,9 @@ public static class ConsoleApp
             h["X-Content-Type-Options"] = "nosniff";
             h["X-Frame-Options"] = "DENY";
             h["Referrer-Policy"] = "no-referrer";
-            h["Cache-Control"] = "no-store";
+            // the value antiforgery itself sets, so it finds nothing to override
+            h["Cache-Control"] = "no-cache, no-store";
+            h["Pragma"] = "no-cache";
             if (secure) h["Strict-Transport-Security"] = "max-age=31536000";
             if (HttpMethods.IsPost(ctx.Request.Method))
             {

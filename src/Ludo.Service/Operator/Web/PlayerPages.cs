@@ -45,7 +45,7 @@ public static class PlayerPages
             var audit = await q.AuditAsync(id, 0);
 
             var body = Table(["Id", "User name", "Net id", "Display name", "KYC", "Coins", "Cash"], [[
-                N(p.Id), E(p.UserName), E(p.NetId), E(p.DisplayName), E(KycState(p.IapState)), N(balances[Currency.Coin]), N(balances[Currency.Cash]),
+                p.Id.ToString(CultureInfo.InvariantCulture), E(p.UserName), E(p.NetId), E(p.DisplayName), E(KycState(p.IapState)), N(balances[Currency.Coin]), N(balances[Currency.Cash]),
             ]], "");
             body += "<h2>Suspension</h2>";
             if (suspension != null)
