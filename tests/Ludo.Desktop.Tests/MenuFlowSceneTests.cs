@@ -112,7 +112,7 @@ public sealed class MenuFlowSceneTests : IDisposable
         Tap("SendCode");
         Run(1.2);
         var box = _host.Loop.FindObjectsOfType<Util_MessageBox>().Single(b => b != Util_MessageBox.cloneInstance);
-        Assert.Equal(LoginScreen.UnavailableTitle, box.text_Title!.Value);
+        Assert.Equal(UI_MatchMaking.NoServiceTitle, box.text_Title!.Value);
         box.OnClick_Button((int)Util_MessageBox.BTN.Okay);
         Run(1.2);
 

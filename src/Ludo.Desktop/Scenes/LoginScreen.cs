@@ -6,16 +6,11 @@ using static Ludo.Desktop.Scenes.MenuKit;
 namespace Ludo.Desktop.Scenes;
 
 /// <summary>
-/// The login screen and the one-time-code panel. Signing in by phone or with a games account is in
-/// place for online play and, until then, says plainly that it is not available; "Play offline" goes
-/// straight to the main menu.
+/// The login screen and the one-time-code panel: signing in by phone or with a games account for online
+/// play, or "Play offline" straight to the main menu.
 /// </summary>
 internal static class LoginScreen
 {
-    public const string UnavailableTitle = "Online play";
-
-    public const string UnavailableText = "Signing in and online play are not available yet.\nTap \"Play offline\" to play the computer or friends on this screen.";
-
     public static void Build(SceneObject canvas)
     {
         var root = Element(canvas, Constants.UI_Menu_Login).SceneObject;
@@ -153,5 +148,5 @@ internal static class LoginScreen
     }
 
     private static void Unavailable() =>
-        Util_MessageBox.Show(UnavailableTitle, UnavailableText, Util_MessageBox.BTN.Okay, null);
+        Util_MessageBox.Show(UI_MatchMaking.NoServiceTitle, UI_MatchMaking.NoServiceText, Util_MessageBox.BTN.Okay, null);
 }

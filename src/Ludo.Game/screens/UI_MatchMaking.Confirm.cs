@@ -20,9 +20,10 @@ public sealed partial class UI_MatchMaking
     /// <summary>Cancels an online request instead of the facade's <c>MatchMaking_Cancel</c>.</summary>
     public static Action<Network_Manager.MatchMakingData>? onlineMatchMakingCancel;
 
-    public const string OnlineUnavailableTitle = "Online play";
+    /// <summary>Said where this run has no game-service client at all (signing in, a pot): what works instead.</summary>
+    public const string NoServiceTitle = "Game service";
 
-    public const string OnlineUnavailableText = "Coin and cash pots need online play, which is not available yet.\nPlay against the computer or pass-and-play meanwhile.";
+    public const string NoServiceText = "The game service cannot be reached from this game, so signing in and pots are not possible now.\nPlay the computer or friends on this screen meanwhile.";
 
     /// <summary>
     /// Stores the choice, builds the request and starts it: an offline match at once; an online pot after
@@ -119,7 +120,7 @@ public sealed partial class UI_MatchMaking
         var start = onlineMatchMaking ?? (Live_Facade() is { } f ? f.MatchMaking_Start : null);
         if (start == null)
         {
-            Util_MessageBox.Show(OnlineUnavailableTitle, OnlineUnavailableText, Util_MessageBox.BTN.Okay, null);
+            Util_MessageBox.Show(NoServiceTitle, NoServiceText, Util_MessageBox.BTN.Okay, null);
             return;
         }
         UI_Manager.inst?.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Pot, null);

@@ -122,7 +122,7 @@ public sealed class ConfirmTests : IDisposable
     }
 
     [Fact]
-    public void Without_online_play_an_accepted_pot_says_plainly_that_it_is_not_available()
+    public void Without_a_service_client_an_accepted_pot_says_plainly_that_the_service_cannot_be_reached()
     {
         Util_GlobalValues.Set_Value(Constants.GV_Coin, 1000);
         M.Select(1);
@@ -132,8 +132,7 @@ public sealed class ConfirmTests : IDisposable
         _f.Ui.Run(2);
 
         var box = Assert.Single(_f.Boxes());
-        Assert.Equal(UI_MatchMaking.OnlineUnavailableTitle, box.text_Title!.Value);
-        Assert.Contains("not available", box.text_Desc!.Value);
+        Assert.Equal((UI_MatchMaking.NoServiceTitle, UI_MatchMaking.NoServiceText), (box.text_Title!.Value, box.text_Desc!.Value));
     }
 
     [Theory]
