@@ -13,9 +13,23 @@ using Ludo.Net.Protocol;
 /// player's account, phone codes and wrong guesses for a player's number, existence checks, and one account
 /// opening socket after socket and flooding messages. Each loop stops at its iteration bound or when stopped.
 /// </summary>
-internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proof, string victimUser, string victimNumber, string[]? kinds = null,
-    int loopsPerKind = 16)
+internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proof, string[] victimUsers, string victimNumber, string[]? kinds = null,
+    int loopsPerKind = 16, int ranges = 0)
 {
+    private readonly ConcurrentDictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// With <c>ranges</c> set, a crowd: iteration k of loop n comes from the next of that many /24 ranges
+    /// (127.10.0.0/24 and up, one address in each per kind), so that every range asks a little; otherwise
+    /// each loop keeps one address of its kind's range 127.0.10x.0/24.
+    /// </summary>
+    private HttpClient ClientFor(int range, int n, int k)
+    {
+        if (ranges <= 0) return _clients.GetOrAdd($"127.0.{range}.{n % 250 + 1}", From);
+        var i = (n + (long)k * loopsPerKind) % ranges;
+        return _clients.GetOrAdd($"127.{10 + i / 250}.{i % 250}.{range - 99}", From);
+    }
+
     public static readonly string[] Kinds = ["rooms", "nonces", "secrets", "codes", "checks", "sockets"];
 
     private bool On(string kind) => kinds == null || kinds.Contains(kind);
@@ -24,7 +38,7 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
 
     public ConcurrentDictionary<string, long> Counts { get; } = new();
 
-    private static HttpClient From(string address) => new(Handler(address)) { Timeout = TimeSpan.FromSeconds(10) };
+    internal static HttpClient From(string address) => new(Handler(address)) { Timeout = TimeSpan.FromSeconds(10) };
 
     private static SocketsHttpHandler Handler(string address) => new()
     {
@@ -76,7 +90,7 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
                     k % 2 == 0 ? $"{{\"roomType\":\"GameRoom\",\"visible\":true,\"roomId\":\"x{n}-{k}\"}}" : $"{{\"roomId\":\"x{n}-{k - 1}\"}}", token), true));
             if (On("nonces")) loops.Add(Loop("nonces", 101, n, stop, (http, _, _) => PostAsync(http, Routes.DeviceNonce, "{}")));
             if (On("secrets")) loops.Add(Loop("wrong secrets", 102, n, stop, (http, _, k) => PostAsync(http, Routes.Authenticate,
-                $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"username\":\"{victimUser}\",\"password\":\"AAAAAA==\",\"devicesecret\":\"wrong-secret-{n}-{k}-0123456789\"}}}}")));
+                $"{{\"gameId\":\"vornek-ludo\",\"connectionId\":\"simpleuser\",\"args\":{{\"username\":\"{victimUsers[(n + k) % victimUsers.Length]}\",\"password\":\"AAAAAA==\",\"devicesecret\":\"wrong-secret-{n}-{k}-0123456789\"}}}}")));
             if (On("codes")) loops.Add(Loop("codes", 103, n, stop, (http, _, k) => k % 2 == 0
                 ? PostAsync(http, Routes.PhoneSend, $"{{\"countryCode\":\"+91\",\"number\":\"{victimNumber}\"}}")
                 : PostAsync(http, Routes.PhoneVerify, $"{{\"countryCode\":\"+91\",\"number\":\"{victimNumber}\",\"code\":\"{k % 1_000_000:D6}\"}}")));
@@ -89,11 +103,10 @@ internal sealed class Attack(ServiceEndpoint endpoint, Func<string, string> proo
 
     private async Task Loop(string kind, int range, int n, CancellationToken stop, Func<HttpClient, string?, int, Task<int>> call, bool signedIn = false)
     {
-        using var http = From($"127.0.{range}.{n % 250 + 1}");
-        var token = signedIn ? await RegisterAsync(http, $"6{range}{n:D7}") : null;
+        var token = signedIn ? await RegisterAsync(ClientFor(range, n, 0), $"6{range}{n:D7}") : null;
         for (var k = 0; k < MaxIterations && !stop.IsCancellationRequested; k++)
         {
-            try { Count(kind, await call(http, token, k)); }
+            try { Count(kind, await call(ClientFor(range, n, k), token, k)); }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { Count(kind, -1); }
         }
     }

@@ -127,6 +127,37 @@ if (service == null) return 2;
             return (ServiceProcess.Pct(l, 0.5), ServiceProcess.Pct(l, 0.99), ServiceProcess.Pct(r, 0.5), ServiceProcess.Pct(r, 0.99));
         }
 
+        // New players from address ranges nobody has used, one every half second: a device nonce, its signature,
+        // and the registration with that proof, each timed from the first request; -1 for one refused.
+        async Task<List<double>> NewcomersAsync()
+        {
+            var times = new List<double>();
+            for (var i = 0; i < 20; i++)
+            {
+                using var http = Attack.From($"127.9.{i}.1");
+                using var key = Ludo.Net.DeviceKeyPair.Create();
+                var t = Stopwatch.StartNew();
+                var done = false;
+                while (!done && t.Elapsed < TimeSpan.FromSeconds(10))
+                {
+                    using var nonceRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.DeviceNonce), new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+                    if (!nonceRes.IsSuccessStatusCode) continue;
+                    var nonce = System.Text.Json.JsonSerializer.Deserialize(await nonceRes.Content.ReadAsStringAsync(), ProtocolJson.Default.DeviceNonceResponse)!.Nonce;
+                    var verify = System.Text.Json.JsonSerializer.Serialize(new DeviceVerifyRequest(key.PublicKey, nonce, key.Sign(nonce)), ProtocolJson.Default.DeviceVerifyRequest);
+                    using var proofRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.DeviceVerify), new StringContent(verify, System.Text.Encoding.UTF8, "application/json"));
+                    if (!proofRes.IsSuccessStatusCode) continue;
+                    var proof = System.Text.Json.JsonSerializer.Deserialize(await proofRes.Content.ReadAsStringAsync(), ProtocolJson.Default.ProofResponse)!;
+                    var register = System.Text.Json.JsonSerializer.Serialize(new AuthRequest("vornek-ludo", "simpleuser", new Dictionary<string, string>
+                        { ["register"] = "true", ["username"] = proof.Subject, ["password"] = "AAAAAA==", ["proof"] = proof.Proof }), ProtocolJson.Default.AuthRequest);
+                    using var regRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.Authenticate), new StringContent(register, System.Text.Encoding.UTF8, "application/json"));
+                    done = regRes.IsSuccessStatusCode;
+                }
+                times.Add(done ? t.Elapsed.TotalMilliseconds : -1);
+                await Task.Delay(500);
+            }
+            return times;
+        }
+
         // processor time of the service and of this process (the honest clients and the attack loops), in cores
         var (sq, bq, tq) = (CpuSeconds(service.Pid), CpuSeconds(Environment.ProcessId), Stopwatch.StartNew());
         var quiet = await HonestAsync();
@@ -134,16 +165,39 @@ if (service == null) return 2;
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5)); // a bound even if something hangs
         // --attack rooms,nonces,secrets,codes,checks,sockets: only these loops (all by default)
         var kindsAt = Array.IndexOf(args, "--attack");
-        var attack = new Attack(endpoint, service.Proof, "8000000001", "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null,
-            ServiceProcess.Arg(args, "--attack-loops", 16));
+        // --ranges N: the loops ask from N address ranges in turn, a crowd instead of a few busy ranges; the wrong
+        // secrets go to the first 200 players of the warm-up, whose owners then sign in with their own
+        var ranges = ServiceProcess.Arg(args, "--ranges", 0);
+        var victims = Enumerable.Range(1, 200).Select(i => "8" + i.ToString("D9", CultureInfo.InvariantCulture)).ToArray();
+        var attack = new Attack(endpoint, service.Proof, ranges > 0 ? victims : [victims[0]], "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null,
+            ServiceProcess.Arg(args, "--attack-loops", 16), ranges);
         var attackTask = attack.RunAsync(stop.Token);
         await Task.Delay(3000);
         var attackClock = Stopwatch.StartNew();
         var (sl, bl) = (CpuSeconds(service.Pid), CpuSeconds(Environment.ProcessId));
+        var newcomers = NewcomersAsync();
         var loud = await HonestAsync();
         var seconds = attackClock.Elapsed.TotalSeconds;
         var loudCores = ((CpuSeconds(service.Pid) - sl) / seconds, (CpuSeconds(Environment.ProcessId) - bl) / seconds);
+        var joined = await newcomers;
+        // each owner's device signs in with its own secret, once, while the wrong ones keep coming
+        var owners = 0;
+        foreach (var v in victims)
+        {
+            try
+            {
+                await GameService.AuthenticateAsync(endpoint, "vornek-ludo", "simpleuser", new Dictionary<string, string>
+                    { ["username"] = v, ["password"] = "AAAAAA==", ["devicesecret"] = "bench-device-secret-" + v });
+                owners++;
+            }
+            catch (ServiceException)
+            {
+                // refused: counted by what is missing
+            }
+        }
         stop.Cancel();
+        Console.WriteLine($"honest newcomers (device key, then registration) from ranges of their own under attack: {joined.Count(t => t >= 0)} of {joined.Count} signed in, " +
+                          $"slowest {joined.Where(t => t >= 0).DefaultIfEmpty(double.NaN).Max():F0} ms; owners whose first sign-in with their device secret went through: {owners} of {victims.Length}");
         try { await attackTask; } catch (OperationCanceledException) { }
         Console.WriteLine($"another player without attack: lobby PL_REFRESH p50 {quiet.LobbyP50:F2} ms, p99 {quiet.LobbyP99:F2} ms; registration (check + register) p50 {quiet.RegP50:F2} ms, p99 {quiet.RegP99:F2} ms");
         Console.WriteLine($"another player under attack:    lobby PL_REFRESH p50 {loud.LobbyP50:F2} ms, p99 {loud.LobbyP99:F2} ms; registration (check + register) p50 {loud.RegP50:F2} ms, p99 {loud.RegP99:F2} ms");

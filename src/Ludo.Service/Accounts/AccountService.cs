@@ -43,7 +43,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         {
             if (!limits.IsExempt(addressPrefix) && !limits.ChecksByAddress.TryTake(addressPrefix))
                 return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests from your network; wait a moment and try again.");
-            if (!limits.Checks.TryTake(addressPrefix))
+            if (!limits.IsExempt(addressPrefix) && !limits.Checks.TryTake(addressPrefix))
                 return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many requests just now; wait a moment and try again.");
             await using var db = dbs.Create();
             var exists = await db.Accounts.AnyAsync(a => a.UserName == userName, ct);
@@ -109,7 +109,7 @@ public sealed class AccountService(ILudoDb dbs, RegistrationWriter registrations
         if (wait > TimeSpan.Zero)
             return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins; try again " + ServiceLimits.In(wait) + ".");
         // A range that has failed lately shares a budget of secret checks (each a slow hash) with every other such range.
-        if (bySecret && limits.FailedLoginsByAddress.HasFailed(addressPrefix) && !limits.FailedLoginChecks.TryTake(addressPrefix))
+        if (bySecret && !limits.IsExempt(addressPrefix) && limits.FailedLoginsByAddress.HasFailed(addressPrefix) && !limits.FailedLoginChecks.TryTake(addressPrefix))
             return Outcome<Session>.Fail(ErrorCode.RateLimited, "Too many failed sign-ins just now; try again in a moment.");
         await using var db = dbs.Create();
         var account = await db.Accounts.AsNoTracking().SingleOrDefaultAsync(a => a.UserName == userName, ct);

@@ -25,7 +25,7 @@ public sealed class DeviceProofService(IGrainFactory grains, ServiceSettings set
     {
         if (!limits.IsExempt(addressPrefix) && !limits.NoncesByAddress.TryTake(addressPrefix))
             return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins from your network; wait a moment and try again.");
-        if (!limits.Nonces.TryTake(addressPrefix))
+        if (!limits.IsExempt(addressPrefix) && !limits.Nonces.TryTake(addressPrefix))
             return Outcome<DeviceNonceResponse>.Fail(ErrorCode.RateLimited, "Too many sign-ins are under way; try again in a moment.");
         var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         var now = Now;
