@@ -118,6 +118,21 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal(Constants.Get_SCol(""), Assert.IsType<Gradient>(GV.Get_Value("P1_Grad")).Evaluate(0));
     }
 
+    [Fact]
+    public void Entering_a_match_clears_the_skins_a_seat_kept_from_the_last_one_for_a_participant_without_skins()
+    {
+        // An online opponent sat at seat 2 with the pink board; the next match puts a bot there.
+        Network_Manager.Set_PlayerGV(new PlayerData { picID = "1", bSkin = "Pink", dSkin = "Gold" }, 2);
+        var me = Network_Manager.Set_PlayerGV(new PlayerData { picID = "1", bSkin = "Red", dSkin = "Wood" }, 0);
+        var bot = Network_Manager.Set_PlayerGV(new PlayerData { picID = "2" }, 2);
+        var match = new Network_Manager.MatchData { mmData = new Network_Manager.MatchMakingData { players = [me, bot] } };
+
+        Game_Manager.Forget_StaleSkins(match);
+
+        Assert.Equal(("", ""), (GV.Get_Value("P2_BSkn"), GV.Get_Value("P2_DSkn")));
+        Assert.Equal(("Red", "Wood"), (GV.Get_Value("P0_BSkn"), GV.Get_Value("P0_DSkn")));
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("")]
