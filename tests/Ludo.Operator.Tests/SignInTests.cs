@@ -2,6 +2,7 @@ using System.Net;
 using Ludo.Operator.Tests.Support;
 using Ludo.Service.Operator;
 using Ludo.Service.Operator.Web;
+using Microsoft.EntityFrameworkCore;
 
 namespace Ludo.Operator.Tests;
 
@@ -63,6 +64,9 @@ public sealed class SignInTests(ConsoleWorld world)
 
         world.Service.Clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(OperatorAccounts.SignInResult.Ok, (await accounts.SignInAsync(op.Name, op.Password, world.NextCode(op))).Result);
+
+        await using var db = world.Service.Db.Create();
+        Assert.Equal(["operator-locked", "signin"], await db.Audit.Where(a => a.OperatorName == op.Name).OrderBy(a => a.Id).Select(a => a.Action).ToListAsync());
     }
 
     [Fact]

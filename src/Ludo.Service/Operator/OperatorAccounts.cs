@@ -82,6 +82,8 @@ public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSe
                 var until = now.AddMinutes(settings.LockMinutes).Ticks;
                 await db.Operators.Where(o => o.Id == op.Id)
                     .ExecuteUpdateAsync(s => s.SetProperty(o => o.LockedUntilTicks, until).SetProperty(o => o.FailedSignIns, 0), ct);
+                AuditLog.Add(db, op.Name, "operator-locked", null, "operator " + op.Name, $"{failures} failed sign-ins", now.Ticks);
+                await db.SaveChangesAsync(ct);
                 return (SignInResult.Locked, null);
             }
             return (SignInResult.Wrong, null);
@@ -89,7 +91,10 @@ public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSe
         // the step in the condition: the same code posted twice at once signs in once
         var taken = await db.Operators.Where(o => o.Id == op.Id && o.LastTotpStep < step.Value)
             .ExecuteUpdateAsync(s => s.SetProperty(o => o.LastTotpStep, step.Value).SetProperty(o => o.FailedSignIns, 0), ct);
-        return taken == 1 ? (SignInResult.Ok, op) : (SignInResult.Wrong, null);
+        if (taken != 1) return (SignInResult.Wrong, null);
+        AuditLog.Add(db, op.Name, "signin", null, "operator " + op.Name, "", now.Ticks);
+        await db.SaveChangesAsync(ct);
+        return (SignInResult.Ok, op);
     }
 
     /// <summary>Replaces the password (the first sign-in's, or by choice); false when it is too short.</summary>
@@ -100,6 +105,7 @@ public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSe
         var op = await db.Operators.SingleAsync(o => o.Id == operatorId, ct);
         op.PasswordHash = Hasher.HashPassword(op, newPassword);
         op.MustChangePassword = false;
+        AuditLog.Add(db, op.Name, "password-change", null, "operator " + op.Name, "", clock.UtcNow.Ticks);
         await db.SaveChangesAsync(ct);
         return true;
     }

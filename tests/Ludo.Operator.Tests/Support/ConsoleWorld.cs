@@ -24,9 +24,12 @@ public sealed class ConsoleWorld : IAsyncLifetime
 
     public Uri Console { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => StartAsync(null);
+
+    /// <summary>Starts the service on SQLite, or on the PostgreSQL database of <paramref name="postgres"/>.</summary>
+    public async Task StartAsync(string? postgres)
     {
-        Service = await TestService.StartAsync(null, "--Ludo:Operator:Enabled=true", "--Ludo:Operator:Listen=http://127.0.0.1:0",
+        Service = await TestService.StartAsync(postgres, "--Ludo:Operator:Enabled=true", "--Ludo:Operator:Listen=http://127.0.0.1:0",
             "--Ludo:Operator:SecondApprovalAbove=" + SecondApprovalAbove, "--Ludo:Limits:CodesPerAddressPerHour=100000",
             // the duel players of the metrics test play without pauses
             "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=2000");
