@@ -7,7 +7,7 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// The popups of the main menu, each a titled card over the blocking overlay: the options (with the
-/// rules screen they lead to) and the store's checkout sheet. The account's screens are built by <see cref="AccountScreens"/>.
+/// rules and About screens they lead to) and the store's checkout sheet. The account's screens are built by <see cref="AccountScreens"/>.
 /// </summary>
 internal static class MenuPopups
 {
@@ -15,6 +15,7 @@ internal static class MenuPopups
     {
         OptionsScreen.Build(canvas);
         HowToPlayScreen.Build(canvas);
+        AboutScreen.Build(canvas);
 
         StoreScreen.BuildCheckout(canvas);
     }
