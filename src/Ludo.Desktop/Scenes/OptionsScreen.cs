@@ -68,7 +68,8 @@ internal static class OptionsScreen
             Close(Constants.UI_PP_Options));
         card.AddComponent(new AccountButton { SignOut = signOut.SceneObject, SignIn = signIn.SceneObject });
 
-        Text(card, "Version", "Vornek Ludo · made for the desktop", 30, new Vector2(0, -710), new Vector2(860, 46), TextAnchor.MiddleCenter, Muted);
+        Button(card, "About", $"Version {BuildVersion.Number(typeof(OptionsScreen).Assembly)} · About", new Vector2(0, -708), new Vector2(860, 64), CardHigh, null,
+            Muted, 30, Open(AboutScreen.Name));
     }
 
     // A row of the popup: a caption (and a line under it) on the left; returns the row for its control.
