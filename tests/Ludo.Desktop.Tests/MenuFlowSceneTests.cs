@@ -544,6 +544,9 @@ public sealed class MenuFlowSceneTests : IDisposable
         var partner = (string)Util_GlobalValues.Get_Value("P2" + Constants.GE_PL_Name)!;
         Assert.Equal("Your team won!", Shown(screen, "Title"));
         Assert.Equal($"{partner} & Guest win the match", Shown(screen, "Headline"));
+        // The status line under the dice says the same.
+        var hint = _host.Loop.FindObjectsOfType<RectTransform>().First(r => r.SceneObject.Name == "DiceButton").SceneObject.FindDeep("Hint")!;
+        Assert.Equal($"{partner} & Guest win the match", hint.GetComponent<Text>()!.Value);
         Assert.True(screen.FindDeep("WinnerRing0")!.ActiveSelf && screen.FindDeep("WinnerRing1")!.ActiveSelf);
         var rows = Enumerable.Range(0, 4).Select(i => screen.FindDeep("Row" + i)!).ToList();
         Assert.Equal(["1", "1", "2", "2"], rows.Select(r => Shown(r, "Number")));

@@ -29,7 +29,7 @@ public static class TurnStatus
         if (m.winnerIDs is { Count: > 0 })
         {
             var winner = Gameplay_Manager.inst?.WinnerName();
-            var line = string.IsNullOrEmpty(winner) ? "The match is over" : $"{winner} wins the match";
+            var line = Partners_Line(m) ?? (string.IsNullOrEmpty(winner) ? "The match is over" : $"{winner} wins the match");
             // A match given up says so first: who left, or whose time ran out.
             return m.mmData.pot != 0 && Network_Manager.inst?.endReason is { Length: > 0 } reason ? reason + ": " + line : line;
         }
@@ -50,6 +50,18 @@ public static class TurnStatus
         if (legal == 0) return rolled + ": no move, the turn passes";
         if (!here) return rolled + ": choosing a pawn";
         return legal == 1 ? rolled + ": moving" : rolled + ": pick a pawn (1-4 or Tab, Enter)";
+    }
+
+    // In Team both partners of the winning side win, named as the end screen names them.
+    private static string? Partners_Line(in Network_Manager.MatchData m)
+    {
+        if (m.mmData.gameType != Network_Manager.GameType.Team) return null;
+        var rows = MatchStandings.Of(m);
+        if (rows.Count < 2) return null;
+        var side = rows[0].Side;
+        var names = rows.Where(r => r.Side == side).Take(2).Select(r => Util_GlobalValues.Get_Value($"P{r.Seat}{Constants.GE_PL_Name}") as string is { Length: > 0 } n
+            ? n : "Player " + (r.Seat + 1).ToString(CultureInfo.InvariantCulture)).ToList();
+        return names.Count == 2 ? $"{names[0]} & {names[1]} win the match" : null;
     }
 
     /// <summary>
