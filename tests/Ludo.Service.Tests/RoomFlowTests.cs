@@ -204,6 +204,8 @@ public sealed class RoomFlowTests(RoomFixture fixture)
     {
         var t = await Table.MatchedAsync(S, "QX1v1");
         await t.StartAsync();
+        // Some turns first, for figures to rejoin with; then the first player rolls next, with the second gone.
+        for (var k = 0; k < 200 && (k < 30 || t.Turn != t.Bots[0].NetId || t.DiceState != DiceStates.UnRolled); k++) await t.PlayOneAsync();
         var back = t.Bots[1];
         Assert.Equal("Join:" + t.RoomId, await LastRoomAsync(back.Player));
         await back.Room.DisposeAsync();
@@ -218,7 +220,12 @@ public sealed class RoomFlowTests(RoomFixture fixture)
             b.Room = new RoomConnection(await b.Player.Client.Multiplayer.JoinRoomAsync(t.RoomId));
             RoomFixture.Opened.Add(b.Room);
             var rejoin = await b.ExpectAsync(RoomMessages.ChallengeRejoin);
-            Assert.Equal(StartFields.Count, rejoin.Count);
+            Assert.Equal(StartFields.RejoinCount, rejoin.Count);
+            // What each player did before the rejoin, for the end screen: the dice seen and the captures replayed.
+            var figures = RoomJson.Read(rejoin.GetString(StartFields.Figures), RoomJson.Default.MatchFiguresJson)!;
+            Assert.Equal(t.Bots.Select((_, i) => t.Rolls.Count(r => r.Player == i)), figures.rolls);
+            Assert.Equal(t.Bots.Select((_, i) => t.Rolls.Count(r => r.Player == i && r.Die == 6)), figures.sixes);
+            Assert.Equal(t.Captures.Take(t.Bots.Count), figures.captures);
             Assert.Equal((t.MatchId, t.Turn, t.DiceState.ToString(), t.Start.GetString(StartFields.DiceCommitment)),
                 (rejoin.GetString(StartFields.ChallengeId), rejoin.GetString(StartFields.PlayerOnTurn), rejoin.GetString(StartFields.DiceState),
                  rejoin.GetString(StartFields.DiceCommitment)));

@@ -2,7 +2,8 @@ namespace Ludo.Game;
 
 /// <summary>
 /// What each seat did in the match, for the end screen: dice rolled, sixes among them, and opposing
-/// pawns sent back to their yard. Counted from the turns the match flow plays; the rules are untouched.
+/// pawns sent back to their yard. Counted from the turns the match flow plays (after a rejoin, from the service's
+/// counts up to it); the rules are untouched.
 /// </summary>
 public sealed class MatchFigures
 {
@@ -15,6 +16,30 @@ public sealed class MatchFigures
     private readonly int[] _before = new int[16];
     private int _mover = -1;
     private bool _team;
+
+    /// <summary>
+    /// What the service counted before a rejoin (by seat on this screen), for the match scene that opens next: its
+    /// figures start from them, so that the end screen covers the turns this game did not see.
+    /// </summary>
+    public static (int[] Rolls, int[] Sixes, int[] Captures)? Pending;
+
+    public MatchFigures()
+    {
+        if (Pending is not { } p) return;
+        Pending = null;
+        Take(p.Rolls, p.Sixes, p.Captures);
+    }
+
+    /// <summary>Replaces the counts so far with <paramref name="rolls"/>, <paramref name="sixes"/> and <paramref name="captures"/> by seat.</summary>
+    public void Take(int[] rolls, int[] sixes, int[] captures)
+    {
+        for (var s = 0; s < Seats; s++)
+        {
+            Rolls[s] = s < rolls.Length ? rolls[s] : 0;
+            Sixes[s] = s < sixes.Length ? sixes[s] : 0;
+            Captures[s] = s < captures.Length ? captures[s] : 0;
+        }
+    }
 
     /// <summary>
     /// Before a turn event is played: a roll arrives while the match still waits for the dice (a skip

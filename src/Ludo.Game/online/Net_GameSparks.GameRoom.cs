@@ -193,6 +193,7 @@ public sealed partial class Net_GameSparks
             runnerUpID = null;
         }
         rollsComplete = !rejoin;
+        Take_Figures(md, rejoin ? msg.TryGetString(StartFields.Figures) : null);
         diceCommitment = msg.TryGetString(StartFields.DiceCommitment) ?? "";
         turnID = msg.TryGetString(StartFields.PlayerOnTurn);
         md.Set_PlayerTurn(turnID);
@@ -200,6 +201,28 @@ public sealed partial class Net_GameSparks
         if (Facade is not { } f) return;
         f.On_Challenge_Start(md, rejoin);
         f.On_Player_Turn_Start(md);
+    }
+
+    /// <summary>
+    /// The service's counts of each player's rolls, sixes and captures that a rejoin brings, by seat on this screen:
+    /// into the running match scene of the same match (a connection that came back), else for the scene that opens.
+    /// A start, or a rejoin without them (an older service), starts from nothing.
+    /// </summary>
+    private static void Take_Figures(Network_Manager.MatchData md, string? json)
+    {
+        MatchFigures.Pending = null;
+        if (RoomJson.Read(json, RoomJson.Default.MatchFiguresJson) is not { rolls: { } r, sixes: { } s, captures: { } c } || md.seatPIndex == null) return;
+        int[] rolls = new int[MatchFigures.Seats], sixes = new int[MatchFigures.Seats], captures = new int[MatchFigures.Seats];
+        for (var seat = 0; seat < MatchFigures.Seats && seat < md.seatPIndex.Count; seat++)
+        {
+            var p = md.seatPIndex[seat];
+            if (p < 0) continue;
+            rolls[seat] = p < r.Length ? Math.Max(0, r[p]) : 0;
+            sixes[seat] = p < s.Length ? Math.Max(0, s[p]) : 0;
+            captures[seat] = p < c.Length ? Math.Max(0, c[p]) : 0;
+        }
+        if (Gameplay_Manager.inst is { IsGone: false } gm && Gameplay_Manager.match.cid == md.cid) gm.figures.Take(rolls, sixes, captures);
+        else MatchFigures.Pending = (rolls, sixes, captures);
     }
 
     /// <summary>

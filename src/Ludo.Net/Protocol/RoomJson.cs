@@ -30,6 +30,9 @@ public sealed record DiceRollBody(int index, int player, int die);
 /// <summary>Every die of an ended match, with the seed that made them and the commitment sent at its start.</summary>
 public sealed record DiceLogBody(string matchId, string seed, string commitment, List<string> players, List<DiceRollBody> rolls);
 
+/// <summary>Each player's dice rolled, sixes among them and opposing pawns captured, by index in the match's player list.</summary>
+public sealed record MatchFiguresJson(int[] rolls, int[] sixes, int[] captures);
+
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified)]
 [JsonSerializable(typeof(BoardJson))]
 [JsonSerializable(typeof(TurnDataJson))]
@@ -38,6 +41,7 @@ public sealed record DiceLogBody(string matchId, string seed, string commitment,
 [JsonSerializable(typeof(LoserListJson))]
 [JsonSerializable(typeof(MatchMakingPlayers))]
 [JsonSerializable(typeof(DiceLogBody))]
+[JsonSerializable(typeof(MatchFiguresJson))]
 public sealed partial class RoomJson : JsonSerializerContext
 {
     public static string Write<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) => JsonSerializer.Serialize(value, info);

@@ -158,6 +158,13 @@ public static class StartFields
     /// </summary>
     public const int TurnClockMs = 11;
     public const int Count = 12;
+
+    /// <summary>
+    /// "Challenge_Rejoin" only: what each player did so far (<see cref="MatchFiguresJson"/>), so that the end screen of a
+    /// player who came back covers the whole match. Clients before it read twelve fields.
+    /// </summary>
+    public const int Figures = 12;
+    public const int RejoinCount = 13;
 }
 
 /// <summary>Field order of "Challenge_TurnTaken". Fields 4 and 5 come once either list has an entry, field 6 at the end.</summary>

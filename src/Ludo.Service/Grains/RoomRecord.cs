@@ -70,6 +70,9 @@ public sealed class MatchRecord
     [Id(12)] public List<string> Forfeited { get; set; } = [];
     [Id(13)] public int[] Expiries { get; set; } = [];
     [Id(14)] public long Deadline { get; set; }
+
+    /// <summary>Opposing pawns each player captured (a record written before it has none: zeros).</summary>
+    [Id(15)] public int[] Captures { get; set; } = [];
 }
 
 [GenerateSerializer, Immutable, Alias("Ludo.EndedLog")]

@@ -23,6 +23,7 @@ public sealed class MatchState
         Commitment = MatchDice.Commitment(Seed);
         Dice = new MatchDice(Seed, players.Count);
         LastTurn = new TurnDataJson("", "", 0, -1, -1, -1);
+        Captures = new int[players.Count];
     }
 
     // A match read back from its room's stored record: the dice dealt again from the seed, in the order they
@@ -45,6 +46,8 @@ public sealed class MatchState
             r.Finishers, r.Forfeited, r.Expiries, Rolls.Select(x => (x.player, x.die)));
         LastTurn = new TurnDataJson(r.LastTurnText[0], r.LastTurnText[1], r.LastTurnNumbers[0], r.LastTurnNumbers[1], r.LastTurnNumbers[2], r.LastTurnNumbers[3]);
         DeadlineTicks = r.Deadline;
+        Captures = new int[Players.Count];
+        for (var i = 0; i < Captures.Length && i < r.Captures.Length; i++) Captures[i] = r.Captures[i];
     }
 
     public static MatchState Restore(Grains.MatchRecord record, GameCode game, int expiriesBeforeForfeit = 3) => new(record, game, expiriesBeforeForfeit);
@@ -66,7 +69,11 @@ public sealed class MatchState
         Forfeited = [.. Rules.Forfeited],
         Expiries = Enumerable.Range(0, Players.Count).Select(Rules.Expiries).ToArray(),
         Deadline = DeadlineTicks,
+        Captures = [.. Captures],
     };
+
+    /// <summary>Opposing pawns each player has captured so far.</summary>
+    public int[] Captures { get; }
 
     public string Id { get; }
     public GameCode Game { get; }
@@ -142,7 +149,11 @@ public sealed class MatchState
             return skipped;
         }
         var refusal = MatchEngine.Apply(Rules, MatchCommand.Move(i, pawn, auto), null, out var plan);
-        if (refusal == MatchRefusal.None) LastTurn = new TurnDataJson(Players[i].NetId, name, die, pawn, plan.ToProgress, plan.FromProgress);
+        if (refusal == MatchRefusal.None)
+        {
+            LastTurn = new TurnDataJson(Players[i].NetId, name, die, pawn, plan.ToProgress, plan.FromProgress);
+            Captures[i] += plan.CapturedCount;
+        }
         return refusal;
     }
 
@@ -184,6 +195,22 @@ public sealed class MatchState
 
     public string TurnJsonText => RoomJson.Write(LastTurn, RoomJson.Default.TurnDataJson);
 
+    /// <summary>Each player's rolls and sixes from the dice log, and their captures.</summary>
+    public string FiguresJsonText
+    {
+        get
+        {
+            var rolls = new int[Players.Count];
+            var sixes = new int[Players.Count];
+            foreach (var r in Rolls)
+            {
+                rolls[r.player]++;
+                if (r.die == 6) sixes[r.player]++;
+            }
+            return RoomJson.Write(new MatchFiguresJson(rolls, sixes, [.. Captures]), RoomJson.Default.MatchFiguresJson);
+        }
+    }
+
     public string PlayersJsonText => RoomJson.Write(new PlrInfoJson(Players.Select(p => p.ToJson()).ToList()), RoomJson.Default.PlrInfoJson);
 
     public static string WinnersJson(List<string> ids) => RoomJson.Write(new WinnerListJson(ids), RoomJson.Default.WinnerListJson);
@@ -206,7 +233,8 @@ public sealed class MatchState
         f[StartFields.PlayerOnTurn] = Players[Turn].NetId;
         f[StartFields.DiceCommitment] = Commitment;
         f[StartFields.TurnClockMs] = Text((long)turnClock.TotalMilliseconds);
-        return Net.Message.Create(type, f);
+        if (type != RoomMessages.ChallengeRejoin) return Net.Message.Create(type, f);
+        return Net.Message.Create(type, [.. f, FiguresJsonText]);
     }
 
     /// <summary>"Challenge_TurnTaken": the lists once either has an entry, and the seed and the runner-up in the message that ends the match.</summary>

@@ -502,6 +502,40 @@ public sealed class GameRoomFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_rejoin_brings_the_services_figures_of_the_whole_match_to_the_next_match_scene_by_seat()
+    {
+        try
+        {
+            var f = StartFieldsFor("FX1v1", "50", "0", "a", "b").Concat(["8000", ""]).ToArray(); // the turn clock, then the figures
+            f[StartFields.Figures] = RoomJson.Write(new MatchFiguresJson([5, 7], [1, 2], [0, 3]), RoomJson.Default.MatchFiguresJson);
+            _room.Receive(RoomMessages.ChallengeRejoin, f);
+            Drain();
+
+            // This player ("b", the second) sits in seat 0, the other opposite in seat 2.
+            var figures = new MatchFigures();
+            Assert.Equal(([7, 0, 5, 0], [2, 0, 1, 0], [3, 0, 0, 0]), (figures.Rolls, figures.Sixes, figures.Captures), new FiguresEq());
+            Assert.Null(MatchFigures.Pending);
+
+            // A start (or an older service's rejoin) starts from nothing.
+            _room.Receive(RoomMessages.ChallengeRejoin, f);
+            Start();
+            Assert.Equal(0, new MatchFigures().Rolls.Sum());
+        }
+        finally
+        {
+            MatchFigures.Pending = null;
+        }
+    }
+
+    private sealed class FiguresEq : IEqualityComparer<(int[], int[], int[])>
+    {
+        public bool Equals((int[], int[], int[]) x, (int[], int[], int[]) y) =>
+            x.Item1.SequenceEqual(y.Item1) && x.Item2.SequenceEqual(y.Item2) && x.Item3.SequenceEqual(y.Item3);
+
+        public int GetHashCode((int[], int[], int[]) obj) => 0;
+    }
+
+    [Fact]
     public void The_end_reveals_the_seed_and_the_dice_seen_are_checked_against_the_commitment()
     {
         var seed = Ludo.Rules.MatchDice.NewSeed();

@@ -164,6 +164,9 @@ public sealed class Table
     /// <summary>Every die of the match as the turns showed it: the player's index and the face.</summary>
     public List<(int Player, int Die)> Rolls { get; } = [];
 
+    /// <summary>Opposing pawns each player captured, as the replay saw them.</summary>
+    public int[] Captures { get; } = new int[4];
+
     public Bot OnTurn => Bots.Single(b => b.NetId == Turn);
 
     public int SeatOf(string netId) => Bots.FindIndex(b => b.NetId == netId) is var i && PlayerCount == 2 ? i * 2 : i;
@@ -239,6 +242,7 @@ public sealed class Table
                     Assert.Contains(turn.m_pwn, LegalPawns());
                     var from = Board[turn.m_pwn];
                     Assert.True(MoveRules.Play(Board, GameType, turn.m_pwn, LastDie, out var plan));
+                    Captures[Bots.FindIndex(b => b.NetId == Turn)] += plan.CapturedCount;
                     Assert.Equal((from, plan.ToProgress), (turn.m_frm, turn.m_pos));
                     // The same player goes on only after a six, a capture or a pawn home (and not once finished).
                     if (m.GetString(TurnFields.PlayerOnTurn) == Turn && m.Count <= TurnFields.Winners)
