@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Ludo.Operator.Tests.Support;
+using Ludo.Service.Operator.Web;
+using Ludo.Service.Wallets;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Ludo.Operator.Tests;
 
-/// <summary>/metrics on the console's listener: valid for promtool, and the game's counters move with a played match.</summary>
+/// <summary>/metrics on the console's listener: valid for promtool, and the game's counters (and the overview's figures) move with a played match.</summary>
 [Collection(ConsoleTests.Name)]
 public sealed class MetricsTests(ConsoleWorld world, ITestOutputHelper output)
 {
@@ -15,13 +18,23 @@ public sealed class MetricsTests(ConsoleWorld world, ITestOutputHelper output)
     [Fact]
     public async Task Metrics_pass_promtool_and_count_a_played_match()
     {
+        var queries = ActivatorUtilities.CreateInstance<ConsoleQueries>(world.Service.Services);
+        var overview = await queries.OverviewAsync();
         var before = await ScrapeAsync();
         await CheckAsync(before);
         // the runtime's, ASP.NET Core's and Orleans' meters are there beside the game's
         Assert.Contains("dotnet_gc_collections_total", before);
         Assert.Contains("orleans_", before);
 
-        await world.PlayOneDuelAsync(output.WriteLine);
+        var match = await world.PlayOneDuelAsync(output.WriteLine);
+
+        // the overview counts it too, from the ledger: its hour, its pots and its prize
+        var lines = await queries.MatchAsync(match);
+        var now = await queries.OverviewAsync();
+        Assert.True(now.MatchesByHour.Sum() > overview.MatchesByHour.Sum());
+        Assert.True(now.PotsToday[Currency.Coin] - overview.PotsToday[Currency.Coin] >= -lines.Where(l => l.Reason == "pot").Sum(l => l.Amount));
+        Assert.True(now.PrizesToday[Currency.Coin] - overview.PrizesToday[Currency.Coin] >= lines.Where(l => l.Reason == "prize").Sum(l => l.Amount));
+        Assert.Equal(2, lines.Count(l => l.Reason == "pot"));
 
         var watcher = await world.Service.NewPlayerAsync();
         await using var lobby = await watcher.OpenAsync("LobbyRoom");

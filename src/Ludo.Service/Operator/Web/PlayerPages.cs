@@ -66,7 +66,7 @@ public static class PlayerPages
             body += "<h2>Pending payouts</h2>" + Table(["Payout", "Amount", "Method", "Asked"],
                 payouts.Select(x => new[] { N(x.Id), N(x.Amount), E(x.Method), E(Time(x.CreatedTicks)) }), "None.");
             body += "<h2>Matches</h2>" + (matches.Count == 0 ? "<p class=\"empty\">No matches with a pot.</p>"
-                : "<p>" + string.Join(" · ", matches.Select(m => $"<a href=\"/matches?q={Q(m)}\">{E(m)}</a>")) + "</p>");
+                : "<p>" + string.Join(" · ", matches.Select(m => r.May(OperatorRoles.Support) ? $"<a href=\"/matches?q={Q(m)}\">{E(m)}</a>" : E(m))) + "</p>");
             body += "<h2>Reports</h2><p class=\"empty\">There are no chat reports.</p>";
             body += "<h2>Ledger</h2>" + Table(["Row", "When", "Currency", "Amount", "Balance after", "Reason", "Key"],
                 ledger.Select(l => new[] { N(l.Id), E(Time(l.Ticks)), E(l.Currency.ToString()), N(l.Amount), N(l.BalanceAfter), E(l.Reason), $"<code>{E(l.Key)}</code>" }), "No ledger rows.");
