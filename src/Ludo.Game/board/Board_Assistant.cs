@@ -117,7 +117,12 @@ public sealed partial class Board_Assistant : Component
                     SceneObject? spawn;
                     if (quick)
                     {
-                        if (k > 1) continue;
+                        // Pawns 2 and 3 start at home: shown there, in the centre, where the board's sync stands them.
+                        if (k > 1)
+                        {
+                            plr.pawns[k]?.SceneObject.SetActive(true);
+                            continue;
+                        }
                         spawn = element.spawns.ElementAtOrDefault(4 + k);
                     }
                     else

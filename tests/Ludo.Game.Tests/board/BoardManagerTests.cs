@@ -182,12 +182,13 @@ public sealed class BoardManagerTests
     }
 
     [Theory]
-    [InlineData(GameType.Duel, false, new[] { 0, 2 }, 4)]
-    [InlineData(GameType.Solo, false, new[] { 0, 1, 2, 3 }, 4)]
-    [InlineData(GameType.Team, true, new[] { 0, 1, 2, 3 }, 2)]
-    [InlineData(GameType.Duel, true, new[] { 0, 2 }, 2)]
-    public void Set_board_shows_only_the_seats_and_pawns_of_the_game(GameType type, bool quick, int[] seats, int pawnsPerSeat)
+    [InlineData(GameType.Duel, false, new[] { 0, 2 })]
+    [InlineData(GameType.Solo, false, new[] { 0, 1, 2, 3 })]
+    [InlineData(GameType.Team, true, new[] { 0, 1, 2, 3 })]
+    [InlineData(GameType.Duel, true, new[] { 0, 2 })]
+    public void Set_board_shows_only_the_seats_and_pawns_of_the_game(GameType type, bool quick, int[] seats)
     {
+        // In the quick game pawns 2 and 3 start at home and are shown there, not on a spawn point.
         using var f = new BoardFixture(type, quick, "B3");
         for (var seat = 0; seat < 4; seat++)
         {
@@ -196,9 +197,9 @@ public sealed class BoardManagerTests
             Assert.All(f.Assist.players[seat].boards.Where(b => b.name != "B3"), b => Assert.False(b.body!.ActiveSelf));
             for (var k = 0; k < 4; k++)
             {
-                var shown = seats.Contains(seat) && k < pawnsPerSeat;
+                var shown = seats.Contains(seat);
                 Assert.Equal(shown, f.Parts.Pawns[seat * 4 + k].SceneObject.ActiveSelf);
-                if (shown && quick) AssertNear(design.spawns[4 + k]!.Transform.Position, f.PawnPos(seat * 4 + k));
+                if (shown && quick && k < 2) AssertNear(design.spawns[4 + k]!.Transform.Position, f.PawnPos(seat * 4 + k));
             }
         }
         Assert.Equal(3, f.Assist.boardIndex);
