@@ -190,12 +190,18 @@ internal static class EmbeddedService
         }
     }
 
-    private sealed class NoticeCodeSender : ICodeSender
+    // The code goes back in the answer to the game that asked (this one or another on this machine), which shows it
+    // in its own window; this game's window never shows another's code.
+    internal sealed class NoticeCodeSender : ICodeSender, IAnswersWithCode
     {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _codes = new(StringComparer.Ordinal);
+
         public Task SendAsync(string phoneNumber, string code, CancellationToken ct)
         {
-            Util_FirebaseAuth.ShowDevelopmentCode?.Invoke(phoneNumber, code);
+            _codes[phoneNumber] = code;
             return Task.CompletedTask;
         }
+
+        public string? TakeCode(string phoneNumber) => _codes.TryRemove(phoneNumber, out var code) ? code : null;
     }
 }

@@ -68,9 +68,11 @@ public sealed class Util_FirebaseAuth : Component
             Net_GameSparks.Post(_ => Failed(response, "The game service address is not usable."), null);
             return;
         }
-        IdentityClient.RequestPhoneCode(endpoint, CountryCode, number, () => Net_GameSparks.Post(_ =>
+        IdentityClient.RequestPhoneCode(endpoint, CountryCode, number, (string? developmentCode) => Net_GameSparks.Post(_ =>
         {
             _vid = CountryCode + number;
+            // The local development service answers with the code: shown here, in the window that asked for it.
+            if (developmentCode != null) ShowDevelopmentCode?.Invoke(CountryCode + number, developmentCode);
             response?.Invoke("CodeSent");
             OnPhoneAuth_CodeSent.Invoke();
             Util_Debug.Log("Sign-in code sent");

@@ -9,12 +9,19 @@ public static class IdentityClient
     public static void RequestPhoneCode(ServiceEndpoint endpoint, string countryCode, string number, Action? success, Action<ServiceError>? error) =>
         Deliver.Result(() => RequestPhoneCodeAsync(endpoint, countryCode, number), _ => success?.Invoke(), error);
 
+    /// <summary>As above; success gets the code itself when a development service answers with it (else null).</summary>
+    public static void RequestPhoneCode(ServiceEndpoint endpoint, string countryCode, string number, Action<string?>? success, Action<ServiceError>? error) =>
+        Deliver.Result(() => RequestPhoneCodeAnswerAsync(endpoint, countryCode, number), a => success?.Invoke(a.DevelopmentCode), error);
+
     public static async Task<bool> RequestPhoneCodeAsync(ServiceEndpoint endpoint, string countryCode, string number, CancellationToken ct = default)
     {
-        await HttpTransport.PostAsync(endpoint, Routes.PhoneSend, new PhoneSendRequest(countryCode, number),
-            ProtocolJson.Default.PhoneSendRequest, ProtocolJson.Default.ErrorBody, null, ct).ConfigureAwait(false);
+        await RequestPhoneCodeAnswerAsync(endpoint, countryCode, number, ct).ConfigureAwait(false);
         return true;
     }
+
+    public static Task<PhoneSendAnswer> RequestPhoneCodeAnswerAsync(ServiceEndpoint endpoint, string countryCode, string number, CancellationToken ct = default) =>
+        HttpTransport.PostAsync(endpoint, Routes.PhoneSend, new PhoneSendRequest(countryCode, number),
+            ProtocolJson.Default.PhoneSendRequest, ProtocolJson.Default.PhoneSendAnswer, null, ct);
 
     /// <summary>Checks a typed code; success gets the signed proof naming the number.</summary>
     public static void VerifyPhoneCode(ServiceEndpoint endpoint, string countryCode, string number, string code,

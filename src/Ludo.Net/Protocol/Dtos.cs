@@ -26,6 +26,12 @@ public sealed record DiceLogRequest(string MatchId);
 
 public sealed record PhoneSendRequest(string CountryCode, string Number);
 
+/// <summary>
+/// The answer to a code request: an empty error body, and from a development service that sends no codes (the one a
+/// game runs inside itself) the code, for the game that asked to show in its own window. Clients before it read two keys.
+/// </summary>
+public sealed record PhoneSendAnswer(string Code, string Message, string? DevelopmentCode);
+
 public sealed record PhoneVerifyRequest(string CountryCode, string Number, string Code);
 
 public sealed record ProofResponse(string Proof, string Subject);
@@ -58,6 +64,7 @@ public sealed record CheckoutResponse(string Receipt, string Failure);
 [JsonSerializable(typeof(JoinRequest))]
 [JsonSerializable(typeof(JoinResponse))]
 [JsonSerializable(typeof(PhoneSendRequest))]
+[JsonSerializable(typeof(PhoneSendAnswer))]
 [JsonSerializable(typeof(PhoneVerifyRequest))]
 [JsonSerializable(typeof(ProofResponse))]
 [JsonSerializable(typeof(DeviceNonceResponse))]

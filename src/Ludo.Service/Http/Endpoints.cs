@@ -70,9 +70,13 @@ public static class Endpoints
 
         app.MapPost("/" + Routes.PhoneSend, async (HttpContext ctx, PhoneCodeService codes) =>
         {
-            var outcome = await codes.SendAsync(await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest), AddressKey(ctx), ctx.RequestAborted);
+            var req = await ReadAsync(ctx, ProtocolJson.Default.PhoneSendRequest);
+            var outcome = await codes.SendAsync(req, AddressKey(ctx), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
-            await WriteAsync(ctx, new ErrorBody("", ""), ProtocolJson.Default.ErrorBody);
+            // A development service answers with the code, to the game that asked; a real one never has such a sender.
+            if (ctx.RequestServices.GetService<ICodeSender>() is IAnswersWithCode dev && dev.TakeCode(req!.CountryCode + req.Number) is { } code)
+                await WriteAsync(ctx, new PhoneSendAnswer("", "", code), ProtocolJson.Default.PhoneSendAnswer);
+            else await WriteAsync(ctx, new ErrorBody("", ""), ProtocolJson.Default.ErrorBody);
         });
 
         app.MapPost("/" + Routes.PhoneVerify, async (HttpContext ctx, PhoneCodeService codes) =>
