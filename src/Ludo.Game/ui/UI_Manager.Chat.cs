@@ -50,12 +50,24 @@ public sealed partial class UI_Manager
         _bubbleClose[sIndex] = Tween.DelayedCall(SceneObject, Constants.GT_TimeChatMsg, () => Take_Action(Action.Close, bubble, null));
     }
 
+    /// <summary>The rematch panel's line when another player asks: "Player0002 wants a rematch".</summary>
+    public static string RematchAsked(string who) => who + " wants a rematch";
+
+    private void Say_RematchAsked(int sIndex)
+    {
+        if (Get_UIElement(Constants.UI_Menu_Rematch)?.target is not { } panel || panel.FindDeep("Text")?.GetComponent<Engine.Text>() is not { } line) return;
+        line.Value = RematchAsked(TurnStatus.Who(Gameplay_Manager.match, sIndex));
+        Take_Action(Action.Open, Constants.UI_Menu_Rematch, null);
+    }
+
     private void Handle_ControlLine(int sIndex, string msg)
     {
         if (msg.Contains(ControlRematch, StringComparison.Ordinal) && remReq < 3)
         {
             remReq++;
             Take_Action(Action.Open, "ReM" + remReq.ToString(CultureInfo.InvariantCulture), null);
+            // Another player's request says who asks, on the rematch panel, not only as a tick.
+            if (sIndex != 0) Say_RematchAsked(sIndex);
             Util_GlobalValues.Set_Value(Constants.GP_GameState, (int)Constants.GameState.Found);
             // The local player's own request comes back from the service with seat 0: the handshake is complete.
             if (remReq >= 2 && sIndex == 0)

@@ -468,7 +468,12 @@ public sealed class GameRoomFlowTests : IDisposable
         Assert.NotEqual("from b", GV.Get_Value("P2" + Constants.GE_PL_Chat));
 
         // The other's request, then this player's own: the handshake completes on the own line, found by id.
+        var panel = _f.Plain(Constants.UI_Menu_Rematch);
+        var line = new SceneObject("Text", panel).AddComponent<Text>();
         _room.Receive(RoomMessages.ChallengeChat, "Player 1234", UI_Manager.ControlPrefix + UI_Manager.ControlRematch, "a");
+        Drain();
+        Assert.Equal(UI_Manager.RematchAsked("Player 1234"), line.Value);
+        Assert.True(panel.ActiveSelf);
         _room.Receive(RoomMessages.ChallengeChat, "Player 1234", UI_Manager.ControlPrefix + UI_Manager.ControlRematch, "b");
         Drain();
         _f.Run(1.0);
