@@ -27,14 +27,19 @@ public sealed class ConsoleWorld : IAsyncLifetime
     public Task InitializeAsync() => StartAsync(null);
 
     /// <summary>Starts the service on SQLite, or on the PostgreSQL database of <paramref name="postgres"/>.</summary>
-    public async Task StartAsync(string? postgres)
+    public async Task StartAsync(string? postgres, params string[] extra)
     {
-        Service = await TestService.StartAsync(postgres, "--Ludo:Operator:Enabled=true", "--Ludo:Operator:Listen=http://127.0.0.1:0",
-            "--Ludo:Operator:SecondApprovalAbove=" + SecondApprovalAbove, "--Ludo:Limits:CodesPerAddressPerHour=100000",
-            // the duel players of the metrics test play without pauses
-            "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=2000");
+        Service = await TestService.StartAsync(postgres, [.. Args, .. extra]);
         Console = Service.Services.GetRequiredService<OperatorConsoleHost>().Address!;
     }
+
+    private static readonly string[] Args =
+    [
+        "--Ludo:Operator:Enabled=true", "--Ludo:Operator:Listen=http://127.0.0.1:0",
+        "--Ludo:Operator:SecondApprovalAbove=" + SecondApprovalAbove, "--Ludo:Limits:CodesPerAddressPerHour=100000",
+        // the duel players of the metrics test play without pauses
+        "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=2000",
+    ];
 
     public async Task DisposeAsync() => await Service.DisposeAsync();
 

@@ -40,8 +40,8 @@ public static class ConsoleApp
             });
         });
         var s = b.Services;
-        s.AddSingleton(service.GetRequiredService<ILoggerFactory>());
-        s.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
+        // the service's own filters decide what is written; this one only passes lines on
+        b.Logging.ClearProviders().SetMinimumLevel(LogLevel.Trace).AddProvider(new ConsoleLogging(service.GetRequiredService<ILoggerFactory>()));
         s.AddRouting();
         // form tokens only need to outlive a session, and the console's sessions end with the process
         s.AddDataProtection().UseEphemeralDataProtectionProvider();
