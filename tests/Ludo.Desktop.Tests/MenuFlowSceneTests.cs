@@ -505,6 +505,14 @@ public sealed class MenuFlowSceneTests : IDisposable
         for (var i = 1; i < HowToPlayScreen.Pages.Length; i++) Tap("PageNext");
         Assert.Equal((true, false), (Shows("PagePrev"), Shows("PageNext")));
         Assert.Equal(HowToPlayScreen.Pages[^1].Heading, rules.FindDeep("PageTitle")!.GetComponent<Text>()!.Value);
+        // The arrow keys turn the pages too.
+        string Page() => rules.FindDeep("PageTitle")!.GetComponent<Text>()!.Value;
+        _host.Headless!.KeyPress(Key.Left);
+        Run(0.1);
+        Assert.Equal(HowToPlayScreen.Pages[^2].Heading, Page());
+        _host.Headless!.KeyPress(Key.Right);
+        Run(0.1);
+        Assert.Equal(HowToPlayScreen.Pages[^1].Heading, Page());
         Ui.UI_Back();
         Run(1.2);
         Assert.True(Active(Constants.UI_PP_Options));

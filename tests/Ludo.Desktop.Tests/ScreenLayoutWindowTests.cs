@@ -43,6 +43,13 @@ public sealed class ScreenLayoutWindowTests
                     if (screen != Constants.UI_Menu_Main) Open(host, Constants.UI_Menu_Main);
                     Open(host, screen);
                     faults.AddRange(ScreenLayoutChecks.Faults(host, Element(screen), size + " " + screen));
+                    if (Element(screen).GetComponent<RulesPager>() is { } pager)
+                        for (var page = 1; page < HowToPlayScreen.Pages.Length; page++)
+                        {
+                            pager.Show(page);
+                            RunUntil(host, () => false, 0.1);
+                            faults.AddRange(ScreenLayoutChecks.Faults(host, Element(screen), $"{size} {screen} page {page + 1}"));
+                        }
                     Shot(host, shots, $"{screen}-{size}.png");
                     Close(host, screen);
                 }

@@ -59,7 +59,7 @@ internal static class DemoScene
         var title = AddText(canvas.SceneObject, "Title", "Vornek Ludo", 96, TextAnchor.MiddleCenter);
         Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 130));
 
-        var status = AddText(canvas.SceneObject, "Status", "Tap a pawn or roll the dice", 44, TextAnchor.MiddleCenter);
+        var status = AddText(canvas.SceneObject, "Status", "Click a pawn or roll the dice", 44, TextAnchor.MiddleCenter);
         status.Color = Color.FromBytes(200, 210, 225);
         Place(status.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(1000, 70));
 

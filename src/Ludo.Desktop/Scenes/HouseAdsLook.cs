@@ -80,7 +80,7 @@ internal static class HouseAdsLook
         var cross = SceneKit.Panel(card, "CloseAd", Centre, new Vector2(400, 640), new Vector2(110, 110), CardHigh, 55);
         SceneKit.Label(cross.SceneObject, "X", "✕", 56, TextAnchor.MiddleCenter, Paper);
         cross.AddComponent<Button>().OnClick.AddListener(closer.Close);
-        Text(card, "Note", "Tap the picture to open it, or close with ✕ or Esc", 34, new Vector2(0, -620), new Vector2(900, 50), TextAnchor.MiddleCenter, Muted);
+        Text(card, "Note", "Click the picture to open it, or close with ✕ or Esc", 34, new Vector2(0, -620), new Vector2(900, 50), TextAnchor.MiddleCenter, Muted);
         card.AddComponent(new FitToCanvas { Margin = 10 });
         if (CustomAdsManager.s_instance is { IsGone: false } ads) ads.interstitial = slot;
     }

@@ -17,10 +17,10 @@ internal static class HowToPlayScreen
     [
         ("The race",
             "Each player races four pawns from their yard once round the board and up their own coloured lane to the centre.\n\n" +
-            "The first player to bring all four pawns home wins the match.\n\n" +
+            "The first player to bring all four pawns home wins the match. A normal match starts with one pawn of each player already out on its start tile.\n\n" +
             "Solo: four players, each for themselves. Duel: one against one. Team: two against two, partners sit opposite and win together."),
         ("Dice and turns",
-            "Tap the dice to roll on your turn, then tap the pawn to move.\n\n" +
+            "Click the dice (or press Space) to roll, then click the pawn to move (or press its number).\n\n" +
             "A 6 brings a pawn out of the yard onto your start tile. A 6 also gives you another roll, and so do a capture and a pawn reaching home.\n\n" +
             "A pawn must land exactly on the centre: a roll that would take it past cannot be used. If only one pawn can move, it moves by itself; if none can, the turn passes."),
         ("Captures and safe tiles",
@@ -60,7 +60,7 @@ internal static class HowToPlayScreen
 }
 
 /// <summary>Shows one page of the rules; the first each time the screen opens.</summary>
-internal sealed class RulesPager : Component
+internal sealed class RulesPager : Component, IKeyClaim
 {
     public Text Title = null!;
     public Text Body = null!;
@@ -73,6 +73,20 @@ internal sealed class RulesPager : Component
     protected override void OnEnable()
     {
         if (Title != null) Show(0);
+        Loop.GetService<InputSystem>()?.Focus.AddClaim(this);
+    }
+
+    protected override void OnDisable() => Loop.GetService<InputSystem>()?.Focus.RemoveClaim(this);
+
+    // Left and Right turn the pages (rather than move the focus) while no dialog lies over the rules.
+    public bool ClaimsKeys => SceneObject.ActiveInHierarchy && Util_MessageBox.Showing() == null &&
+        (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right));
+
+    protected override void Update()
+    {
+        if (Util_MessageBox.Showing() != null) return;
+        if (Input.GetKeyDown(Key.Left)) Show(Page - 1);
+        else if (Input.GetKeyDown(Key.Right)) Show(Page + 1);
     }
 
     public void Show(int page)

@@ -50,7 +50,7 @@ internal static class MainMenuScene
                     menu = Constants.UI_Menu_Main,
                     target = play,
                     pointer = true,
-                    message = "Welcome to Vornek Ludo!\nTap PLAY to choose a table and start a match.",
+                    message = "Welcome to Vornek Ludo!\nClick PLAY to choose a table and start a match.",
                 },
                 new Tutorial_Manager.Tutorial
                 {
@@ -58,7 +58,7 @@ internal static class MainMenuScene
                     menu = Constants.UI_Menu_Pot,
                     target = pots.NextArrow,
                     pointer = true,
-                    message = "Page through the tables with the arrows: the computer, pass-and-play, coin and cash pots.\nPick a game and tap PLAY.",
+                    message = "Page through the tables with the arrows: the computer, pass-and-play, coin and cash pots.\nPick a game and click PLAY.",
                 },
             ],
         });
