@@ -53,12 +53,14 @@ public sealed class BotLevelWindowTests
             Assert.Equal(["", "Computer · Hard", "Computer · Hard", "Computer · Hard"], panels.Select(p => p.TurnLabel.Value));
             Shot(host, shots, $"match-hard-{width}x{height}.png");
 
-            // Seat 0 rolls by the dice button; the computers then take their own turns until it is seat 0's again.
-            var start = Gameplay_Manager.match.turnSeatIndex;
-            Assert.Equal(0, start);
-            Gameplay_Manager.inst!.TakeTurn_Dice();
-            Assert.True(RunUntil(host, () => Gameplay_Manager.match.turnSeatIndex == 3 || Gameplay_Manager.match.winnerIDs is { Count: > 0 }, 30, 0.05),
-                "the computer seats did not play their turns");
+            // Seat 0 plays itself as a person would; the computers take their own turns, round to the last seat.
+            Assert.Equal(0, Gameplay_Manager.match.turnSeatIndex);
+            var seat0 = new SeatAutoPlayer(new Random(1));
+            Assert.True(RunUntil(host, () =>
+            {
+                seat0.Act();
+                return Gameplay_Manager.match.turnSeatIndex == 3 || Gameplay_Manager.match.winnerIDs is { Count: > 0 };
+            }, 30, 0.05), "the computer seats did not play their turns");
             Keep(shots);
         }
         finally
