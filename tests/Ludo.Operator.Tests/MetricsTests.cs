@@ -27,6 +27,7 @@ public sealed class MetricsTests(ConsoleWorld world, ITestOutputHelper output)
         Assert.Contains("orleans_", before);
 
         var match = await world.PlayOneDuelAsync(output.WriteLine);
+        await world.SignInErrorAsync(new Ludo.Service.Tests.Support.Player(world.Service, "0000000000", "no-such-secret-0000", null!)); // a refusal
 
         // the overview counts it too, from the ledger: its hour, its pots and its prize
         var lines = await queries.MatchAsync(match);
@@ -48,8 +49,10 @@ public sealed class MetricsTests(ConsoleWorld world, ITestOutputHelper output)
                      ("ludo_pots_taken_total", "currency=\"Coin\""),
                      ("ludo_prizes_paid_total", "currency=\"Coin\""),
                      ("ludo_turn_round_trip_seconds_count", ""),
+                     ("ludo_refusals_total", "kind=\"UnknownUser\""),
                  })
             Assert.True(Value(after, name, labels) > Value(before, name, labels), $"{name}{{{labels}}} did not move:\n" + string.Join("\n", Lines(after, name)));
+        Assert.Contains("http_server_request_duration_seconds", after); // ASP.NET Core's, for the players' calls
         Assert.True(Value(after, "ludo_connections", "room_type=\"LobbyRoom\"") >= 1, "the open lobby connection is not counted");
         // nothing of a player: no user name, no account id, no phone number
         Assert.DoesNotMatch("9\\d{9}", Regex.Replace(after, "[0-9.e+-]+$", "", RegexOptions.Multiline));
