@@ -66,4 +66,32 @@ public sealed class PotTableTests : IAsyncLifetime
         var table = await Table.SearchAsync(await _s.NewPlayerAsync(), "FX1v1", 100);
         Assert.Equal("1", (await table.ExpectAsync(RoomMessages.MatchMakingUpdate)).GetString(0));
     }
+
+    [Theory]
+    [InlineData(30, true)]   // matched as the hour ended: still taken
+    [InlineData(90, false)]  // long after: the search ends for both
+    public async Task A_challenge_after_the_big_pots_hour_is_taken_only_within_the_matchmaking_time(int secondsAfter, bool taken)
+    {
+        _s.Clock.Set(new DateTime(2027, 1, 3, 20, 59, 50, DateTimeKind.Utc));
+        try
+        {
+            var t = await Table.MatchedAsync(_s, "F1v1", pot: 2000);
+            _s.Clock.Set(new DateTime(2027, 1, 3, 21, 0, 0, DateTimeKind.Utc).AddSeconds(secondsAfter));
+            t.Bots[0].Send(RoomMessages.ChallengeIssued, RoomCriteria.ChallengePrefix + t.Code);
+            if (taken)
+            {
+                await t.Bots[0].ExpectAsync(RoomMessages.ChallengeSent);
+                return;
+            }
+            foreach (var b in t.Bots)
+            {
+                var e = await b.ExpectAsync(RoomMessages.Error);
+                Assert.Equal(("The Big Pot is open from 20:00 to 21:00 only.", RoomMessages.SearchEnded), (e.GetString(ErrorFields.Text), e.GetString(ErrorFields.Ends)));
+            }
+        }
+        finally
+        {
+            _s.Clock.Release();
+        }
+    }
 }

@@ -88,6 +88,13 @@ public sealed partial class GameRoomGrain
             Refuse(m, "Not every player of the match is here for a rematch.");
             return;
         }
+        if (TableClosed() is { } closed)
+        {
+            // The table closed since the search (the Big Pot's hour is over): a matched room's search ends for everyone.
+            if (_phase == Phase.Challenge) Broadcast(SearchOver(closed));
+            else Refuse(m, closed);
+            return;
+        }
         _dirty = true;
         _challengeId = RoomId + "-" + Text(++_matchNumber);
         _accepted.Clear();
@@ -110,6 +117,16 @@ public sealed partial class GameRoomGrain
         Broadcast(accepted);
         if (_members.Count == _game!.PlayerCount && _members.All(x => _accepted.Contains(x.Info.AccountId)))
             await StartMatchAsync();
+    }
+
+    // A challenge is still taken for a table that closed within the matchmaking time: its players searched while it was open.
+    private string? TableClosed()
+    {
+        var now = time.UtcNow;
+        var closed = Matches.PotTables.Refusal(_game!, Rooms.Tables, now);
+        return closed == null || Matches.PotTables.Refusal(_game!, Rooms.Tables, now - TimeSpan.FromSeconds(Rooms.MatchMakingTimeoutSeconds)) == null
+            ? null
+            : closed;
     }
 
     // ---- the start with pots ----
