@@ -73,7 +73,8 @@ public sealed class KeyboardMenuTests : IDisposable
         Press(Key.Escape);
         _host.Loop.Advance(1.5);
         Assert.True(Active(Constants.UI_Menu_Main));
-        TabTo("Play");
+        Press(Key.Tab);
+        Assert.Equal("Play", Focused); // the first Tab on the menu
         Press(Key.Enter);
         _host.Loop.Advance(1.5);
         Assert.True(Active(Constants.UI_Menu_Pot));

@@ -95,7 +95,10 @@ internal static class MainMenuScene
         core.RaycastTarget = false;
         Text(face.SceneObject, "Caption", "PLAY", 110, new Vector2(0, 10), new Vector2(380, 130), TextAnchor.MiddleCenter, Ink);
         Text(face.SceneObject, "Detail", "choose a table", 34, new Vector2(0, -80), new Vector2(340, 50), TextAnchor.MiddleCenter, Ink with { A = 0.7f });
-        lip.AddComponent<Button>().TargetGraphic = face;
+        // The first Tab on the menu comes to PLAY, what the menu is for.
+        var playButton = lip.AddComponent<Button>();
+        playButton.TargetGraphic = face;
+        playButton.FocusFirst = true;
         var play = new UI_Events { type = UI_Events.Type.Button, actions = [Open(Constants.UI_Menu_Pot)] };
         lip.SceneObject.AddComponent(play);
 

@@ -205,8 +205,21 @@ public sealed class KeyboardFocus
         var at = -1;
         for (var i = 0; i < _order.Count; i++)
             if (_order[i].Control == Current) at = i;
+        if (at < 0 && First() is { } first)
+        {
+            Set(first);
+            return;
+        }
         var next = at < 0 ? (by > 0 ? 0 : _order.Count - 1) : (at + by + _order.Count) % _order.Count;
         Set(_order[next].Control);
+    }
+
+    // The screen's own first control, when it has one that counts (the order holds only those).
+    private Selectable? First()
+    {
+        foreach (var (control, _) in _order)
+            if (control.FocusFirst) return control;
+        return null;
     }
 
     /// <summary>To the nearest control whose centre lies that way: first within 45° of the direction, else anywhere on that side.</summary>
@@ -218,7 +231,8 @@ public sealed class KeyboardFocus
             if (_order[i].Control == Current) from = i;
         if (from < 0)
         {
-            if (_order.Count > 0) Set(_order[0].Control);
+            if (First() is { } first) Set(first);
+            else if (_order.Count > 0) Set(_order[0].Control);
             return;
         }
         var origin = Centre(_order[from].Rect);

@@ -10,6 +10,9 @@ public abstract class Selectable : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The first Tab (or arrow) on a screen with no focus yet comes here, when it counts, instead of to the top left.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>The graphic tinted by the control's state; by default the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {

@@ -96,6 +96,21 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.Equal("a", Focused);
     }
 
+    [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Down)]
+    public void A_screen_s_first_control_takes_the_first_key_and_then_the_order_goes_on_from_it(Key key)
+    {
+        Grid();
+        _ui.Loop.Step();
+        ((Button)_ui.Canvas.SceneObject.Find("c")!.GetComponent<Selectable>()!).FocusFirst = true;
+
+        Press(key);
+        Assert.Equal("c", Focused);
+        Press(Key.Tab);
+        Assert.Equal("d", Focused);
+    }
+
     [Fact]
     public void A_dialog_keeps_the_focus_to_itself_and_its_closing_gives_it_back()
     {
