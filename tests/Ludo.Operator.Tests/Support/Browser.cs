@@ -42,11 +42,15 @@ public sealed class Browser : IAsyncLifetime
         ViewportSize = new ViewportSize { Width = 1280, Height = 800 },
     });
 
-    /// <summary>docs/screenshots of the repository, found from the test's own folder.</summary>
+    /// <summary>
+    /// Where a screenshot goes: $LUDO_SCREENSHOTS when it is set (docs/screenshots to renew the committed ones),
+    /// else a folder of the test run's own, so that a run leaves the working tree as it was.
+    /// </summary>
     public static string ScreenshotPath(string name)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "docs", "screenshots", name);
+        var target = Environment.GetEnvironmentVariable("LUDO_SCREENSHOTS");
+        if (string.IsNullOrEmpty(target)) target = Path.Combine(Path.GetTempPath(), "ludo-operator-screenshots");
+        Directory.CreateDirectory(target);
+        return Path.Combine(target, name);
     }
 }

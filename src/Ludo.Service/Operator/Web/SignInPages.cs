@@ -98,5 +98,5 @@ public static class SignInPages
 
     private static string Shell(string title, string body) =>
         $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>{E(title)} · Vornek Ludo operator</title>" +
-        $"<link rel=\"stylesheet\" href=\"/console.css\"></head><body><div class=\"signin\"><h1>{E(title)}</h1>{body}</div></body></html>";
+        $"<link rel=\"stylesheet\" href=\"/console.css\"></head><body><div class=\"signin\"><p class=\"empty\">Vornek Ludo · operator</p><h1>{E(title)}</h1>{body}</div></body></html>";
 }
