@@ -1,5 +1,5 @@
 #!/bin/sh
-# The service's operator commands (kyc-show, kyc-approve, --version), with the installed service's settings.
+# The service's operator commands (kyc-show, kyc-approve, operator-add, --version), with the installed service's settings.
 set -e
 if [ -r /etc/vornek-ludo/service.env ]; then
   set -a
