@@ -52,6 +52,21 @@ public sealed class KeyboardMenuTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_sign_in_closes_the_code_panel_and_leaves_the_sign_in_open()
+    {
+        // As the sign-in opens it after a code is sent: enabled, with no place on the back stack.
+        UI_Manager.inst!.Take_Action(UI_Manager.Action.Enable, Constants.UI_Btn_OTP, null);
+        _host.Loop.Advance(1.2);
+        Assert.True(Active(Constants.UI_Btn_OTP));
+
+        Press(Key.Escape);
+        _host.Loop.Advance(1.2);
+
+        Assert.False(Active(Constants.UI_Btn_OTP));
+        Assert.True(Active(Constants.UI_Menu_Login));
+    }
+
+    [Fact]
     public void A_guest_gets_from_the_sign_in_through_the_main_menu_and_the_tables_to_a_match_by_keys_alone()
     {
         Assert.True(Active(Constants.UI_Menu_Login));
