@@ -71,6 +71,8 @@ public sealed class NodeProcess : IAsyncDisposable
                      ["Ludo__Accounts__SecretHashIterations"] = "1000",
                      // the node tests keep their matches apart by pot
                      ["Ludo__Rooms__Tables__AnyPot"] = "true",
+                     // the operator's console on a port of its own for each node, not the fixed default every node would share
+                     ["Ludo__Operator__Listen"] = "http://127.0.0.1:0",
                      ["Logging__Console__FormatterName"] = "json",
                      ["Logging__LogLevel__Default"] = "Warning",
                      ["Logging__LogLevel__Ludo"] = "Information",
