@@ -179,7 +179,7 @@ public sealed class ConsoleBrowserTests(ConsoleWorld world, Browser browser, ITe
     {
         if (Skipped()) return;
         var admin = await world.NewOperatorAsync(OperatorRoles.Admin);
-        var matchId = await world.PlayOneDuelAsync(output.WriteLine);
+        var (matchId, duelist) = await world.PlayOneDuelAsync(output.WriteLine);
         var (context, page) = await SignedInAsync(admin);
         await using var _ = context;
         var kyc = await world.KycPlayerAsync();
@@ -223,6 +223,8 @@ public sealed class ConsoleBrowserTests(ConsoleWorld world, Browser browser, ITe
         await page.GotoAsync("/matches?q=" + Uri.EscapeDataString(matchId));
         Assert.Contains("Dice verified", await page.InnerTextAsync("main"));
         await ShotAsync(page, "matches");
+        await page.GotoAsync("/matches?q=" + duelist);
+        Assert.Contains(matchId, await page.InnerTextAsync("main"));
         await page.GotoAsync("/operators");
         Assert.Contains(admin.Name, await page.InnerTextAsync("main"));
         await ShotAsync(page, "operators");

@@ -26,7 +26,7 @@ public sealed class MetricsTests(ConsoleWorld world, ITestOutputHelper output)
         Assert.Contains("dotnet_gc_collections_total", before);
         Assert.Contains("orleans_", before);
 
-        var match = await world.PlayOneDuelAsync(output.WriteLine);
+        var (match, _) = await world.PlayOneDuelAsync(output.WriteLine);
         await world.SignInErrorAsync(new Ludo.Service.Tests.Support.Player(world.Service, "0000000000", "no-such-secret-0000", null!)); // a refusal
 
         // the overview counts it too, from the ledger: its hour, its pots and its prize

@@ -122,8 +122,8 @@ public sealed class ConsoleWorld : IAsyncLifetime
         }
     }
 
-    /// <summary>Two players play a quick coin duel to its end; its match id.</summary>
-    public async Task<string> PlayOneDuelAsync(Action<string> say)
+    /// <summary>Two players play a quick coin duel to its end; its match id and the first player's user name.</summary>
+    public async Task<(string MatchId, string UserName)> PlayOneDuelAsync(Action<string> say)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         var run = new Ludo.Bench.Shared.DuelRun([Service.Endpoint], stop.Token)
@@ -144,7 +144,7 @@ public sealed class ConsoleWorld : IAsyncLifetime
         var id = await Service.AccountIdAsync(pa);
         await using var db = Service.Db.Create();
         var key = await db.Ledger.Where(l => l.AccountId == id && l.Reason == "pot").OrderByDescending(l => l.Id).Select(l => l.IdempotencyKey).FirstAsync();
-        return ConsoleQueries.MatchOf(key);
+        return (ConsoleQueries.MatchOf(key), pa.UserName);
     }
 
     private static int _duels;
