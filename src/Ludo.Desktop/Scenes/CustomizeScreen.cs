@@ -33,6 +33,12 @@ internal static class CustomizeScreen
         root.AddComponent(new ItemLists { Lists = lists, Empty = empty.SceneObject });
     }
 
+    /// <summary>The avatars' names, by their pictures' numbers.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AvatarNames = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["1"] = "Ravi", ["2"] = "Priya", ["3"] = "Kabir", ["4"] = "Meera", ["5"] = "Arjun", ["6"] = "Asha",
+    };
+
     /// <summary>The picture an item shows: the board's icon, the dice's six face, the avatar.</summary>
     public static string Picture_Of(string kind, string name) => kind switch
     {
@@ -61,6 +67,7 @@ internal static class CustomizeScreen
         {
             type = Enum.Parse<SkinItem.Type>(item.Kind),
             resName = item.Name,
+            displayName = item.Kind == "Avatar" && AvatarNames.TryGetValue(item.Name, out var shown) ? shown : "",
             cost = (int)Math.Clamp(item.Price, 0, int.MaxValue),
             title = title,
             price = price,
@@ -97,8 +104,8 @@ internal static class CustomizeScreen
     }
 
     /// <summary>
-    /// The button's face follows its label: gold to buy, green to use, grey while in use. A board skin's
-    /// label is in the skin's own colour, so its face is light for a dark skin and dark for a light one.
+    /// The button's face follows its label on every card alike: gold to buy, green to use, grey while in use, its
+    /// words dark on the bright faces. (A board skin's colour is its card's band and picture, not its button's.)
     /// </summary>
     internal sealed class ItemLook : Component
     {
@@ -108,14 +115,9 @@ internal static class CustomizeScreen
         protected override void LateUpdate()
         {
             var label = Item.btnText?.Value;
-            if (Item.type != SkinItem.Type.Skin)
-            {
-                Face.Color = label == SkinItem.Txt_InUse ? Line : label == SkinItem.Txt_Use ? Green : Gold;
-                return;
-            }
-            var c = Constants.Get_SCol(Item.resName);
-            var face = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 0.5f ? Night : Paper;
-            Face.Color = label == SkinItem.Txt_InUse ? face with { A = 0.5f } : face;
+            var inUse = label == SkinItem.Txt_InUse;
+            Face.Color = inUse ? Line : label == SkinItem.Txt_Use ? Green : Gold;
+            if (Item.btnText != null) Item.btnText.Color = inUse ? Paper : Ink;
         }
     }
 }

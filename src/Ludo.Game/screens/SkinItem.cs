@@ -23,6 +23,9 @@ public sealed class SkinItem : Component
 
     public Type type;
     public string resName = "";
+
+    /// <summary>The name shown for the item where it is not its resource name (avatars: "Asha" for "2"); empty for none.</summary>
+    public string displayName = "";
     public int cost;
     public bool isAvaiable;
     public Text? title;
@@ -52,7 +55,7 @@ public sealed class SkinItem : Component
             if (icon != null && Constants.Get_SkinIcon(resName) is { } sprite) icon.Sprite = sprite;
             if (bg != null) bg.Color = colour;
         }
-        if (title != null) title.Value = resName;
+        if (title != null) title.Value = displayName.Length > 0 ? displayName : resName;
         if (price != null) price.Value = cost == 0 ? "free" : cost.ToString(CultureInfo.InvariantCulture);
         if (btnText == null) return;
         if (type == Type.Skin)
@@ -62,7 +65,8 @@ public sealed class SkinItem : Component
             foreach (var fx in btnEffects) fx.Color = half;
         }
         btnText.Value = !isAvaiable && cost > 0 ? Txt_Buy : Txt_Use;
-        if (nm != null && (type == Type.Skin && resName == p.bSkin || type == Type.Dice && resName == p.dSkin))
+        // The avatar in use is marked as the skins in use are.
+        if (nm != null && (type == Type.Skin && resName == p.bSkin || type == Type.Dice && resName == p.dSkin || type == Type.Avatar && resName == p.picID))
             btnText.Value = Txt_InUse;
     }
 

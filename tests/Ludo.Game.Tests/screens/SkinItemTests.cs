@@ -63,6 +63,20 @@ public sealed class SkinItemTests(ServiceFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void The_avatar_in_use_is_marked_in_use_and_shows_its_name()
+    {
+        var mine = Network_Manager.playerData.picID ?? "1";
+        var other = mine == "2" ? "3" : "2";
+        var inUse = Item(SkinItem.Type.Avatar, mine, 0);
+        var free = Item(SkinItem.Type.Avatar, other, 0);
+        free.displayName = "Priya";
+        free.Reset();
+
+        Assert.Equal(SkinItem.Txt_InUse, inUse.btnText!.Value);
+        Assert.Equal((SkinItem.Txt_Use, "Priya"), (free.btnText!.Value, free.title!.Value));
+    }
+
+    [Fact]
     public void Cash_equal_to_the_cost_asks_to_confirm_and_one_less_sends_to_the_store()
     {
         _g.GiveCash(50);
