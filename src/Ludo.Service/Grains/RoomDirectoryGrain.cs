@@ -29,7 +29,7 @@ public sealed class RoomDirectoryGrain(
     /// How long a fresh hold keeps others out before its connection must have arrived: a client connects
     /// within a round trip or two of its join, so a hold older than this is likely one nobody will use.
     /// </summary>
-    public static readonly TimeSpan ConnectGrace = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan ConnectGrace = TimeSpan.FromSeconds(2);
 
     /// <summary>How long an account that left a hold unused is known here: its holds keep no searcher out.</summary>
     public static readonly TimeSpan GhostMemory = TimeSpan.FromMinutes(10);
