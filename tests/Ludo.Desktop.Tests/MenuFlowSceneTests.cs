@@ -419,6 +419,24 @@ public sealed class MenuFlowSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_guest_sees_no_checked_identity_the_default_dice_and_a_sign_in_button_on_the_profile()
+    {
+        Open_MainMenu();
+        Assert.False(Element(Constants.UI_Menu_Main)!.FindDeep("Check")!.ActiveSelf);
+
+        Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Profile, null);
+        Run(1.2);
+        var profile = Element(Constants.UI_PP_Profile)!;
+        Assert.NotNull(profile.FindDeep("DiceRow")!.Find("Default"));
+        Assert.True(profile.Find("SignIn")!.ActiveSelf);
+
+        Tap("SignIn");
+        Run(1.2);
+        Assert.True(Active(Constants.UI_Menu_Login));
+        Assert.False(Active(Constants.UI_PP_Profile));
+    }
+
+    [Fact]
     public void A_guest_short_of_coins_at_a_coin_table_is_taken_to_the_sign_in()
     {
         Open_MainMenu();

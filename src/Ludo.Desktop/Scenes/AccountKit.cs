@@ -82,6 +82,32 @@ internal static class AccountKit
     }
 
     /// <summary>A plain note line.</summary>
+    /// <summary>A "Sign in" button for a guest on <paramref name="screen"/>: it takes the player to the sign-in; hidden once signed in.</summary>
+    public static Button SignIn(SceneObject parent, string screen, Vector2 position)
+    {
+        var button = MenuKit.Button(parent, "SignIn", "Sign in", position, new Vector2(420, 120), MenuKit.Blue, () =>
+        {
+            UI_Manager.inst?.Take_Action(UI_Manager.Action.Close, screen, null);
+            UI_MatchMaking.Open_SignIn();
+        }, MenuKit.Paper, 48);
+        parent.AddComponent(new GuestOnly { Target = button.SceneObject });
+        return button;
+    }
+
+    // Shows its target only while the player is a guest.
+    private sealed class GuestOnly : Component
+    {
+        public SceneObject Target = null!;
+
+        protected override void OnEnable() => LateUpdate();
+
+        protected override void LateUpdate()
+        {
+            var guest = Network_Manager.inst?.IsLoggedIn() != true;
+            if (Target.ActiveSelf != guest) Target.SetActive(guest);
+        }
+    }
+
     public static Text Note(SceneObject parent, string name, string text, Vector2 position, float width, float size = 32) =>
         Text(parent, name, text, size, position, new Vector2(width, size * 2.6f), TextAnchor.MiddleCenter, Muted);
 

@@ -30,6 +30,7 @@ internal static class CustomizeScreen
         }
         tabs[0].IsOn = true;
         var empty = AccountKit.Note(root, "NoItems", "The skins and their prices come from the game service:\nsign in to see them.", new Vector2(0, 100), 900, 36);
+        AccountKit.SignIn(empty.SceneObject, Constants.UI_PP_Customize, new Vector2(0, -150));
         root.AddComponent(new ItemLists { Lists = lists, Empty = empty.SceneObject });
     }
 

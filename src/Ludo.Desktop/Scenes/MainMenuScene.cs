@@ -148,12 +148,14 @@ internal static class MainMenuScene
         }
     }
 
-    // A green tick over the KYC face: a checked identity.
+    // A green tick over the KYC face, only once the identity has been checked (a guest's never has).
     private static void Badge(SceneObject parent, Vector2 at)
     {
         var badge = SceneKit.Panel(parent, "Check", Centre, at, new Vector2(54, 54), Green, 27);
         badge.RaycastTarget = false;
         SceneKit.Label(badge.SceneObject, "Tick", "✓", 40, TextAnchor.MiddleCenter, Paper);
+        SceneKit.Bind(parent.GetComponent<RectTransform>()!, Constants.GP_IAPState, v =>
+            badge.SceneObject.SetActive(v is int s && s >= (int)Constants.IAPState.Withdraw && Network_Manager.inst?.IsLoggedIn() == true));
     }
 
     // The title bar over the menus: the player's avatar and name, coins and cash, all through bindings.

@@ -30,6 +30,7 @@ internal static class ProfileScreen
         Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -400), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
         var dice = SceneKit.Rect(root, "DiceRow", Centre, new Vector2(0, -480), new Vector2(980, 110)).SceneObject;
         root.AddComponent(new OwnedRows { Boards = boards, Dice = dice });
+        AccountKit.SignIn(root, Constants.UI_PP_Profile, new Vector2(0, -300));
 
         Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 130), Purple, null, Paper, 50, Open(Constants.UI_PP_Customize));
         var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 130), Red, null, Paper, 50, Open(Constants.UI_PP_Kyc));
@@ -70,11 +71,13 @@ internal static class ProfileScreen
                 chip.RaycastTarget = false;
                 Picture(chip.SceneObject, "Icon", "Board/Icon_" + boards[i], new Vector2(0, 6), new Vector2(92, 92));
             }
-            var dice = p.diceSkins ?? [];
+            // A guest plays with the default dice: shown as such rather than an empty row.
+            var dice = p.diceSkins is { Count: > 0 } owned ? owned : ["Default"];
             for (var i = 0; i < dice.Count && i < 8; i++)
                 Picture(Dice, dice[i], "Dice/" + dice[i] + "/Dice_6", new Vector2(-420 + 120 * i, 0), new Vector2(96, 96));
-            if (boards.Count == 0)
-                AccountKit.Note(Boards, "None", "Sign in to keep your skins with your account.", Vector2.Zero, 900);
+            // A guest has the sign-in button in this row instead.
+            if (boards.Count == 0 && Network_Manager.inst?.IsLoggedIn() == true)
+                AccountKit.Note(Boards, "None", "Skins you buy or win show here.", Vector2.Zero, 900);
         }
     }
 }
