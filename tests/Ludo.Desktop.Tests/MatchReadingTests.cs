@@ -104,6 +104,9 @@ public sealed class MatchReadingTests
         var banner = match.Host.Loop.FindObjectOfType<EventBanner>()!;
         Assert.Equal(MatchEvents.Kind.Capture, banner.Current?.Kind);
         Assert.Contains("captured", banner.Line.Value);
+        var hint = MatchLayoutChecks.Named("DiceButton").FindDeep("Hint")!.GetComponent<Text>()!;
+        match.Run(0.1);
+        Assert.Equal(banner.Line.Value, hint.Value); // the status line names the capture too
         match.Run(EventBanner.ShowFor + 0.2);
         Assert.Null(banner.Current);
         Assert.Equal(-1, preview.Pawn); // nothing to preview while the next roll waits

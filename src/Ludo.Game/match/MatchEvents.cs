@@ -50,15 +50,19 @@ public sealed class MatchEvents : Component
             list.Add(new Moment(Kind.PawnHome, seat, who == "You" ? "Your pawn is home!" : $"{who}'s pawn is home!"));
         if (plan.CapturedCount > 0)
         {
-            var victims = new List<string>(2);
+            // Whose pawns went home, each named once: "your pawn", "Blue's 2 pawns".
+            var victims = new List<(string Who, int Count)>(2);
             var sent = plan.SentHome;
             for (var i = plan.LeftBehindCount; i < sent.Length; i++)
             {
                 var v = TurnStatus.Who(m, sent[i].Pawn / BoardLayout.PawnsPerSeat);
-                if (!victims.Contains(v)) victims.Add(v);
+                var at = victims.FindIndex(x => x.Who == v);
+                if (at < 0) victims.Add((v, 1));
+                else victims[at] = (v, victims[at].Count + 1);
             }
-            var whom = string.Join(" and ", victims).Replace("You", "you", StringComparison.Ordinal);
-            list.Add(new Moment(Kind.Capture, seat, $"{who} captured {whom}!"));
+            var whom = string.Join(" and ", victims.Select(x =>
+                (x.Who == "You" ? "your" : x.Who + "'s") + (x.Count == 1 ? " pawn" : $" {x.Count} pawns")));
+            list.Add(new Moment(Kind.Capture, seat, $"{who} captured {whom}"));
         }
         else if (plan.MovesAgain && plan.Dice == 6 && !plan.GameWon)
         {
@@ -69,6 +73,11 @@ public sealed class MatchEvents : Component
 
     private void OnPawnPlayed(MovePlan plan)
     {
-        foreach (var moment in Of(plan, Gameplay_Manager.match)) Happened?.Invoke(moment);
+        foreach (var moment in Of(plan, Gameplay_Manager.match))
+        {
+            // The status line names a capture for a moment too, so that it is read where the player looks.
+            if (moment.Kind == Kind.Capture) MatchNotice.Show(moment.Text);
+            Happened?.Invoke(moment);
+        }
     }
 }

@@ -20,7 +20,7 @@ public sealed class MatchEventsTests : IDisposable
     [InlineData("0:10", 0, 3, "")]                                  // a plain step
     [InlineData("0:10", 0, 6, "BonusRoll:Six! Ann rolls again")]     // a six rolls again
     [InlineData("0:-1", 0, 6, "BonusRoll:Six! Ann rolls again")]     // opening with a six too
-    [InlineData("0:2,4:44", 0, 3, "Capture:Ann captured Bob!")]      // seat 1's pawn at its 44 stands on tile 5
+    [InlineData("0:2,4:44", 0, 3, "Capture:Ann captured Bob's pawn")] // seat 1's pawn at its 44 stands on tile 5
     [InlineData("0:52,1:56,2:56,3:30", 0, 4, "PawnHome:Ann's pawn is home!")]
     [InlineData("0:52,1:56,2:56,3:56", 0, 4, "Finished:Ann has finished!")]
     public void A_move_brings_the_moments_a_player_should_notice(string pawns, int pawn, int dice, string expected)
