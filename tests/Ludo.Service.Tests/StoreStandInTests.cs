@@ -24,8 +24,9 @@ public sealed class StoreStandInTests(ServiceFixture fixture)
         await using var lobby = await p.OpenAsync("LobbyRoom");
         lobby.Send(Message.Create("PL_IAP", "cash_300", first.Receipt));
         Assert.Equal(300u, (await lobby.NextAsync()).GetUInt(1));
+        // Sent again: the credit it got, not a second one.
         lobby.Send(Message.Create("PL_IAP", "cash_300", first.Receipt));
-        Assert.Equal("Error", (await lobby.NextAsync()).GetString(0));
+        Assert.Equal(300u, (await lobby.NextAsync()).GetUInt(1));
     }
 
     [Fact]
