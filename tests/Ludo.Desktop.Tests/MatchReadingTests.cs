@@ -107,7 +107,8 @@ public sealed class MatchReadingTests
         var hint = MatchLayoutChecks.Named("DiceButton").FindDeep("Hint")!.GetComponent<Text>()!;
         match.Run(0.1);
         Assert.Equal(banner.Line.Value, hint.Value); // the status line names the capture too
-        match.Run(EventBanner.ShowFor + 0.2);
+        Assert.True(banner.Band.Transform.LocalScale.X <= EventBanner.CaptureScale * 1.11f, "the capture's band over the board is not the small one");
+        match.Run(EventBanner.CaptureShowFor);
         Assert.Null(banner.Current);
         Assert.Equal(-1, preview.Pawn); // nothing to preview while the next roll waits
     }

@@ -13,6 +13,9 @@ internal sealed class EventBanner : Component
 {
     public const float ShowFor = 1.6f;
 
+    /// <summary>A capture is told on the status line as well: over the board it is only a brief, smaller band.</summary>
+    public const float CaptureShowFor = 1.2f, CaptureScale = 0.62f;
+
     public Image Band = null!;
     public Text Line = null!;
     public CanvasGroup Group = null!;
@@ -64,7 +67,8 @@ internal sealed class EventBanner : Component
         }
 
         _since += Time.UnscaledDeltaTime;
-        if (Current == null || _since > ShowFor)
+        var span = Current is { Kind: MatchEvents.Kind.Capture } ? CaptureShowFor : ShowFor;
+        if (Current == null || _since > span)
         {
             Current = null;
             if (_queue.Count > 0)
@@ -84,9 +88,11 @@ internal sealed class EventBanner : Component
         }
         // In over 0.15 s with a little overshoot, out over the last 0.3 s; with reduced motion it only fades.
         var t = _since;
+        var size = Current.Value.Kind == MatchEvents.Kind.Capture ? CaptureScale : 1f;
+        span = Current.Value.Kind == MatchEvents.Kind.Capture ? CaptureShowFor : ShowFor;
         var scale = PlayerOptions.ReducedMotion ? 1f : t < 0.15f ? 0.6f + 0.5f * (t / 0.15f) : t < 0.25f ? 1.1f - (t - 0.15f) : 1f;
-        Band.Transform.LocalScale = new Vector3(scale, scale, 1);
-        Group.Alpha = t > ShowFor - 0.3f ? Math.Max(0, (ShowFor - t) / 0.3f) : 1f;
+        Band.Transform.LocalScale = new Vector3(scale * size, scale * size, 1);
+        Group.Alpha = t > span - 0.3f ? Math.Max(0, (span - t) / 0.3f) : 1f;
     }
 
     private static Color Accent(MatchEvents.Moment m) => m.Kind switch
