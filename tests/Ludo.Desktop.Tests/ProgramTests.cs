@@ -14,6 +14,7 @@ public sealed class ProgramTests
     [InlineData("--size 100x900", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 800", "--size needs WIDTHxHEIGHT")]
     [InlineData("--play robots", "--play needs bots or local, not 'robots'.")]
+    [InlineData("--level expert", "--level needs easy, normal or hard, not 'expert'.")]
     [InlineData("--type", "--type needs duel, solo or team.")]
     [InlineData("--screenshot --frames 3", "--screenshot needs a file name, not '--frames'.")]
     [InlineData("--service", "--service needs an address.")]
@@ -28,9 +29,9 @@ public sealed class ProgramTests
     {
         Assert.True(Program.TryParseArgs(
             ["--play", "local", "--type", "team", "--quick", "--autoplay", "--size", "1280x720", "--screenshot", "a.png",
-             "--frames", "30", "--service", "http://127.0.0.1:6000/", "--verbose"], out var o, out _));
+             "--frames", "30", "--service", "http://127.0.0.1:6000/", "--verbose", "--level", "hard"], out var o, out _));
         Assert.Equal(new Program.Options("a.png", 30, Type: Ludo.Game.Network_Manager.GameType.Team, Quick: true, Bots: false,
-            AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true, Service: true), o);
+            Level: Ludo.Rules.Bots.BotLevel.Hard, AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true, Service: true), o);
         Assert.True(Program.TryParseArgs(["--measure", "500", "--demo", "--help"], out o, out _));
         Assert.Equal(new Program.Options(Measure: 500, Demo: true, Help: true), o);
         Assert.True(Program.TryParseArgs(["--version", "vornek://join/ABC123"], out o, out _));

@@ -16,6 +16,9 @@ public sealed class BotChoiceTests
         { "opens rather than walk into a waiting pawn", GameTypes.Solo, false, 6, With((0, 0), (4, OnTrack(3, 1))), [1, 2, 3] },
         // A six: a pawn two ahead of an opponent waiting on its safe tile 39 gets to tile 47 rather than a new pawn out.
         { "takes a threatened pawn to safety rather than leave the yard", GameTypes.Solo, false, 6, With((0, 41), (12, OnTrack(39, 3))), [0] },
+        // Pawns 0 and 1 hold tile 30 against one opponent; moving either away leaves the other outnumbered and sent
+        // home. Pawn 2 reaches safe tile 13 instead.
+        { "does not leave a friend behind to the left-behind rule", GameTypes.Duel, false, 3, With((0, 30), (1, 30), (2, 10), (8, OnTrack(30, 2))), [2] },
         // Quick: a 3 brings pawn 0 home (and a roll more); pawn 1 would only walk on.
         { "brings a pawn home when the number fits", GameTypes.Solo, true, 3, QuickBoard((0, 53), (1, 20)), [0] },
         // Team: pawn 0 stands 2 ahead of an opponent; a 2 joins the partner of seat 2 on tile 29, where a group of two
