@@ -50,6 +50,16 @@ public sealed class MatchKeysTests
         match.Run(1.5); // nothing plays by itself with a choice to make
         Assert.Equal(-1, keys.Choice);
 
+        // Played from the keyboard: each movable pawn carries the number that chooses it, over the pawn itself.
+        var labels = Enumerable.Range(1, 4).Select(i => MatchLayoutChecks.Named("PawnKey" + i)).ToList();
+        var cam = Camera.Main!;
+        for (var k = 0; k < 4; k++)
+        {
+            var pawn = cam.WorldToScreenPoint(Board_Assistant.inst!.Get_Pawn(k)!.Transform.Position);
+            var at = MatchLayoutChecks.OnScreen(labels[k]);
+            Assert.True(Math.Abs(at.X + at.Width / 2 - pawn.X) < 2 && at.Y < pawn.Y && pawn.Y - at.Y < 80, $"key {k + 1} is not over pawn {k}");
+        }
+
         match.Press(Key.Enter); // a first Enter only chooses
         Assert.Equal(0, keys.Choice);
         match.Press(Key.Tab);

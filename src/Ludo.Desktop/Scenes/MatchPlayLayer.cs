@@ -22,8 +22,13 @@ internal static class MatchPlayLayer
         for (var seat = 0; seat < 4; seat++)
             if (canvasRoot.Find($"P{seat}_Panel") is { } panel) SeatMarks.Build(panel, seat);
 
+        PawnKeyNumbers.Build(canvasRoot);
         var banner = EventBanner.Build(canvasRoot, parts.BoardRoot, events);
         // Over the board and the panels, under the end panels and dialogs.
-        if (canvasRoot.Find(Constants.UI_Menu_Won) is { } won) banner.SceneObject.SetSiblingIndex(won.SiblingIndex);
+        if (canvasRoot.Find(Constants.UI_Menu_Won) is { } won)
+        {
+            banner.SceneObject.SetSiblingIndex(won.SiblingIndex);
+            for (var i = 1; i <= 4; i++) canvasRoot.Find("PawnKey" + i)?.SetSiblingIndex(canvasRoot.Find(Constants.UI_Menu_Won)!.SiblingIndex);
+        }
     }
 }
