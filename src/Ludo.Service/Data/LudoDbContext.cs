@@ -27,6 +27,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<AuditEntry> Audit => Set<AuditEntry>();
     public DbSet<Suspension> Suspensions => Set<Suspension>();
     public DbSet<PayoutReview> PayoutReviews => Set<PayoutReview>();
+    public DbSet<ChatMute> ChatMutes => Set<ChatMute>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {

@@ -56,6 +56,16 @@ public sealed class Suspension
     public long SinceTicks { get; set; }
 }
 
+/// <summary>A player whose chat lines are refused until a time, by an operator's decision.</summary>
+public sealed class ChatMute
+{
+    public long AccountId { get; set; }
+    public long UntilTicks { get; set; }
+    public string Reason { get; set; } = "";
+    public string OperatorName { get; set; } = "";
+    public long SinceTicks { get; set; }
+}
+
 /// <summary>The decision on a pending payout; a payout without one is still waiting.</summary>
 public sealed class PayoutReview
 {
@@ -101,6 +111,14 @@ internal static class OperatorModel
             e.HasKey(x => x.AccountId);
             e.Property(x => x.AccountId).ValueGeneratedNever();
             e.HasOne<Account>().WithOne().HasForeignKey<Suspension>(x => x.AccountId).OnDelete(DeleteBehavior.Cascade);
+            e.Property(x => x.Reason).HasMaxLength(Text);
+            e.Property(x => x.OperatorName).HasMaxLength(32);
+        });
+        b.Entity<ChatMute>(e =>
+        {
+            e.HasKey(x => x.AccountId);
+            e.Property(x => x.AccountId).ValueGeneratedNever();
+            e.HasOne<Account>().WithOne().HasForeignKey<ChatMute>(x => x.AccountId).OnDelete(DeleteBehavior.Cascade);
             e.Property(x => x.Reason).HasMaxLength(Text);
             e.Property(x => x.OperatorName).HasMaxLength(32);
         });

@@ -1,5 +1,6 @@
 using Ludo.Net;
 using Ludo.Net.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Service.Grains;
 
@@ -14,6 +15,13 @@ public sealed partial class GameRoomGrain
         if (current == null || matchId != current)
         {
             Refuse(m, "There is no such match to chat in.");
+            return;
+        }
+        // an operator's mute; the quit line still goes through, since it is also the sender's forfeit
+        if (!sent.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) &&
+            ServiceProvider.GetService<Operator.ChatMutes>() is { } mutes && await mutes.MutedUntilAsync(m.Info.AccountId) is { } until)
+        {
+            Refuse(m, Operator.ChatMutes.MutedText(until));
             return;
         }
         var now = Now;

@@ -262,6 +262,7 @@ public static class ServiceApp
         s.TryAddSingleton<ServiceClock>();
         ConfigureDatabase(s, settings);
         s.AddSingleton<Matches.MatchStore>();
+        s.AddSingleton<Operator.ChatMutes>();
         s.AddSingleton<NodeLoss>();
         if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();
         RoomStorage.Add(silo, settings.Cluster);

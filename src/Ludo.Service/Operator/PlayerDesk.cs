@@ -62,6 +62,26 @@ public sealed class PlayerDesk(ILudoDb dbs, ServiceClock clock, RoomConnections 
         return Result.Done;
     }
 
+    /// <summary>Mutes the account's chat for <paramref name="hours"/> (a mute already running is replaced); 0 lifts it.</summary>
+    public async Task<Result> MuteAsync(long accountId, int hours, string operatorName, string reason, CancellationToken ct = default)
+    {
+        if (!IsReason(reason) || hours is < 0 or > 24 * 90) return Result.Invalid;
+        var now = clock.UtcNow.Ticks;
+        await using var db = dbs.Create();
+        if (!await db.Accounts.AnyAsync(a => a.Id == accountId, ct)) return Result.NotFound;
+        await using var tx = await dbs.WriteAsync(db, ct);
+        await db.ChatMutes.Where(m => m.AccountId == accountId).ExecuteDeleteAsync(ct);
+        if (hours > 0)
+            db.ChatMutes.Add(new ChatMute
+            {
+                AccountId = accountId, UntilTicks = now + TimeSpan.FromHours(hours).Ticks, Reason = reason.Trim(), OperatorName = operatorName, SinceTicks = now,
+            });
+        AuditLog.Add(db, operatorName, hours > 0 ? "chat-mute" : "chat-unmute", accountId, hours > 0 ? $"chat muted for {hours} h" : "chat free again", reason.Trim(), now);
+        await db.SaveChangesAsync(ct);
+        await tx.CommitAsync(ct);
+        return Result.Done;
+    }
+
     /// <summary>
     /// Adds <paramref name="amount"/> (a debit when negative) with one ledger row keyed by the form it came
     /// from, so a form posted twice corrects once; a debit the balance does not cover is refused.

@@ -65,6 +65,7 @@ public static class ConsoleApp
         s.AddSingleton<PlayerDesk>();
         s.AddSingleton<KycDesk>();
         s.AddSingleton<ConsoleQueries>();
+        s.AddSingleton(service.GetRequiredService<ChatMutes>());
         var metrics = service.GetService<ConsoleMetrics>();
 
         var app = b.Build();

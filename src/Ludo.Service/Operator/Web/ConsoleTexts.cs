@@ -27,13 +27,15 @@ public static class ConsoleTexts
     public const string PayoutNeedReference = "Give the payment reference (plain text, up to 128 characters).";
     public const string NotFound = "Not found.";
     public const string Unlocked = "The operator has been unlocked.";
+    public const string Muted = "The player's chat has been muted.";
+    public const string Unmuted = "The player's chat is free again.";
 
     private static readonly HashSet<string> Errors =
         [WrongSignIn, Locked, PasswordTooShort, AlreadySuspended, NotSuspended, CorrectedAlready, BelowZero, NeedReason, BadAmount, KycStale,
          PayoutDecided, PayoutSameOperator, PayoutNeedReference, NotFound];
 
     private static readonly HashSet<string> All =
-        [.. Errors, PasswordChanged, Suspended, Lifted, Corrected, KycApproved, KycRejected, PayoutPaid, PayoutAwaiting, PayoutRejected, Unlocked];
+        [.. Errors, PasswordChanged, Suspended, Lifted, Corrected, KycApproved, KycRejected, PayoutPaid, PayoutAwaiting, PayoutRejected, Unlocked, Muted, Unmuted];
 
     public static bool IsKnown(string text) => All.Contains(text);
 

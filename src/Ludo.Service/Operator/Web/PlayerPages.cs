@@ -55,6 +55,12 @@ public static class PlayerPages
                 body += suspension == null
                     ? r.PostForm($"/players/{id}/suspend", Input("reason", "reason for the suspension"), "Suspend", danger: true)
                     : r.PostForm($"/players/{id}/lift", Input("reason", "reason for lifting"), "Lift the suspension");
+            var muted = await r.Http.RequestServices.GetRequiredService<ChatMutes>().MutedUntilAsync(id);
+            body += "<h2>Chat</h2>" + (muted is { } until ? $"<p><span class=\"no\">Muted</span> until {E(Time(until.Ticks))}.</p>" : "<p>Not muted.</p>");
+            if (r.May(OperatorRoles.Support))
+                body += r.PostForm($"/players/{id}/mute",
+                    "<select name=\"hours\"><option value=\"1\">1 hour</option><option value=\"24\">1 day</option><option value=\"168\">7 days</option>" +
+                    (muted != null ? "<option value=\"0\">lift the mute</option>" : "") + "</select>" + Input("reason", "reason"), "Mute chat");
             if (r.May(OperatorRoles.Finance))
             {
                 body += "<h2>Wallet correction</h2>" + r.PostForm($"/players/{id}/correct",
@@ -83,6 +89,19 @@ public static class PlayerPages
             {
                 PlayerDesk.Result.Done => ConsoleTexts.Suspended,
                 PlayerDesk.Result.AlreadyDone => ConsoleTexts.AlreadySuspended,
+                PlayerDesk.Result.NotFound => ConsoleTexts.NotFound,
+                _ => ConsoleTexts.NeedReason,
+            });
+        });
+        app.Post("/players/{id}/mute", OperatorRoles.Support, async r =>
+        {
+            var id = r.Id() ?? 0;
+            var result = int.TryParse(r.Form("hours"), NumberStyles.None, CultureInfo.InvariantCulture, out var hours)
+                ? await r.Http.RequestServices.GetRequiredService<PlayerDesk>().MuteAsync(id, hours, r.Name, r.Form("reason"))
+                : PlayerDesk.Result.Invalid;
+            await r.RedirectAsync($"/players/{id}", result switch
+            {
+                PlayerDesk.Result.Done => hours > 0 ? ConsoleTexts.Muted : ConsoleTexts.Unmuted,
                 PlayerDesk.Result.NotFound => ConsoleTexts.NotFound,
                 _ => ConsoleTexts.NeedReason,
             });

@@ -100,6 +100,32 @@ namespace Ludo.Service.Data.Migrations.Postgres
                     b.ToTable("Audit");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
+                {
+                    b.Property<long>("AccountId")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("OperatorName")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<long>("SinceTicks")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("UntilTicks")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("AccountId");
+
+                    b.ToTable("ChatMutes");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.CodeSend", b =>
                 {
                     b.Property<long>("Id")
@@ -534,6 +560,15 @@ namespace Ludo.Service.Data.Migrations.Postgres
                         {
                             t.HasCheckConstraint("CK_Wallets_Balance", "\"Balance\" >= 0");
                         });
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithOne()
+                        .HasForeignKey("Ludo.Service.Data.ChatMute", "AccountId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
                 });
 
             modelBuilder.Entity("Ludo.Service.Data.DeviceSecret", b =>

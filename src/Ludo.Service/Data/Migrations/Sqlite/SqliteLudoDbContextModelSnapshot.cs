@@ -93,6 +93,32 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                     b.ToTable("Audit");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
+                {
+                    b.Property<long>("AccountId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("OperatorName")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("SinceTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("UntilTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("AccountId");
+
+                    b.ToTable("ChatMutes");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.CodeSend", b =>
                 {
                     b.Property<long>("Id")
@@ -517,6 +543,15 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                         {
                             t.HasCheckConstraint("CK_Wallets_Balance", "\"Balance\" >= 0");
                         });
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithOne()
+                        .HasForeignKey("Ludo.Service.Data.ChatMute", "AccountId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
                 });
 
             modelBuilder.Entity("Ludo.Service.Data.DeviceSecret", b =>
