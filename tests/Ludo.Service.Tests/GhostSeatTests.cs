@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Ludo.Net.Protocol;
+using Ludo.Service.Grains;
+using Ludo.Service.Rooms;
 using Ludo.Service.Tests.Support;
 
 namespace Ludo.Service.Tests;
@@ -13,23 +15,34 @@ public sealed class GhostSeatTests(RoomFixture fixture)
 
     private TestService S => fixture.Service;
 
+    private static string SearchBody(long pot) =>
+        JsonSerializer.Serialize(new CreateJoinRequest(null, RoomTypes.Game, true, Table.Criteria(Code, pot)), ProtocolJson.Default.CreateJoinRequest);
+
     [Fact]
     public async Task A_ghost_searcher_followed_by_two_real_ones_leaves_the_two_to_meet_in_one_room()
     {
         var pot = Table.NewPot();
-        var ghost = await S.NewPlayerAsync(displayName: "Ghost");
+        var (ghost, one, two, looker) = (await S.NewPlayerAsync(displayName: "Ghost"), await S.NewPlayerAsync(displayName: "First"),
+            await S.NewPlayerAsync(displayName: "Second"), await S.NewPlayerAsync(withProfile: false));
         using var http = new HttpClient();
-        var body = JsonSerializer.Serialize(new CreateJoinRequest(null, Ludo.Service.Rooms.RoomTypes.Game, true, Table.Criteria(Code, pot)), ProtocolJson.Default.CreateJoinRequest);
-        var held = await S.PostAsync(http, Routes.CreateJoinRoom, body, ghost.Client.Token);
+        var held = await S.PostAsync(http, Routes.CreateJoinRoom, SearchBody(pot), ghost.Client.Token);
         Assert.Equal(200, held.Status);
         var ghostRoom = JsonSerializer.Deserialize(held.Body, ProtocolJson.Default.JoinResponse)!.RoomId;
 
-        // The first real searcher takes the ghost's room; once its connection is in, the ghost's older hold
-        // that never came keeps nobody out, and the room is listed with its free seat again.
-        var first = await Table.SearchAsync(await S.NewPlayerAsync(displayName: "First"), Code, pot);
+        // The first real searcher comes a moment later and takes the ghost's room; once its connection is in,
+        // the ghost's older hold that never came keeps nobody out (well within the hold's grace), and the room
+        // is listed with its free seat again.
+        S.Clock.Advance(RoomDirectoryGrain.OrderMargin + TimeSpan.FromMilliseconds(100));
+        var first = await Table.SearchAsync(one, Code, pot);
         Assert.Equal(ghostRoom, first.Room.Connection.RoomId);
-        await ListedAsync(ghostRoom, Table.Criteria(Code, pot));
-        var second = await Table.SearchAsync(await S.NewPlayerAsync(displayName: "Second"), Code, pot);
+        var t = Stopwatch.StartNew();
+        while (!(await ListAsync(looker.Client.Token, pot)).Contains(ghostRoom))
+        {
+            // the seat is confirmed by a one-way notice of the room: its effect is waited for, bounded well inside the grace
+            Assert.True(t.Elapsed < TimeSpan.FromMilliseconds(700), "the room with the ghost's hold was not listed again");
+            await Task.Delay(20);
+        }
+        var second = await Table.SearchAsync(two, Code, pot);
         Assert.Equal(ghostRoom, second.Room.Connection.RoomId);
         foreach (var b in new[] { first, second })
         {
@@ -42,38 +55,26 @@ public sealed class GhostSeatTests(RoomFixture fixture)
     public async Task A_seat_whose_connection_never_comes_is_free_again_after_a_few_seconds()
     {
         var pot = Table.NewPot();
+        var looker = await S.NewPlayerAsync(withProfile: false);
         using var http = new HttpClient();
-        var body = JsonSerializer.Serialize(new CreateJoinRequest(null, Ludo.Service.Rooms.RoomTypes.Game, true, Table.Criteria(Code, pot)), ProtocolJson.Default.CreateJoinRequest);
         var rooms = new List<string>();
         // Two ghosts fill a duel's seats: the room is not listed while their holds are fresh.
         foreach (var name in new[] { "Ghost1", "Ghost2" })
-            rooms.Add(JsonSerializer.Deserialize((await S.PostAsync(http, Routes.CreateJoinRoom, body, (await S.NewPlayerAsync(displayName: name)).Client.Token)).Body,
+            rooms.Add(JsonSerializer.Deserialize((await S.PostAsync(http, Routes.CreateJoinRoom, SearchBody(pot), (await S.NewPlayerAsync(displayName: name)).Client.Token)).Body,
                 ProtocolJson.Default.JoinResponse)!.RoomId);
         Assert.Equal(rooms[0], rooms[1]);
-        Assert.DoesNotContain(rooms[0], await ListAsync(Table.Criteria(Code, pot)));
-        S.Clock.Advance(Ludo.Service.Rooms.RoomService.SeatHold + TimeSpan.FromSeconds(1));
-        Assert.Contains(rooms[0], await ListAsync(Table.Criteria(Code, pot)));
+        Assert.DoesNotContain(rooms[0], await ListAsync(looker.Client.Token, pot));
+        S.Clock.Advance(RoomService.SeatHold + TimeSpan.FromSeconds(1));
+        Assert.Contains(rooms[0], await ListAsync(looker.Client.Token, pot));
         var real = await Table.SearchAsync(await S.NewPlayerAsync(displayName: "Real"), Code, pot);
         Assert.Equal(rooms[0], real.Room.Connection.RoomId);
     }
 
-    private async Task<List<string>> ListAsync(Dictionary<string, string> criteria)
+    private async Task<List<string>> ListAsync(string token, long pot)
     {
         using var http = new HttpClient();
-        var token = (await S.NewPlayerAsync(withProfile: false)).Client.Token;
-        var req = JsonSerializer.Serialize(new ListRoomsRequest(Ludo.Service.Rooms.RoomTypes.Game, criteria, 100, 0), ProtocolJson.Default.ListRoomsRequest);
+        var req = JsonSerializer.Serialize(new ListRoomsRequest(RoomTypes.Game, Table.Criteria(Code, pot), 100, 0), ProtocolJson.Default.ListRoomsRequest);
         var r = await S.PostAsync(http, Routes.ListRooms, req, token);
         return JsonSerializer.Deserialize(r.Body, ProtocolJson.Default.ListRoomsResponse)!.Rooms.Select(x => x.Id).ToList();
-    }
-
-    // The first searcher's seat is confirmed by a one-way notice from its room: wait for its effect (bounded).
-    private async Task ListedAsync(string roomId, Dictionary<string, string> criteria)
-    {
-        var t = Stopwatch.StartNew();
-        while (!(await ListAsync(criteria)).Contains(roomId))
-        {
-            Assert.True(t.Elapsed < TimeSpan.FromSeconds(3), "the room with the ghost's hold was not listed again");
-            await Task.Delay(20);
-        }
     }
 }

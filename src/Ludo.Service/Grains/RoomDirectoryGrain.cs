@@ -31,6 +31,12 @@ public sealed class RoomDirectoryGrain(
     /// </summary>
     public static readonly TimeSpan ConnectGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// How much later than a hold another one must have been made, and its connection arrived, before the first
+    /// is taken as nobody's: connections of joins made at almost the same moment arrive in any order.
+    /// </summary>
+    public static readonly TimeSpan OrderMargin = TimeSpan.FromMilliseconds(500);
+
     /// <summary>How long an account that left a hold unused is known here: its holds keep no searcher out.</summary>
     public static readonly TimeSpan GhostMemory = TimeSpan.FromMinutes(10);
 
@@ -293,7 +299,8 @@ public sealed class RoomDirectoryGrain(
     }
 
     private int Taken(string roomId, DirectoryRoom e, long now) =>
-        e.SeatsTaken(now, RoomService.SeatHold.Ticks, ConnectGrace.Ticks, _lastConfirmedMade.GetValueOrDefault(roomId, long.MinValue), a => IsGhost(a, now));
+        e.SeatsTaken(now, RoomService.SeatHold.Ticks, ConnectGrace.Ticks,
+            _lastConfirmedMade.TryGetValue(roomId, out var made) ? made - OrderMargin.Ticks : long.MinValue, a => IsGhost(a, now));
 
     private bool IsGhost(long accountId, long now) => _ghosts.TryGetValue(accountId, out var until) && until > now;
 

@@ -28,8 +28,8 @@ public sealed class DirectoryRoom
 
     /// <summary>
     /// Seats that keep a searcher out: members in the room, and holds (made at their time less
-    /// <paramref name="holdTicks"/>) that are still within the connect grace, made after the last hold whose
-    /// connection did arrive (<paramref name="lastConfirmedMade"/>: connections come in the order of their joins),
+    /// <paramref name="holdTicks"/>) that are still within the connect grace, made no earlier than
+    /// <paramref name="lastConfirmedMade"/> (a little before the latest hold whose connection did arrive),
     /// by an account not known to leave its holds unused. Any other hold stays the holder's if a seat is
     /// still free when they connect, but no longer sends the next searcher to a room of their own.
     /// </summary>
