@@ -36,6 +36,11 @@ public sealed class PictureTests(GeneratedAssets assets)
         (@"^UI/WheelPointer\.png$", 128, 160),
         (@"^UI/Sparkle\.png$", 256, 256),
         (@"^Store/Pack_[1-4]\.png$", 256, 256),
+        (@"^App/Icon_48\.png$", 48, 48),
+        (@"^App/Icon_64\.png$", 64, 64),
+        (@"^App/Icon_128\.png$", 128, 128),
+        (@"^App/Icon_256\.png$", 256, 256),
+        (@"^App/Icon_512\.png$", 512, 512),
     ];
 
     [Fact]
