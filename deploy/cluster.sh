@@ -16,6 +16,7 @@
 #
 # Ports: nodes http://127.0.0.1:5081..5083 (silo 11121..11123), Redis 6390 (append-only file), PostgreSQL 5440;
 # with LUDO_DASHBOARD=1 each node's Orleans dashboard on http://127.0.0.1:8091..8093/dashboard/ (LUDO_DASHBOARD_BASE).
+# Each node's operator console and /metrics on http://127.0.0.1:5091..5093 (LUDO_OPERATOR_BASE).
 # A second deploy beside the first chooses its own: LUDO_HTTP_BASE (node N listens on base+N), LUDO_SILO_BASE,
 # LUDO_REDIS_PORT, LUDO_PG_PORT, with its own LUDO_DEPLOY_DIR.
 set -euo pipefail
@@ -116,6 +117,7 @@ start_node() {
   node_cert "$n"
   (node_env; cd "$build" && exec nohup dotnet Ludo.Service.dll --Ludo:Listen="http://127.0.0.1:$((http_base + n))" \
     --Ludo:Cluster:SiloPort=$((silo_base + n)) --Ludo:Cluster:Tls:CertificatePath="$tls/node-$n.pfx" \
+    --Ludo:Operator:Listen="http://127.0.0.1:$((${LUDO_OPERATOR_BASE:-5090} + n))" \
     ${LUDO_DASHBOARD:+--Ludo:Dashboard:Enabled=true --Ludo:Dashboard:Listen=http://127.0.0.1:$((${LUDO_DASHBOARD_BASE:-8090} + n))} >> "$dir/node-$n.log" 2>&1) &
   echo $! > "$pidf"
   for _ in $(seq 1 300); do ready "$n" && { echo "node $n ready on http://127.0.0.1:$((http_base + n)) (pid $(cat "$pidf"))"; return; }; sleep 0.1; done

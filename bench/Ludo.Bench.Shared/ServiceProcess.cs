@@ -84,6 +84,8 @@ public sealed class ServiceProcess : IAsyncDisposable
                      "--Ludo:Limits:ExemptRanges:0=127.0.0.0/24",
                      // every pair of players meets by a pot of its own, not by the game's tables
                      "--Ludo:Rooms:Tables:AnyPot=true",
+                     // the operator's console on a free port, not the fixed default a running service may hold
+                     "--Ludo:Operator:Listen=http://127.0.0.1:0",
                  }.Concat(extra))
             psi.ArgumentList.Add(a);
         string? pgDatabase = null;
