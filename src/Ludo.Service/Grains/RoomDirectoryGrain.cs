@@ -44,6 +44,7 @@ public sealed class RoomDirectoryGrain(
 
     // Accounts whose last hold here ran out unused, until when that is remembered; not kept across activations.
     private readonly Dictionary<long, long> _ghosts = [];
+    private long _ghostsPrunedAt;
 
     // Room → when the latest hold whose connection arrived was made; an older hold still waiting is likely nobody's.
     private readonly Dictionary<string, long> _lastConfirmedMade = new(StringComparer.Ordinal);
@@ -306,9 +307,13 @@ public sealed class RoomDirectoryGrain(
 
     private void RememberGhost(long accountId, long now)
     {
-        if (_ghosts.Count >= MaxGhosts)
+        // a full list is pruned at most once a second, not at every unused hold
+        if (_ghosts.Count >= MaxGhosts && now - _ghostsPrunedAt >= TimeSpan.TicksPerSecond)
+        {
+            _ghostsPrunedAt = now;
             foreach (var (a, until) in _ghosts.ToList())
                 if (until <= now) _ghosts.Remove(a);
+        }
         if (_ghosts.Count < MaxGhosts) _ghosts[accountId] = now + GhostMemory.Ticks;
     }
 

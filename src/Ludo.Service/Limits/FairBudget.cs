@@ -36,7 +36,8 @@ public sealed class FairBudget(int perSecond, Func<long> nowTicks, int maxRanges
                 _spent = 0;
                 _windowStart = now;
             }
-            if (now - _seenPrunedAt >= Memory || _seen.Count >= maxRanges)
+            // a full map is pruned at most once a second: a crowd of fresh ranges must not make every ask a walk of it
+            if (now - _seenPrunedAt >= Memory || (_seen.Count >= maxRanges && now - _seenPrunedAt >= Window))
             {
                 foreach (var (r, at) in _seen.ToList())
                     if (now - at >= Memory) _seen.Remove(r);
