@@ -19,7 +19,7 @@ if (options.Tournament)
 }
 if (options.Tune)
 {
-    new Tuner(options.Matches ?? 4_000, options.Seed, options.Threads, Console.Out).Run();
+    new Tuner(options.Matches ?? 20_000, options.Seed, options.Threads, Console.Out).Run();
     return 0;
 }
 

@@ -15,7 +15,7 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
           --bots        the level of each player in seat order (easy, normal, hard), as many as the type has players
           --tournament  every pairing of levels in duels and four-player Solo; N matches each (default 20000)
           --only        play only the pairings whose name holds TEXT (e.g. "Hard v Normal")
-          --tune        tune the Hard judgement's weights by self-play; N matches per trial (default 4000)
+          --tune        tune the Hard judgement's weights by self-play; N matches per trial (default 20000)
           --serve-bot   answer the bot protocol on standard input and output, one JSON object a line
         """;
 
