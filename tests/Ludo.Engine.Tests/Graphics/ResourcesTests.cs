@@ -65,10 +65,13 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("Board/Red/Broken")]
     [InlineData("")]
     [InlineData("../outside")]
-    public void What_is_missing_or_unreadable_loads_as_null(string path)
+    public void What_is_missing_or_unreadable_loads_as_null_and_is_logged_as_an_error_once(string path)
     {
+        using var log = new LogCapture();
         Assert.Null(Resources.Load<Sprite>(path));
         Assert.Null(Resources.Load<Texture2D>(path));
+        // a build without its pictures must say so, not draw blanks in silence
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Picture: ", StringComparison.Ordinal) && e.Message.Contains(_root, StringComparison.Ordinal));
     }
 
     [Fact]
