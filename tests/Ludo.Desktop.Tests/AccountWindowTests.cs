@@ -74,7 +74,7 @@ public sealed class AccountWindowTests
             RunUntil(host, () => false, 0.6);
             Shot(host, shots, "spin.png");
             Assert.True(RunUntil(host, () => wheel.spinTimer!.Value == SpinWheel.Txt_Used, 6), "no \"Spin Used\" after the prize");
-            Assert.True(RunUntil(host, () => Regex.IsMatch(wheel.spinTimer!.Value, "^[0-9]{2}:[0-9]{2}:[0-9]{2}$"), 2), "no countdown after the spin");
+            Assert.True(RunUntil(host, () => Regex.IsMatch(wheel.spinTimer!.Value, "^([0-9]+ d )?[0-9]{2}:[0-9]{2}:[0-9]{2}$"), 2), "no countdown after the spin");
             Back(host, window);
 
             // Cash through the store's checkout; a cancelled checkout says so by its reason.

@@ -94,10 +94,8 @@ public sealed class MenuFlowWindowTests
             Assert.True(RunUntil(host, () => Active(Constants.UI_Menu_Won), 10, Fast), "the won panel did not open");
             RunFor(host, 1.0);
             Shot(host, shots, "won.png");
-            // The house interstitial comes over the end panel a moment later; its cross closes it.
-            Assert.True(RunUntil(host, () => CustomAdsManager.s_instance?.interstitial is { isVisible: true }, 5), "no house interstitial after the end panel");
-            Click(host, window, Centre(host, "CloseAd"));
-            Assert.False(CustomAdsManager.s_instance!.interstitial!.isVisible);
+            // Nothing comes over the result (the first match owes no house interstitial).
+            Assert.False(RunUntil(host, () => CustomAdsManager.s_instance?.interstitial is { isVisible: true }, 3), "the house interstitial came over the result");
             Click(host, window, Centre(host, "Leave"));
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_Menu_Main), 10),
                 "the main menu did not come back");

@@ -16,17 +16,25 @@ internal static unsafe class MouseButtonEvents
     private static readonly List<bool> Pending = [];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
 
+    private static nint _window;
+    private static nint _setter;
+
     public static bool Installed { get; private set; }
 
-    /// <summary>Hooks the window's button callback; false when it cannot be done here.</summary>
+    /// <summary>Hooks the window's button callback; false when it cannot be done here. Each new window is hooked anew.</summary>
     public static bool Install()
     {
-        if (Installed) return true;
+        Installed = false;
+        Pending.Clear();
         try
         {
-            if (!OperatingSystem.IsLinux() || !FindSetter(out var setter)) return false;
+            // The library stays loaded at one address: its setter is looked up once.
+            if (_setter == 0 && OperatingSystem.IsLinux() && FindSetter(out var found)) _setter = found;
+            var setter = _setter;
+            if (setter == 0) return false;
             var window = (nint)RL.Raylib.GetWindowHandle();
             if (window == 0) return false;
+            _window = window;
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
             _previous = set(window, &OnButton);
             Installed = true;
@@ -58,7 +66,7 @@ internal static unsafe class MouseButtonEvents
         {
             // Nothing may escape into native code.
         }
-        if (_previous != null) _previous(window, button, action, mods);
+        if (_previous != null && window == _window) _previous(window, button, action, mods);
     }
 
     // The setter's address: the library's load address (from an exported function) plus the setter's offset.
