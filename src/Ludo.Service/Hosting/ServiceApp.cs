@@ -123,8 +123,24 @@ public static class ServiceApp
         _ = services.GetRequiredService<ServiceKeys>();
         var dbs = services.GetRequiredService<ILudoDb>();
         await using var db = dbs.Create();
+        if (dbs.IsPostgres)
+        {
+            // Nodes of a cluster start together: one migrates while the others wait on this session's lock, since
+            // EF's own lock lasts only one migration's transaction and a second node would create the next tables again.
+            await db.Database.OpenConnectionAsync(ct);
+            await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_lock(7461207)", ct);
+            try
+            {
+                await db.Database.MigrateAsync(ct);
+            }
+            finally
+            {
+                await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_unlock(7461207)", CancellationToken.None);
+            }
+            return;
+        }
         await db.Database.MigrateAsync(ct);
-        if (!dbs.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
     }
 
     /// <summary>
