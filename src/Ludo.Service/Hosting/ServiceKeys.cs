@@ -15,6 +15,7 @@ public sealed class ServiceKeys
         ProofKey = Derive(root, "identity-proof");
         JoinKey = Derive(root, "room-join");
         CodeKey = Derive(root, "phone-code");
+        OperatorKey = Derive(root, "operator-totp");
     }
 
     public byte[] ProofKey { get; }
@@ -22,6 +23,9 @@ public sealed class ServiceKeys
     public byte[] JoinKey { get; }
 
     public byte[] CodeKey { get; }
+
+    /// <summary>Encrypts the operators' TOTP secrets at rest.</summary>
+    public byte[] OperatorKey { get; }
 
     public byte[] StoreKey { get; }
 

@@ -10,7 +10,7 @@ namespace Ludo.Service.Operator;
 /// Operators and their sign-in: password (the standard PBKDF2 hasher) and TOTP code together; a wrong one
 /// counts a failure, and after <see cref="OperatorSettings.FailuresBeforeLock"/> the operator is locked.
 /// </summary>
-public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSettings settings)
+public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSettings settings, ServiceKeys keys)
 {
     public const string Issuer = "Vornek Ludo";
     public const int MinPasswordLength = 12;
@@ -38,7 +38,7 @@ public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSe
         {
             Name = name,
             Role = role,
-            TotpSecret = secret,
+            TotpSecret = TotpSecrets.Seal(keys.OperatorKey, secret),
             MustChangePassword = true,
             CreatedTicks = clock.UtcNow.Ticks,
         };
@@ -71,7 +71,7 @@ public sealed class OperatorAccounts(ILudoDb dbs, ServiceClock clock, OperatorSe
         if (op.LockedUntilTicks > now.Ticks) return (SignInResult.Locked, null);
 
         var passwordOk = Hasher.VerifyHashedPassword(op, op.PasswordHash, password ?? "") != PasswordVerificationResult.Failed;
-        var step = Totp.Match(Base32.Decode(op.TotpSecret), code, now, op.LastTotpStep);
+        var step = TotpSecrets.Open(keys.OperatorKey, op.TotpSecret) is { } key ? Totp.Match(key, code, now, op.LastTotpStep) : null;
         if (!passwordOk || step == null)
         {
             // counted in the database, in one statement, so parallel guesses cannot slip past the count

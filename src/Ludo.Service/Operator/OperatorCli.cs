@@ -26,7 +26,7 @@ public static class OperatorCli
         var tool = ServiceApp.Build(args[3..]);
         await ServiceApp.PrepareAsync(tool.Services);
         var accounts = new OperatorAccounts(tool.Services.GetRequiredService<ILudoDb>(), tool.Services.GetRequiredService<ServiceClock>(),
-            tool.Services.GetRequiredService<OperatorSettings>());
+            tool.Services.GetRequiredService<OperatorSettings>(), tool.Services.GetRequiredService<ServiceKeys>());
         var created = await accounts.AddAsync(name, role);
         if (created == null)
         {

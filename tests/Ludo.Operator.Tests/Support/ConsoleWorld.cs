@@ -55,7 +55,8 @@ public sealed class ConsoleWorld : IAsyncLifetime
         return new Op(name, role, created!.OneTimePassword, created.TotpSecret);
     }
 
-    public OperatorAccounts Accounts() => new(Service.Db, Service.Clock, Service.Services.GetRequiredService<OperatorSettings>());
+    public OperatorAccounts Accounts() => new(Service.Db, Service.Clock, Service.Services.GetRequiredService<OperatorSettings>(),
+        Service.Services.GetRequiredService<ServiceKeys>());
 
     /// <summary>The code the operator's authenticator shows now, after moving the clock on a step (a code is good once).</summary>
     public string NextCode(Op op)

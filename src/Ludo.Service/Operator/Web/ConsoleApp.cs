@@ -57,6 +57,7 @@ public static class ConsoleApp
         s.AddSingleton(settings);
         s.AddSingleton(service.GetRequiredService<ILudoDb>());
         s.AddSingleton(service.GetRequiredService<ServiceClock>());
+        s.AddSingleton(service.GetRequiredService<ServiceKeys>());
         s.AddSingleton(service.GetRequiredService<RoomConnections>());
         s.AddSingleton(service.GetRequiredService<IGrainFactory>());
         s.AddSingleton<OperatorAccounts>();
