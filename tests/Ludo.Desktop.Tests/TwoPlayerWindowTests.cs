@@ -85,15 +85,9 @@ public sealed class TwoPlayerWindowTests
             var loser = winner == auto ? keys : auto;
             Assert.True(loser.Saw("Screen open: " + Constants.UI_Menu_Lost), "the other side shows no lost panel");
             Assert.False(winner.Saw("Screen open: " + Constants.UI_Menu_Lost));
-            // The house interstitial stands over the end panels (no network one is ever ready here); Escape closes it,
-            // as its own line says.
-            var escaped = new Dictionary<GameWindow, int>();
+            // Nothing stands over the results: a first match owes no house interstitial.
             foreach (var w in new[] { winner, loser })
-            {
-                w.WaitFor(Util_AdMob.Msg_InterstitialNotLoaded, 10);
-                escaped[w] = w.Position;
-                w.Key("Escape");
-            }
+                Assert.False(w.Saw(Util_AdMob.Msg_InterstitialNotLoaded), w.Name + ": an interstitial came over the result");
             winner.Shot(shots, "online-won.png");
             loser.Shot(shots, "online-lost.png");
 
@@ -104,9 +98,6 @@ public sealed class TwoPlayerWindowTests
             // Play again on both end panels: the handshake, then a new match with new pots.
             foreach (var w in new[] { winner, loser }) w.Click(spots.PlayAgain);
             foreach (var w in new[] { winner, loser }) w.WaitFor("Game room: " + Ludo.Net.Protocol.RoomMessages.ChallengeStart, 30);
-            // Escape closed only the interstitial: had it stepped back, the match would have been left long before a new one started.
-            foreach (var (w, at) in escaped)
-                Assert.False(w.Saw("Screen open: " + Constants.UI_Menu_Main, at), w.Name + ": Escape left the match instead of closing the interstitial");
             await CoinsBecomeAsync(service, numbers[winner], Welcome - 2 * Pot + Prize);
             Assert.Equal(Welcome - 2 * Pot, await CoinsAsync(service, numbers[loser]));
             // the new match is under way on the keyboard side's screen
