@@ -89,6 +89,7 @@ internal sealed class GameRun
         else
         {
             // The normal start: splash, main menu, and matches chosen there.
+            Ludo.Game.UI_Manager.QuitGame = RequestStop;
             Scenes.MenuFlow.Start(_host);
             CrashReports.CrashReportOffer.AddIfAny(DataPaths.DataFolder);
         }

@@ -67,6 +67,47 @@ public sealed class KeyboardMenuTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_main_menu_asks_whether_to_leave_the_game()
+    {
+        var quits = 0;
+        UI_Manager.QuitGame = () => quits++;
+        try
+        {
+            UI_Manager.inst!.Take_Action(UI_Manager.Action.Function, "Offline", null);
+            UI_Manager.inst.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Login, null);
+            UI_Manager.inst.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Main, null);
+            _host.Loop.Advance(1.5);
+            Util_Tutorial.inst?.Tap(); // the welcome hint, where it shows
+            _host.Loop.Advance(1.5);
+            if (Active(Constants.UI_Menu_Pot))
+            {
+                Util_Tutorial.inst?.Tap();
+                UI_Manager.inst.UI_Back();
+                _host.Loop.Advance(1.5);
+            }
+            Assert.True(Active(Constants.UI_Menu_Main));
+
+            Press(Key.Escape);
+            _host.Loop.Advance(1);
+            Assert.Equal(UI_Manager.QuitGameTitle, Util_MessageBox.Showing()?.text_Title!.Value);
+            Press(Key.Escape); // Escape on the question cancels it
+            _host.Loop.Advance(1);
+            Assert.Null(Util_MessageBox.Showing());
+            Assert.True(Active(Constants.UI_Menu_Main));
+            Assert.Equal(0, quits);
+
+            Press(Key.Escape);
+            _host.Loop.Advance(1);
+            Util_MessageBox.Showing()!.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            UI_Manager.QuitGame = null;
+        }
+    }
+
+    [Fact]
     public void A_guest_gets_from_the_sign_in_through_the_main_menu_and_the_tables_to_a_match_by_keys_alone()
     {
         Assert.True(Active(Constants.UI_Menu_Login));
