@@ -30,8 +30,16 @@ public sealed class HostingGuardTests
     [MemberData(nameof(RefusedListeners))]
     public async Task Plain_http_off_loopback_is_refused_from_any_configuration_and_nothing_stays_listening(string arg, string why)
     {
-        var port = ServiceApp.FreePort();
-        var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.StartAsync(null, arg.Replace("{port}", port.ToString())));
+        // A free port can be taken by another test process before this one binds it: then it tries another.
+        int port;
+        InvalidOperationException ex;
+        var attempt = 0;
+        do
+        {
+            port = ServiceApp.FreePort();
+            ex = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.StartAsync(null, arg.Replace("{port}", port.ToString())));
+        }
+        while (++attempt < 5 && !ex.Message.Contains(why) && ex.ToString().Contains("address already in use", StringComparison.OrdinalIgnoreCase));
         Assert.Contains(why, ex.Message);
         using var probe = new TcpClient();
         await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, port));
