@@ -105,7 +105,10 @@ vornek-ludo: package-section-games-but-contains-no-game
 # The .NET runtime's compression library, which the self-contained game carries.
 vornek-ludo: embedded-library zlib [usr/lib/vornek-ludo/libSystem.IO.Compression.Native.so]
 TAGS
-install -Dm644 "$game/usr/lib/vornek-ludo/THIRD-PARTY-NOTICES.txt" "$game/usr/share/doc/vornek-ludo/THIRD-PARTY-NOTICES.txt" 2>/dev/null || true
+# the build's own list of the packages it carries and their licences (build/ThirdPartyNotices.targets)
+notices="$game/usr/lib/vornek-ludo/THIRD-PARTY-NOTICES.txt"
+test -s "$notices" || { echo "release.sh: the published game has no THIRD-PARTY-NOTICES.txt." >&2; exit 1; }
+install -Dm644 "$notices" "$game/usr/share/doc/vornek-ludo/THIRD-PARTY-NOTICES.txt"
 
 # The portable archive: the same files, the game at its top.
 tar -C "$game/usr/lib" --owner=0 --group=0 --transform "s,^vornek-ludo,vornek-ludo-$version," \
@@ -153,6 +156,8 @@ overrides "$svc" vornek-ludo-service <<'TAGS'
 vornek-ludo-service: embedded-library zlib [usr/lib/vornek-ludo-service/libSystem.IO.Compression.Native.so]
 TAGS
 install -Dm644 src/Ludo.Service/README.md "$svc/usr/share/doc/vornek-ludo-service/README.md"
+# the game carries the service, so its list names every package the service does (and the game's own)
+install -Dm644 "$notices" "$svc/usr/share/doc/vornek-ludo-service/THIRD-PARTY-NOTICES.txt"
 control "$svc" vornek-ludo-service net "libc6 (>= 2.31), libgcc-s1, libstdc++6, libssl3, zlib1g" "" \
   "game service of the Vornek Ludo board game" <<'DESC'
  The hosted service the game signs in to: accounts, wallets, matchmaking
