@@ -54,13 +54,21 @@ mkdir -p "$data"
 # 127.0.0.1:5080, which another game on this machine may hold.
 isolate=()
 if unshare -rn ip link set lo up 2>/dev/null; then isolate=(unshare -rn sh -c 'ip link set lo up && exec "$0" "$@"'); fi
-LUDO_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
-  "${isolate[@]}" /usr/bin/vornek-ludo --screenshot "$data/menu.png" --frames 1500 >"$work/game.out" 2>&1 ||
-  { cat "$work/game.out" >&2; fail "the installed game's screenshot run"; }
-test -s "$data/menu.png" || fail "no screenshot"
-# the splash has passed and the first menu is open: the sign-in screen, or the main menu when signed in
-last_screen="$(sed -n 's/.*Screen open: //p' "$data/ludo.log" | tail -n1)"
-[[ "$last_screen" == "Login" || "$last_screen" == "MainMenu" || "$last_screen" == "Main menu" ]] ||
+# A screenshot is taken after a number of frames, and how long a frame takes depends on the machine (and on
+# whether the X server paces it): twice as many frames each time, until the first menu is on it (bounded).
+last_screen=""
+for frames in 1500 3000 6000 12000; do
+  rm -f "$data/menu.png"
+  LUDO_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
+    "${isolate[@]}" /usr/bin/vornek-ludo --screenshot "$data/menu.png" --frames "$frames" >"$work/game.out" 2>&1 ||
+    { cat "$work/game.out" >&2; fail "the installed game's screenshot run"; }
+  test -s "$data/menu.png" || fail "no screenshot"
+  # the splash has passed and the first menu is open: the sign-in screen, or the main menu when signed in
+  last_screen="$(sed -n 's/.*Screen open: //p' "$data/ludo.log" | tail -n1)"
+  [[ "$last_screen" == "Login" || "$last_screen" == "MainMenu" ]] && break
+  : > "$data/ludo.log"
+done
+[[ "$last_screen" == "Login" || "$last_screen" == "MainMenu" ]] ||
   fail "the screenshot shows '${last_screen:-the splash}', not the menu"
 (( $(stat -c %s "$data/menu.png") > 60000 )) || fail "the menu's screenshot is nearly empty"
 ! grep -q "ERROR.*Picture:" "$data/ludo.log" || { grep "Picture:" "$data/ludo.log" >&2; fail "the installed game misses pictures"; }
