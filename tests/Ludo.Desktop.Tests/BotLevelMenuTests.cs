@@ -90,7 +90,7 @@ public sealed class BotLevelMenuTests : IDisposable
         _host.Loop.Advance(1.5);
         Assert.Equal(MatchScene.BuildIndex, _host.Loop.Scenes.ActiveScene.BuildIndex);
         Assert.Equal([BotLevel.Easy, BotLevel.Easy, BotLevel.Easy], new[] { 1, 2, 3 }.Select(s => Offline_Manager.inst!.BotLevelOf(s)!.Value));
-        var lines = _host.Loop.FindObjectsOfType<PlayerPanel>().OrderBy(p => p.Seat).Select(p => p.TurnLabel.Value).ToList();
+        var lines = _host.Loop.FindObjectsOfType<PlayerPanel>().OrderBy(p => p.Seat).Select(p => p.LevelLabel.Value).ToList();
         Assert.Equal(["", "Computer · Easy", "Computer · Easy", "Computer · Easy"], lines);
     }
 }

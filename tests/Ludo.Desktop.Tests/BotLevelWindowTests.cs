@@ -50,7 +50,7 @@ public sealed class BotLevelWindowTests
             RunFor(host, 0.5);
 
             var panels = host.Loop.FindObjectsOfType<PlayerPanel>().OrderBy(p => p.Seat).ToList();
-            Assert.Equal(["", "Computer · Hard", "Computer · Hard", "Computer · Hard"], panels.Select(p => p.TurnLabel.Value));
+            Assert.Equal(["", "Computer · Hard", "Computer · Hard", "Computer · Hard"], panels.Select(p => p.LevelLabel.Value));
             Shot(host, shots, $"match-hard-{width}x{height}.png");
 
             // Seat 0 plays itself as a person would; the computers take their own turns, round to the last seat.

@@ -16,6 +16,9 @@ internal sealed class PlayerPanel : Component
     public Text NameLabel = null!;
     public Text TurnLabel = null!;
 
+    /// <summary>A computer seat's level, on the line the turn label leaves free; not a word about the turn.</summary>
+    public Text LevelLabel = null!;
+
     private static readonly Color WinnerColour = Color.FromBytes(255, 220, 120);
     private static readonly Color LevelColour = Color.FromBytes(190, 202, 226);
 
@@ -51,12 +54,20 @@ internal sealed class PlayerPanel : Component
         turn.RectTransform.SizeDelta = new Vector2(-178, 0);
         turn.RectTransform.AnchoredPosition = new Vector2(81, 6);
 
+        var level = SceneKit.Label(back.SceneObject, "Level", "", 24, TextAnchor.MiddleLeft, LevelColour);
+        level.Wrap = false;
+        level.Ellipsis = true;
+        level.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
+        level.RectTransform.SizeDelta = new Vector2(-178, 0);
+        level.RectTransform.AnchoredPosition = new Vector2(81, 6);
+
         var panel = frame.AddComponent<PlayerPanel>();
         panel.Seat = seat;
         panel.Frame = frame;
         panel.Back = back;
         panel.NameLabel = name;
         panel.TurnLabel = turn;
+        panel.LevelLabel = level;
         SceneKit.Bind(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
 
         ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
@@ -77,9 +88,8 @@ internal sealed class PlayerPanel : Component
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
         if (winner) TurnLabel.Value = "Winner!";
-        // A computer seat says how well it plays, under its name.
-        else if (Offline_Manager.inst?.BotLevelOf(Seat) is { } level) TurnLabel.Value = BotChoice.SeatName(level);
-        TurnLabel.Color = winner ? WinnerColour : LevelColour;
+        // A computer seat says how well it plays, under its name (the winner's line takes the place when it won).
+        LevelLabel.Value = !winner && Offline_Manager.inst?.BotLevelOf(Seat) is { } level ? BotChoice.SeatName(level) : "";
     }
 }
 
