@@ -56,6 +56,8 @@ public sealed class Gameplay_Manager : Component
 
     protected override void Start()
     {
+        // A notice of the last match (a capture, a refusal) is not this one's.
+        MatchNotice.Clear();
         bm ??= Board_Manager.inst;
         um ??= UI_Manager.inst;
         if (IsOffline)

@@ -36,4 +36,14 @@ public sealed class MatchEventsTests : IDisposable
         var got = string.Join("|", MatchEvents.Of(plan, match).Select(m => $"{m.Kind}:{m.Text}"));
         Assert.Equal(expected, got);
     }
+
+    [Fact]
+    public void A_notice_of_one_match_is_gone_when_the_next_match_starts()
+    {
+        using var f = new MatchFixture();
+        MatchNotice.Show("Yellow captured your pawn");
+        Assert.NotEqual("", MatchNotice.Current);
+        f.Start(Network_Manager.GameType.Duel);
+        Assert.Equal("", MatchNotice.Current);
+    }
 }
