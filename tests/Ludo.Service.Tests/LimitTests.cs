@@ -349,15 +349,17 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal("RateLimited", (await S.PostAsync(TestService.HttpFrom("127.0.10.2"), Routes.PhoneVerify, Verify(code))).Code);
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
 
-        // three sends at once, then each waits twice as long: 30 s, 60 s, ... never the whole hour
-        Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
-        Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
+        // a range's three sends at once, then each waits twice as long: 30 s, 60 s, ... never the whole hour;
+        // the stranger's waits are the stranger's, and the owner's range waits only for its own sends
+        for (var i = 0; i < 3; i++) Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
         Assert.Equal("RateLimited", (await S.PostAsync(stranger, Routes.PhoneSend, send)).Code);
         S.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
-        S.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal("RateLimited", (await S.PostAsync(stranger, Routes.PhoneSend, send)).Code);
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
         Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
-        S.Clock.Advance(TimeSpan.FromSeconds(30));
+        S.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
         var phones = S.Services.GetRequiredService<Ludo.Service.Identity.PhoneCodeService>();
         Assert.Equal(TimeSpan.FromMinutes(10), phones.DelayAfter(40));
@@ -372,5 +374,43 @@ public sealed class LimitTests : IAsyncLifetime
         }
         Assert.Equal("ProofInvalid", (await S.PostAsync(TestService.HttpFrom("127.0.24.1"), Routes.PhoneVerify, Verify(code))).Code);
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, false)] // the owner alone
+    [InlineData(0, 0, 0, true)] // the owner types the code after moving to another network
+    [InlineData(1, 1, 0, false)] // one stranger asks once after the owner
+    [InlineData(6, 3, 0, true)] // strangers in six ranges ask three times each
+    [InlineData(6, 0, 5, false)] // strangers in six ranges guess wrong up to their limit
+    [InlineData(6, 3, 5, false)] // both
+    public async Task Strangers_in_other_ranges_neither_replace_use_up_nor_delay_the_code_the_owners_range_asked_for(
+        int ranges, int sendsEach, int wrongEach, bool typedElsewhere)
+    {
+        var number = TestService.NewNumber();
+        string Verify(string code) => $"{{\"countryCode\":\"+91\",\"number\":\"{number}\",\"code\":\"{code}\"}}";
+        var send = $"{{\"countryCode\":\"+91\",\"number\":\"{number}\"}}";
+        using var owner = new HttpClient();
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        var code = S.Codes.Last("+91" + number);
+        var strangers = Enumerable.Range(0, ranges).Select(r => TestService.HttpFrom($"127.0.{40 + r}.7")).ToList();
+        foreach (var h in strangers)
+            for (var i = 0; i < sendsEach; i++)
+                Assert.Contains((await S.PostAsync(h, Routes.PhoneSend, send)).Status, new[] { 200, 429 });
+        var sent = new HashSet<string> { code };
+        if (sendsEach > 0) sent.Add(S.Codes.Last("+91" + number));
+        var wrong = Enumerable.Range(0, 10).Select(i => new string((char)('0' + i), 6)).First(c => !sent.Contains(c));
+        foreach (var h in strangers)
+            for (var i = 0; i < wrongEach; i++)
+                Assert.Contains((await S.PostAsync(h, Routes.PhoneVerify, Verify(wrong))).Code, new[] { "AccessDenied", "ProofInvalid" });
+
+        using var typing = typedElsewhere ? TestService.HttpFrom("127.0.60.1") : new HttpClient();
+        Assert.Equal(200, (await S.PostAsync(typing, Routes.PhoneVerify, Verify(code))).Status);
+        Assert.Contains((await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Code, new[] { "AccessDenied", "ProofInvalid" }); // once only
+
+        // the owner's next sends go at once, and only its own repeated sends make it wait
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
+        foreach (var h in strangers) h.Dispose();
     }
 }

@@ -118,10 +118,11 @@ public sealed class SpentToken
     public long ExpiresTicks { get; set; }
 }
 
-/// <summary>The pending sign-in code of a phone number, as a salted hash.</summary>
+/// <summary>The pending sign-in code of a phone number asked for from one address range, as a salted hash.</summary>
 public sealed class PhoneCode
 {
     public string Phone { get; set; } = "";
+    public string Address { get; set; } = "";
     public byte[] Salt { get; set; } = [];
     public byte[] Hash { get; set; } = [];
     public long ExpiresTicks { get; set; }

@@ -108,8 +108,9 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         });
         b.Entity<PhoneCode>(e =>
         {
-            e.HasKey(x => x.Phone);
+            e.HasKey(x => new { x.Phone, x.Address });
             e.Property(x => x.Phone).HasMaxLength(16);
+            e.Property(x => x.Address).HasMaxLength(64);
         });
         b.Entity<CodeSend>(e =>
         {

@@ -14,10 +14,10 @@ namespace Ludo.Service.Identity;
 /// <summary>
 /// Phone sign-in codes: 6 digits for a "+91" number of 10 digits, kept only as a keyed hash, valid for a few
 /// minutes and a few tries, with limits on how many are sent per number and per caller address range.
-/// A number's first few sends in an hour go at once, each further one waits twice as long as the one before
-/// (up to a cap), so that strangers asking for its codes delay the owner but never lock the number for the hour.
-/// Wrong guesses count per address range, and those of every range but the one that asked for the code count
-/// together as well, so strangers in many ranges can neither guess for long nor use up the owner's code.
+/// A number keeps one pending code per asking range, so a stranger's request never replaces the owner's code.
+/// A range's first few sends to a number in an hour go at once, each further one waits twice as long as the one
+/// before (up to a cap). Wrong guesses count per address range, and those of every range but the one that asked
+/// for a code count together on that code as well, so strangers can neither guess for long nor use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
 public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, ServiceKeys keys, ICodeSender sender, ServiceClock time, ServiceLimits limits,
@@ -41,17 +41,23 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
 
         // What the database refused before is refused again from memory, without taking the write turn.
         var held = limits.CodeSendsHeld;
-        if (held.Wait("n:" + number) is var w && w > TimeSpan.Zero) return NumberWaits(w);
+        var holdKey = "n:" + GuessKey(number, address);
+        if (held.Wait(holdKey) is var w && w > TimeSpan.Zero) return NumberWaits(w);
         if (held.Wait("a:" + address) > TimeSpan.Zero) return RangeWaits;
 
         await using (var db = dbs.Create())
         {
             await using var tx = await dbs.WriteAsync(db, ct);
-            var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).Select(s => s.SentTicks).ToListAsync(ct);
-            var wait = sent.Count == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(sent.Max() + DelayAfter(sent.Count).Ticks - now);
+            // A range's repeated sends wait by its own sends only. A range's first send to the number in the hour also
+            // waits by every range's sends, so a crowd of ranges cannot flood the phone, yet a range that has asked
+            // already (the owner, once it asked) is never held back by the others.
+            var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).Select(s => new { s.Address, s.SentTicks }).ToListAsync(ct);
+            var mine = sent.Where(s => s.Address == address).Select(s => s.SentTicks).ToList();
+            var wait = WaitAfter(mine, now);
+            if (mine.Count == 0) wait = TimeSpan.FromTicks(Math.Max(wait.Ticks, WaitAfter(sent.Select(s => s.SentTicks).ToList(), now).Ticks));
             if (wait > TimeSpan.Zero)
             {
-                held.Hold("n:" + number, now + wait.Ticks);
+                held.Hold(holdKey, now + wait.Ticks);
                 return NumberWaits(wait);
             }
             if (await db.CodeSends.CountAsync(s => s.Address == address && s.SentTicks > hourAgo, ct) >= settings.Limits.CodesPerAddressPerHour)
@@ -59,12 +65,13 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
                 held.Hold("a:" + address, now + TimeSpan.TicksPerMinute);
                 return RangeWaits;
             }
-            held.Hold("n:" + number, now + DelayAfter(sent.Count + 1).Ticks);
+            held.Hold(holdKey, now + DelayAfter(mine.Count + 1).Ticks);
             db.CodeSends.Add(new CodeSend { Phone = number, Address = address, SentTicks = now });
-            await db.PhoneCodes.Where(p => p.Phone == number).ExecuteDeleteAsync(ct);
+            await db.PhoneCodes.Where(p => p.Phone == number && p.Address == address).ExecuteDeleteAsync(ct);
             db.PhoneCodes.Add(new PhoneCode
             {
                 Phone = number,
+                Address = address,
                 Salt = salt,
                 Hash = HashCode(number, code, salt),
                 ExpiresTicks = now + TimeSpan.FromMinutes(settings.Accounts.CodeMinutes).Ticks,
@@ -101,6 +108,9 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         return TimeSpan.FromTicks(Math.Min(max, first << Math.Min(30, sends - l.CodesPerNumberPerHour)));
     }
 
+    private TimeSpan WaitAfter(List<long> sent, long now) =>
+        sent.Count == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(sent.Max() + DelayAfter(sent.Count).Ticks - now);
+
     private static string GuessKey(string number, string addressPrefix) => number + "|" + addressPrefix;
 
     public async Task<Outcome<ProofResponse>> VerifyAsync(PhoneVerifyRequest? req, string addressPrefix = "", CancellationToken ct = default)
@@ -115,30 +125,27 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         if (limits.CodeGuessesByAddress.Wait(guessKey) > TimeSpan.Zero)
             return Outcome<ProofResponse>.Fail(ErrorCode.RateLimited, "The code was entered wrong too often; ask for a new one.");
         await using var db = dbs.Create();
-        // The range that asked for the code is taken as the owner's: guesses from every other range together use
-        // up the code for those ranges only, so strangers cannot burn the code the owner is about to type.
         var address = addressPrefix.Length > 64 ? addressPrefix[..64] : addressPrefix;
-        var asker = await db.CodeSends.AsNoTracking().Where(x => x.Phone == number).OrderByDescending(x => x.SentTicks).Select(x => x.Address).FirstOrDefaultAsync(ct);
-        var own = asker == address;
-        var tries = own ? int.MaxValue : settings.Accounts.CodeTries;
-        // Count the try before comparing, in one conditional update, so parallel guesses cannot exceed the limit.
-        var counted = await db.PhoneCodes
-            .Where(p => p.Phone == number && p.ExpiresTicks > now && p.Tries < tries)
+        // Each range that asked holds a code of its own. A code verifies from any range (a player may change networks
+        // between asking and typing); guesses at another range's code count on that code, before comparing, in one
+        // conditional update, and past CodeTries use it up for the other ranges only, never for the range that asked.
+        var tries = settings.Accounts.CodeTries;
+        await db.PhoneCodes
+            .Where(p => p.Phone == number && p.Address != address && p.ExpiresTicks > now && p.Tries <= tries)
             .ExecuteUpdateAsync(s => s.SetProperty(p => p.Tries, p => p.Tries + 1), ct);
-        if (counted == 0)
-        {
-            if (own || !await db.PhoneCodes.AnyAsync(p => p.Phone == number && p.ExpiresTicks > now, ct))
-                await db.PhoneCodes.Where(p => p.Phone == number && p.ExpiresTicks <= now).ExecuteDeleteAsync(ct);
+        var rows = await db.PhoneCodes.AsNoTracking()
+            .Where(p => p.Phone == number && p.ExpiresTicks > now && (p.Address == address || p.Tries <= tries))
+            .ToListAsync(ct);
+        if (rows.Count == 0)
             return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The code has expired or was tried too often; ask for a new one.");
-        }
-        var row = await db.PhoneCodes.AsNoTracking().SingleOrDefaultAsync(p => p.Phone == number, ct);
-        if (row == null || !CryptographicOperations.FixedTimeEquals(row.Hash, HashCode(number, req.Code, row.Salt)))
+        var row = rows.FirstOrDefault(r => CryptographicOperations.FixedTimeEquals(r.Hash, HashCode(number, req.Code, r.Salt)));
+        if (row == null)
         {
             limits.CodeGuessesByAddress.Fail(guessKey);
             return Outcome<ProofResponse>.Fail(ErrorCode.AccessDenied, "The code is wrong.");
         }
         limits.CodeGuessesByAddress.Reset(guessKey);
-        if (await db.PhoneCodes.Where(p => p.Phone == number && p.Hash == row.Hash).ExecuteDeleteAsync(ct) == 0)
+        if (await db.PhoneCodes.Where(p => p.Phone == number && p.Address == row.Address && p.Hash == row.Hash).ExecuteDeleteAsync(ct) == 0)
             return Outcome<ProofResponse>.Fail(ErrorCode.ProofInvalid, "The code was used already; ask for a new one.");
         return Outcome<ProofResponse>.Success(new ProofResponse(IssueProof(number, now), number));
     }

@@ -394,6 +394,10 @@ namespace Ludo.Service.Data.Migrations.Postgres
                         .HasMaxLength(16)
                         .HasColumnType("character varying(16)");
 
+                    b.Property<string>("Address")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
                     b.Property<long>("ExpiresTicks")
                         .HasColumnType("bigint");
 
@@ -408,7 +412,7 @@ namespace Ludo.Service.Data.Migrations.Postgres
                     b.Property<int>("Tries")
                         .HasColumnType("integer");
 
-                    b.HasKey("Phone");
+                    b.HasKey("Phone", "Address");
 
                     b.ToTable("PhoneCodes");
                 });

@@ -377,6 +377,10 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                         .HasMaxLength(16)
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("Address")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<long>("ExpiresTicks")
                         .HasColumnType("INTEGER");
 
@@ -391,7 +395,7 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                     b.Property<int>("Tries")
                         .HasColumnType("INTEGER");
 
-                    b.HasKey("Phone");
+                    b.HasKey("Phone", "Address");
 
                     b.ToTable("PhoneCodes");
                 });
