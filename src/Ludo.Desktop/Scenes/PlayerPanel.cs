@@ -47,19 +47,8 @@ internal sealed class PlayerPanel : Component
         name.Wrap = false;
         SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
-        var turn = SceneKit.Label(back.SceneObject, "Turn", "", 24, TextAnchor.MiddleLeft, WinnerColour);
-        turn.Wrap = false;
-        turn.Ellipsis = true;
-        turn.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
-        turn.RectTransform.SizeDelta = new Vector2(-178, 0);
-        turn.RectTransform.AnchoredPosition = new Vector2(81, 6);
-
-        var level = SceneKit.Label(back.SceneObject, "Level", "", 24, TextAnchor.MiddleLeft, LevelColour);
-        level.Wrap = false;
-        level.Ellipsis = true;
-        level.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
-        level.RectTransform.SizeDelta = new Vector2(-178, 0);
-        level.RectTransform.AnchoredPosition = new Vector2(81, 6);
+        var turn = SecondLine(back.SceneObject, "Turn", WinnerColour);
+        var level = SecondLine(back.SceneObject, "Level", LevelColour);
 
         var panel = frame.AddComponent<PlayerPanel>();
         panel.Seat = seat;
@@ -71,6 +60,18 @@ internal sealed class PlayerPanel : Component
         SceneKit.Bind(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
 
         ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
+    }
+
+    // The small line under the name; the winner's mark and a computer's level share its place.
+    private static Text SecondLine(SceneObject back, string name, Color colour)
+    {
+        var line = SceneKit.Label(back, name, "", 24, TextAnchor.MiddleLeft, colour);
+        line.Wrap = false;
+        line.Ellipsis = true;
+        line.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
+        line.RectTransform.SizeDelta = new Vector2(-178, 0);
+        line.RectTransform.AnchoredPosition = new Vector2(81, 6);
+        return line;
     }
 
     protected override void Update()

@@ -24,18 +24,14 @@ public static class MatchEngine
         Unsafe.SkipInit(out plan);
         plan.Begin(-1, 0);
         if (command.Kind != MatchCommandKind.Move) return ApplyOther(state, command, events);
-        ArgumentNullException.ThrowIfNull(state);
-        if (state.Over) return MatchRefusal.MatchOver;
-        if ((uint)command.Player >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
+        if (Open(state, command.Player) is var refusal and not MatchRefusal.None) return refusal;
         return Move(state, command.Player, command.Value, command.Auto, events, ref plan);
     }
 
     private static MatchRefusal ApplyOther(MatchState state, in MatchCommand command, List<MatchEvent>? events)
     {
-        ArgumentNullException.ThrowIfNull(state);
         var p = command.Player;
-        if (state.Over) return MatchRefusal.MatchOver;
-        if ((uint)p >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
+        if (Open(state, p) is var refusal and not MatchRefusal.None) return refusal;
         return command.Kind switch
         {
             MatchCommandKind.Roll => Roll(state, p, command.Value, command.Auto, events),
@@ -52,18 +48,25 @@ public static class MatchEngine
     /// <summary>Whether <paramref name="player"/> may roll now, whatever the die: a refusal, or None (before a die is drawn).</summary>
     public static MatchRefusal CheckRoll(MatchState state, int player)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        if (state.Over) return MatchRefusal.MatchOver;
-        if ((uint)player >= (uint)state.PlayerCount) return MatchRefusal.UnknownPlayer;
+        if (Open(state, player) is var open and not MatchRefusal.None) return open;
         if (OnTurn(state, player) is var refusal and not MatchRefusal.None) return refusal;
         return state.Rolled ? MatchRefusal.AlreadyRolled : MatchRefusal.None;
+    }
+
+    // What every command asks first: the match still takes commands, from one of its players.
+    private static MatchRefusal Open(MatchState state, int player)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (state.Over) return MatchRefusal.MatchOver;
+        return (uint)player >= (uint)state.PlayerCount ? MatchRefusal.UnknownPlayer : MatchRefusal.None;
     }
 
     private static MatchRefusal OnTurn(MatchState s, int p) => p != s.Turn || !s.IsPlaying(p) ? MatchRefusal.NotYourTurn : MatchRefusal.None;
 
     private static MatchRefusal Roll(MatchState s, int p, int die, bool auto, List<MatchEvent>? events)
     {
-        if (CheckRoll(s, p) is var refusal and not MatchRefusal.None) return refusal;
+        if (OnTurn(s, p) is var refusal and not MatchRefusal.None) return refusal;
+        if (s.Rolled) return MatchRefusal.AlreadyRolled;
         if (die is < 1 or > 6) return MatchRefusal.BadDie;
         if (IsThirdSix(s.DieBefore(p), s.LastDie(p), die)) return MatchRefusal.ThirdSix;
         if (!auto) s.ClearExpiries(p);

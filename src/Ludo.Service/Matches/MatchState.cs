@@ -165,17 +165,11 @@ public sealed class MatchState
     {
         var i = Turn;
         var refusal = MatchEngine.Apply(Rules, MatchCommand.TimeOut(i));
-        return (Rules.Expiries(i), refusal == MatchRefusal.None && Forfeited(refusal, i));
+        return (Rules.Expiries(i), Forfeited(refusal, i));
     }
 
     /// <summary>The pawns the player on turn may move with the rolled die.</summary>
-    public int LegalPawns(Span<int> pawns)
-    {
-        var count = 0;
-        for (var m = Rules.LegalMask; m != 0; m &= m - 1)
-            pawns[count++] = Rules.TurnSeat * BoardLayout.PawnsPerSeat + System.Numerics.BitOperations.TrailingZeroCount(m);
-        return count;
-    }
+    public int LegalPawns(Span<int> pawns) => Rules.Rolled ? MoveRules.LegalPawns(Rules.Board, Rules.TurnSeat, Rules.Die, pawns) : 0;
 
     private bool Forfeited(MatchRefusal refusal, int i)
     {
