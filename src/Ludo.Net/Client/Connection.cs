@@ -68,6 +68,8 @@ public sealed class Connection
     {
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        // A refusal's status and headers (a full node says so there) are kept for the error.
+        socket.Options.CollectHttpResponseDetails = true;
         var uri = new UriBuilder(endpoint.WebSocket(Routes.RoomSocket)) { Query = "key=" + Uri.EscapeDataString(joinKey) }.Uri;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(TimeSpan.FromSeconds(15));
@@ -77,14 +79,29 @@ public sealed class Connection
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or HttpRequestException)
         {
+            var refusal = FullRefusal(socket);
             socket.Dispose();
-            throw new ServiceException(new ServiceError(
+            throw new ServiceException(refusal ?? new ServiceError(
                 ex is OperationCanceledException ? ErrorCode.Timeout : ErrorCode.NetworkIssue, "The room connection could not be opened."));
         }
         var conn = new Connection(roomId, socket);
         _ = conn.ReceiveLoopAsync();
         _ = conn.SendLoopAsync();
         return conn;
+    }
+
+    /// <summary>The longest refusal text taken from a header; the rest is cut.</summary>
+    public const int MaxRefusalLength = 200;
+
+    /// <summary>A node that takes no more players answers 503 and says so in a header; null for any other failure.</summary>
+    internal static ServiceError? FullRefusal(ClientWebSocket socket)
+    {
+        if (socket.HttpStatusCode != System.Net.HttpStatusCode.ServiceUnavailable) return null;
+        var headers = socket.HttpResponseHeaders;
+        if (headers == null || !headers.TryGetValue(Routes.RefusalHeader, out var values)) return null;
+        var text = string.Join(" ", values).Trim();
+        if (text.Length == 0) return null;
+        return new ServiceError(ErrorCode.ServiceFull, text.Length > MaxRefusalLength ? text[..MaxRefusalLength] : text);
     }
 
     public void Send(Message message)

@@ -26,4 +26,7 @@ public enum ErrorCode
     InsecureEndpoint,
     ProtocolError,
     InternalError,
+
+    /// <summary>The node takes no more players for now (HTTP 503 with Retry-After); the same call may go through in a minute.</summary>
+    ServiceFull,
 }

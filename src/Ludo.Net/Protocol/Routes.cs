@@ -22,6 +22,12 @@ public static class Routes
     /// <summary>The room identifier of the rooms every user of the game shares.</summary>
     public const string ServiceRoomId = "$service-room$";
 
+    /// <summary>
+    /// Header of a refused room connection that carries the refusal's text: a WebSocket client sees the
+    /// answer's status and headers, not its body.
+    /// </summary>
+    public const string RefusalHeader = "Ludo-Refusal";
+
     /// <summary>Header that carries the client handle (a session token).</summary>
     public const string TokenHeader = "Authorization";
 }

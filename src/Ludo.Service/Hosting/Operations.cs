@@ -10,8 +10,8 @@ namespace Ludo.Service.Hosting;
 
 /// <summary>
 /// The routes a load balancer or an operator polls. /health: the process answers (200 while it runs).
-/// /ready: the node should be sent players: started, not stopping, and its database answers; 503 with the
-/// reason otherwise. A node that is asked to stop turns unready at once, closes its room connections
+/// /ready: the node should be sent players: started, not stopping, not full, and its database answers; 503
+/// with the reason otherwise. A node that is asked to stop turns unready at once, closes its room connections
 /// (the clients rejoin elsewhere), and lets its silo deactivate its grains before the process exits.
 /// </summary>
 public static class Operations
@@ -28,18 +28,20 @@ public static class Operations
         lifetime.ApplicationStopping.Register(() => log.LogInformation("Stopping: no longer ready, closing room connections, deactivating grains"));
 
         app.MapGet(HealthRoute, () => Results.Text("ok\n"));
-        app.MapGet(ReadyRoute, async (HttpContext ctx, ILudoDb dbs) =>
+        app.MapGet(ReadyRoute, async (HttpContext ctx, ILudoDb dbs, Limits.Admission admission) =>
         {
-            var why = await WhyNotReadyAsync(lifetime, dbs, log, ctx.RequestAborted);
+            var why = await WhyNotReadyAsync(lifetime, dbs, admission, log, ctx.RequestAborted);
             return why == null ? Results.Text("ready\n") : Results.Text(why + "\n", statusCode: StatusCodes.Status503ServiceUnavailable);
         });
     }
 
     /// <summary>Null when the node is ready; otherwise a short reason for the operator.</summary>
-    internal static async Task<string?> WhyNotReadyAsync(IHostApplicationLifetime lifetime, ILudoDb dbs, ILogger log, CancellationToken ct)
+    internal static async Task<string?> WhyNotReadyAsync(IHostApplicationLifetime lifetime, ILudoDb dbs, Limits.Admission admission, ILogger log, CancellationToken ct)
     {
         if (lifetime.ApplicationStopping.IsCancellationRequested) return "stopping";
         if (!lifetime.ApplicationStarted.IsCancellationRequested) return "starting";
+        // A full node still serves its players; new ones are better sent to another node.
+        if (admission.IsFull) return "full";
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(DatabaseCheckTimeout);
         try

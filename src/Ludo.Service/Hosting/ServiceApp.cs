@@ -54,6 +54,8 @@ public static class ServiceApp
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
         s.AddSingleton<ClusterJoinKeys>();
+        s.AddSingleton(_ => NodeCapacity.Of(settings));
+        s.AddSingleton<Admission>();
         AddCodeSender(s, settings);
         s.AddHostedService<CleanupService>();
         // Only a single node knows that every open match in the database was its own: a node of a cluster
@@ -91,7 +93,7 @@ public static class ServiceApp
             if (ctx.Items[HttpHelpers.RefusalItem] is ErrorCode refused)
             {
                 Operator.GameMetrics.Refused(refused.ToString());
-                app.Logger.Log(refused == ErrorCode.RateLimited ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
+                app.Logger.Log(refused is ErrorCode.RateLimited or ErrorCode.ServiceFull ? LogLevel.Debug : LogLevel.Information, "{Path} refused: {Code}", ctx.Request.Path.Value, refused);
             }
         });
         Endpoints.Map(app);
@@ -170,6 +172,8 @@ public static class ServiceApp
                 : "The service is not listening on any address.");
         }
         app.Services.GetRequiredService<ListenGuard>().Open = true;
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(NodeCapacity).FullName!)
+            .LogInformation("{Capacity}", app.Services.GetRequiredService<Admission>().Capacity.Describe());
     }
 
     /// <summary>An address Kestrel reports as bound: https anywhere; http only on a loopback address (not in IPv6-mapped form).</summary>

@@ -68,6 +68,9 @@ public sealed class DatabaseSettings
 
     /// <summary>The PostgreSQL connection string (a secret: it carries the password).</summary>
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>SQLite connections open at once at most (each holds three files); more callers wait for one.</summary>
+    public int SqliteConnections { get; set; } = 16;
 }
 
 public sealed class TlsSettings
@@ -239,6 +242,15 @@ public sealed class LimitSettings
 
     /// <summary>Unreadable frames a connection may send before it is closed.</summary>
     public int MalformedFramesBeforeClose { get; set; } = 5;
+
+    /// <summary>Room connections this node takes at most; 0: as many as its open files and memory allow (see Limits/NodeCapacity).</summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>The node's memory when its cgroup sets no limit; 0: memory does not bound the connections.</summary>
+    public long MemoryMegabytes { get; set; }
+
+    /// <summary>What one room connection costs in memory, for the capacity (measured: 125–245 KB a client).</summary>
+    public int MemoryPerConnectionKilobytes { get; set; } = 256;
 }
 
 public sealed class StoreSettings

@@ -113,10 +113,21 @@ public static class Endpoints
         });
 
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
-            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys) =>
+            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
-            if (!rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket))
+            var validKey = rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket);
+            // A full node answers before any work; only a player of an open match coming back is asked about.
+            using var place = admission.TryAdmit(rejoin: false)
+                              ?? (validKey && ticket.RoomType == RoomTypes.Game && await grains.GetGrain<Grains.IGameRoomGrain>(ticket.RoomId).IsPlaying(ticket.AccountId)
+                                  ? admission.TryAdmit(rejoin: true)
+                                  : null);
+            if (place == null)
+            {
+                await FullAsync(ctx, admission, logs);
+                return;
+            }
+            if (!validKey)
             {
                 await ErrorAsync(ctx, ErrorCode.AccessDenied, "The room key is not valid or has expired.");
                 return;
@@ -136,6 +147,18 @@ public static class Endpoints
                 logs.CreateLogger<RoomSocketRunner>(), ticket.AccountId, ticket.RoomId);
             await runner.RunAsync(close.Token);
         });
+    }
+
+    /// <summary>A full node's answer: 503, when to try again, and the words the game shows (in a header too, for a WebSocket client).</summary>
+    private static Task FullAsync(HttpContext ctx, Admission admission, ILoggerFactory logs)
+    {
+        if (admission.Refusals.Take(out var before))
+            logs.CreateLogger(typeof(Admission).FullName!).LogWarning(
+                "The node is full ({Open} of {Capacity} room connections): refusing new players ({Before} refused in the last burst)",
+                admission.Open, admission.Capacity.Connections, before);
+        ctx.Response.Headers.RetryAfter = Admission.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.Headers[Routes.RefusalHeader] = Admission.FullText;
+        return ErrorAsync(ctx, ErrorCode.ServiceFull, Admission.FullText);
     }
 
     private static Task NotSignedIn(HttpContext ctx) =>

@@ -81,6 +81,7 @@ internal static class HttpHelpers
         ErrorCode.InternalError or ErrorCode.UnknownError => 500,
         // only for a node of the cluster that could not be reached: the same call may go through a moment later
         ErrorCode.NetworkIssue => 503,
+        ErrorCode.ServiceFull => 503,
         _ => 400,
     };
 }
