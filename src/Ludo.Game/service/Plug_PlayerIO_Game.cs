@@ -10,7 +10,7 @@ namespace Ludo.Game;
 /// sends challenges, turns and chat, and raises one event for each message the room sends. Events are
 /// raised on the client library's delivery thread; the facade queues them for the frame loop.
 /// </summary>
-public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
+public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
 {
     public static Plug_PlayerIO_Game? inst;
 
@@ -164,6 +164,7 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
     {
         Connection? c;
         _inMatch = false;
+        _atTable = false;
         lock (_gate)
         {
             c = _connection;
@@ -249,6 +250,15 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
                 CallBack_ChallengeTurnTaken(m);
                 break;
             case RoomMessages.ChallengeChat: CallBack_ChallengeChat(m); break;
+            case TableMessages.State:
+            case TableMessages.Closed:
+            case TableMessages.Reported:
+                CallBack_Table(m);
+                break;
+            // At a private table before its match (or between matches) a refusal is the table's to tell.
+            case RoomMessages.Error when IsAtTable && !_inMatch:
+                CallBack_Table(m);
+                break;
             case RoomMessages.Error:
                 if (_inMatchMaking && m.TryGetString(ErrorFields.Ends) == RoomMessages.SearchEnded)
                 {
@@ -274,6 +284,11 @@ public sealed class Plug_PlayerIO_Game : Component, IGameRoomEvents
             if (_connection != null && !ReferenceEquals(sender, _connection)) return;
         }
         if (_refused) return;
+        if (IsAtTable && !_inMatch)
+        {
+            TableConnectionClosed();
+            return;
+        }
         if (_inMatch && !_inMatchMaking && reconnectWindow > 0 && _roomId.Length > 0)
         {
             Reconnect(_roomId);

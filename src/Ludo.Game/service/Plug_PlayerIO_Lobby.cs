@@ -10,7 +10,7 @@ namespace Ludo.Game;
 /// waiting for its kind as a small map. Error replies show the service's text in a message box.
 /// Replies arrive on the client library's delivery thread and the maps are built there.
 /// </summary>
-public sealed class Plug_PlayerIO_Lobby : Component
+public sealed partial class Plug_PlayerIO_Lobby : Component
 {
     public static Plug_PlayerIO_Lobby? inst;
 
@@ -280,6 +280,11 @@ public sealed class Plug_PlayerIO_Lobby : Component
             case RoomMessages.Kyc: Reply(ref _kyc, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
             case RoomMessages.Spin: Reply(ref _spin, m, () => SpinMap(m)); break;
             case RoomMessages.Withdraw: Reply(ref _wd, m, () => new() { [m.GetString(0)] = m.GetString(1), ["Cash"] = Decimal(m.GetUInt(2)) }); break;
+            case TableMessages.Block:
+            case TableMessages.Unblock:
+            case TableMessages.Blocked:
+                OnBlockListReply(m);
+                break;
             case RoomMessages.UserProfileData:
             {
                 Action<object?>? callback;

@@ -61,6 +61,9 @@ public sealed class Connection
 
     public string RoomId { get; }
 
+    /// <summary>The private table's code when this connection is a table's; else empty.</summary>
+    public string TableCode { get; internal set; } = "";
+
     /// <summary>True until the connection has closed, for any reason.</summary>
     public bool Connected => Volatile.Read(ref _closed) == 0;
 

@@ -63,6 +63,37 @@ public sealed class Multiplayer
         return await OpenAsync(res, ct).ConfigureAwait(false);
     }
 
+    /// <summary>Opens a private table and joins its room; the table's code is on the connection's <see cref="Connection.TableCode"/>.</summary>
+    public async Task<Connection> CreateTableAsync(CreateTableRequest request, CancellationToken ct = default)
+    {
+        EnsureSignedIn();
+        var res = await HttpTransport.PostAsync(Target, Routes.CreateTable, request, TableHttpJson.Default.CreateTableRequest,
+            TableHttpJson.Default.TableResponse, _client.Token, ct).ConfigureAwait(false);
+        return await OpenTableAsync(res, ct).ConfigureAwait(false);
+    }
+
+    public void CreateTable(CreateTableRequest request, Action<Connection>? success, Action<ServiceError>? error) =>
+        Deliver.Result(() => CreateTableAsync(request), success, error);
+
+    /// <summary>Joins a private table by its code (see <see cref="TableCodes.Normalize"/> for what a player typed).</summary>
+    public async Task<Connection> JoinTableAsync(string code, CancellationToken ct = default)
+    {
+        EnsureSignedIn();
+        var res = await HttpTransport.PostAsync(Target, Routes.JoinTable, new JoinTableRequest(code ?? ""), TableHttpJson.Default.JoinTableRequest,
+            TableHttpJson.Default.TableResponse, _client.Token, ct).ConfigureAwait(false);
+        return await OpenTableAsync(res, ct).ConfigureAwait(false);
+    }
+
+    public void JoinTable(string code, Action<Connection>? success, Action<ServiceError>? error) =>
+        Deliver.Result(() => JoinTableAsync(code), success, error);
+
+    private async Task<Connection> OpenTableAsync(TableResponse res, CancellationToken ct)
+    {
+        var conn = await OpenAsync(new JoinResponse(res.RoomId, res.JoinKey), ct).ConfigureAwait(false);
+        conn.TableCode = res.Code;
+        return conn;
+    }
+
     /// <summary>Every die of an ended match and its seed, to check with the rules library's dice replay.</summary>
     public async Task<DiceLogBody> GetDiceLogAsync(string matchId, CancellationToken ct = default)
     {

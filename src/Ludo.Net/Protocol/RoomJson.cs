@@ -11,7 +11,9 @@ public sealed record BoardJson(int[] board);
 /// <summary>The last turn: who, a text, the die, the pawn (service numbering, negative when none), its progress after and before.</summary>
 public sealed record TurnDataJson(string m_pId, string m_msg, int m_dice, int m_pwn, int m_pos, int m_frm);
 
-public sealed record MatchPlayer(string netId, string displayName, string picId, string diceSkin, string boardSkin, int matchPlayed, int matchWon);
+/// <summary>One seat of a match; <c>computer</c> marks a seat the service plays (the key is left out for people).</summary>
+public sealed record MatchPlayer(string netId, string displayName, string picId, string diceSkin, string boardSkin, int matchPlayed, int matchWon,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool computer = false);
 
 public sealed record PlrInfoJson(List<MatchPlayer> PlrInfo);
 

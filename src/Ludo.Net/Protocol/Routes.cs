@@ -10,6 +10,12 @@ public static class Routes
     public const string JoinRoom = "api/rooms/join";
     public const string RoomSocket = "rooms/connect";
 
+    /// <summary>Opens a private table (body: CreateTableRequest); answers its room, join key and code.</summary>
+    public const string CreateTable = "api/tables/create";
+
+    /// <summary>Joins a private table by its code (body: JoinTableRequest).</summary>
+    public const string JoinTable = "api/tables/join";
+
     /// <summary>Every die of an ended match (body: the match id), with its seed.</summary>
     public const string DiceLog = "api/rooms/dicelog";
     public const string PhoneSend = "api/identity/phone/send";
