@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Rules;
+using Ludo.Rules.Match;
 
 namespace Ludo.Bench.Shared;
 
@@ -394,9 +395,9 @@ public sealed class DuelPlayer(Client client, bool isA, int pair)
         _die = RoomJson.Read(start.GetString(StartFields.LastTurn), RoomJson.Default.TurnDataJson)?.m_dice ?? 0;
         _rolled = start.GetString(StartFields.DiceState) == "1";
         _turn = start.GetString(StartFields.PlayerOnTurn);
-        // a duel's two players sit on seats 0 and 2, in the order of the match's player list
+        // the seat the service gives: the match's player list, in the order the joins reached the room
         var list = RoomJson.Read(start.GetString(StartFields.Players), RoomJson.Default.PlrInfoJson)!.PlrInfo;
-        _seat = 2 * list.FindIndex(x => x.netId == NetId);
+        _seat = SeatMap.SeatOf(list.FindIndex(x => x.netId == NetId), list.Count);
         _version++;
         _lastStateMs = now;
         _rejoinDeadlineMs = 0;

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Globalization;
 using Npgsql;
 
 namespace Ludo.Bench.Shared;
@@ -19,39 +21,52 @@ public sealed record LedgerAudit(int Wallets, int WalletsOff, int Matches, int P
     public static async Task<LedgerAudit> ReadAsync(string connectionString, CancellationToken ct = default)
     {
         await using var db = new NpgsqlConnection(connectionString);
+        return await ReadAsync(db, ct);
+    }
+
+    /// <summary>The same read from the SQLite file of a single node (the embedded default).</summary>
+    public static async Task<LedgerAudit> ReadSqliteAsync(string path, CancellationToken ct = default)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            { DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly }.ConnectionString);
+        return await ReadAsync(db, ct);
+    }
+
+    // SQL that both databases read alike; the ledger rows are grouped by match here.
+    private static async Task<LedgerAudit> ReadAsync(DbConnection db, CancellationToken ct)
+    {
         await db.OpenAsync(ct);
-        int wallets, off;
-        await using (var cmd = new NpgsqlCommand(
-                         """
-                         SELECT count(*), count(*) FILTER (WHERE w."Balance" <> COALESCE(
-                             (SELECT sum(l."Amount") FROM "Ledger" l WHERE l."AccountId" = w."AccountId" AND l."Currency" = w."Currency"), 0))
-                         FROM "Wallets" w
-                         """, db))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        long wallets, off;
+        await using (var cmd = db.CreateCommand())
         {
+            cmd.CommandText = """
+                              SELECT count(*), COALESCE(sum(CASE WHEN w."Balance" <> COALESCE(
+                                  (SELECT sum(l."Amount") FROM "Ledger" l WHERE l."AccountId" = w."AccountId" AND l."Currency" = w."Currency"), 0)
+                                  THEN 1 ELSE 0 END), 0)
+                              FROM "Wallets" w
+                              """;
+            await using var r = await cmd.ExecuteReaderAsync(ct);
             await r.ReadAsync(ct);
-            wallets = (int)r.GetInt64(0);
-            off = (int)r.GetInt64(1);
+            wallets = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+            off = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
         }
         // Ledger keys of the rooms are reason:MATCH:ACCOUNT.
         var byMatch = new Dictionary<string, (int Pots, long PotMin, long PotMax, int Prizes, long Prize, int Refunds)>();
-        await using (var cmd = new NpgsqlCommand(
-                         """
-                         SELECT split_part("IdempotencyKey", ':', 2), "Reason", count(*), min(abs("Amount")), max(abs("Amount")), sum(abs("Amount"))
-                         FROM "Ledger" WHERE "Reason" IN ('pot', 'prize', 'refund') GROUP BY 1, 2
-                         """, db))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        await using (var cmd = db.CreateCommand())
         {
+            cmd.CommandText = """SELECT "IdempotencyKey", "Reason", "Amount" FROM "Ledger" WHERE "Reason" IN ('pot', 'prize', 'refund')""";
+            await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
-                var m = r.GetString(0);
-                var e = byMatch.GetValueOrDefault(m);
-                var n = (int)r.GetInt64(2);
+                var parts = r.GetString(0).Split(':');
+                var m = parts.Length > 1 ? parts[1] : "";
+                var amount = Math.Abs(Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture));
+                var e = byMatch.GetValueOrDefault(m, (0, long.MaxValue, 0, 0, 0, 0));
                 switch (r.GetString(1))
                 {
-                    case "pot": e = e with { Pots = n, PotMin = r.GetInt64(3), PotMax = r.GetInt64(4) }; break;
-                    case "prize": e = e with { Prizes = n, Prize = r.GetInt64(5) }; break;
-                    default: e = e with { Refunds = n }; break;
+                    case "pot": e = e with { Pots = e.Pots + 1, PotMin = Math.Min(e.PotMin, amount), PotMax = Math.Max(e.PotMax, amount) }; break;
+                    case "prize": e = e with { Prizes = e.Prizes + 1, Prize = e.Prize + amount }; break;
+                    default: e = e with { Refunds = e.Refunds + 1 }; break;
                 }
                 byMatch[m] = e;
             }
@@ -68,6 +83,6 @@ public sealed record LedgerAudit(int Wallets, int WalletsOff, int Matches, int P
             if (e.Prizes == 0 && e.Refunds == 0) unpaid.Add(id);
             else if (e.Refunds == 0 ? e.Prizes != 1 || e.Prize != (e.PotMax * 18 + 5) / 10 : e.Prizes != 0 || e.Refunds != e.Pots) prizesWrong++;
         }
-        return new LedgerAudit(wallets, off, byMatch.Count, potsWrong, prizesWrong, unpaid, pots, prizes, refunded);
+        return new LedgerAudit((int)wallets, (int)off, byMatch.Count, potsWrong, prizesWrong, unpaid, pots, prizes, refunded);
     }
 }

@@ -42,6 +42,40 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     public bool IsPostgres => _postgres != null;
 
+    /// <summary>The SQLite file of a run without PostgreSQL.</summary>
+    public string DatabasePath => Path.Combine(_folder, "bench.db");
+
+    /// <summary>The fresh PostgreSQL database of the run, or null on SQLite.</summary>
+    public string? PostgresDatabase => _postgres == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(_postgres) { Database = _pgDatabase }.ConnectionString;
+
+    /// <summary>Log lines the service wrote at Error or Critical, and at Warning; the first error lines as they stood.</summary>
+    public int ErrorLines { get { lock (_firstErrors) return _errorLines; } }
+    public int WarningLines { get { lock (_firstErrors) return _warningLines; } }
+    public IReadOnlyList<string> FirstErrors { get { lock (_firstErrors) return [.. _firstErrors]; } }
+
+    private int _errorLines;
+    private int _warningLines;
+    private bool _afterError;
+    private readonly List<string> _firstErrors = [];
+
+    // The console logger starts an entry with its level ("fail: Category[id]") and puts the message on the next line.
+    private void Note(string line)
+    {
+        lock (_firstErrors)
+        {
+            if (_afterError && _firstErrors.Count > 0) _firstErrors[^1] += " " + line.Trim();
+            _afterError = false;
+            if (line.StartsWith("warn:", StringComparison.Ordinal)) _warningLines++;
+            if (!line.StartsWith("fail:", StringComparison.Ordinal) && !line.StartsWith("crit:", StringComparison.Ordinal)) return;
+            _errorLines++;
+            if (_firstErrors.Count < 10)
+            {
+                _firstErrors.Add(line);
+                _afterError = true;
+            }
+        }
+    }
+
     /// <summary>Starts the service with <paramref name="extra"/> settings; null when it is not built.</summary>
     public static Task<ServiceProcess?> StartAsync(string? postgres, params string[] extra) => StartAsync(postgres, 200, extra);
 
@@ -101,14 +135,23 @@ public sealed class ServiceProcess : IAsyncDisposable
             psi.ArgumentList.Add("--Ludo:Database:Provider=Postgres");
             psi.ArgumentList.Add("--Ludo:Database:ConnectionString=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = pgDatabase, MaxPoolSize = maxPool });
         }
+        // LUDO_BENCH_SERVICE_ENV="NAME=VALUE;..." sets the service's environment alone (collector settings, say),
+        // so that the bench process keeps its own.
+        foreach (var pair in (Environment.GetEnvironmentVariable("LUDO_BENCH_SERVICE_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            if (pair.IndexOf('=', StringComparison.Ordinal) is > 0 and var eq) psi.Environment[pair[..eq].Trim()] = pair[(eq + 1)..];
         var process = Process.Start(psi)!;
+        var service = new ServiceProcess(process, folder, postgres, pgDatabase, ServiceEndpoint.Loopback(port)) { _gateway = gateway };
         // LUDO_BENCH_SERVICE_LOG=1 shows the service's log (warnings and errors) beside the figures.
         var showLog = Environment.GetEnvironmentVariable("LUDO_BENCH_SERVICE_LOG") == "1";
-        process.OutputDataReceived += (_, e) => { if (showLog && e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            service.Note(e.Data);
+            if (showLog) Console.Error.WriteLine("service: " + e.Data);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var service = new ServiceProcess(process, folder, postgres, pgDatabase, ServiceEndpoint.Loopback(port)) { _gateway = gateway };
         await service.WaitUpAsync();
         return service;
     }

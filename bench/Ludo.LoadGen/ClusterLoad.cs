@@ -138,6 +138,9 @@ internal sealed class ClusterLoad
 
         Console.WriteLine($"roll round trip (IG_RD sent until its Challenge_TurnTaken): {sorted.Length} rolls, p50 {ServiceProcess.Pct(sorted, 0.5):F2} ms, " +
                           $"p99 {ServiceProcess.Pct(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F2} ms");
+        // several generators' round trips put together (bench/node-load.sh): one line a roll, in milliseconds
+        if (ServiceProcess.TextArg(_args, "--rtt-file") is { } rttFile)
+            await File.WriteAllLinesAsync(rttFile, sorted.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)));
         Console.WriteLine($"in the {elapsed:F0} s window: {Kinds("turn")} turns ({Kinds("turn") / elapsed:F0}/s), {Kinds("start")} matches started, " +
                           $"{Kinds("end")} finished ({Kinds("end") / elapsed:F1}/s); matches in play {Avg(inPlaySamples):F0} on average (min {inPlaySamples.DefaultIfEmpty().Min()}); " +
                           $"clients connected {Avg(connectedSamples):F0} on average (min {connectedSamples.DefaultIfEmpty().Min()}), at the end per node {string.Join(" / ", perNode)}");

@@ -6,6 +6,7 @@ using Ludo.Bench.Shared;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 using Ludo.Rules;
+using Ludo.Rules.Match;
 
 // Bot clients on loopback that sign up, search, meet, accept the challenge and play whole duels against
 // the service (its own process), then rematch in the same room until the time is up. Think time 0 plays
@@ -15,6 +16,8 @@ using Ludo.Rules;
 
 // Against running nodes instead (deploy/cluster.sh): --nodes http://127.0.0.1:5181,http://127.0.0.1:5182 (see ClusterLoad).
 if (ServiceProcess.TextArg(args, "--nodes") is { } nodes) return await Ludo.LoadGen.ClusterLoad.RunAsync(args, nodes);
+// One node for generators in other processes, watched over a long run: --serve [--seconds 600] [--stop-file F] (see Serve).
+if (args.Contains("--serve")) return await Ludo.LoadGen.Serve.RunAsync(args);
 if (args.Contains("--matchmaking")) return await Matchmaking.RunAsync(args);
 if (args.Contains("--directory-only")) return await DirectoryOnly.RunAsync(args);
 
@@ -32,10 +35,7 @@ string[] clusterArgs = redisRooms == null ? [] :
     "--Ludo:Cluster:ClusterId=bench-" + Guid.NewGuid().ToString("N")[..8],
 ];
 
-await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40), [
-    "--Ludo:Limits:MessagesPerSecond=1000", "--Ludo:Limits:MessageBurst=1000", "--Ludo:Economy:WelcomeCoins=1000000000",
-    // every bot calls from 127.0.0.1
-    "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000", .. clusterArgs]);
+await using var service = await ServiceProcess.StartAsync(postgres, ServiceProcess.Arg(args, "--pool", 40), [.. Ludo.LoadGen.Serve.LoadSettings, .. clusterArgs]);
 if (service == null) return 2;
 Console.WriteLine($"service pid {service.Pid}, {(service.IsPostgres ? "PostgreSQL" : "SQLite")}, room state {(redisRooms == null ? "in memory" : "in Redis " + redisRooms)}; {Environment.ProcessorCount} cores; " +
                   $"{matches} duels ({code}), think time {thinkMs} ms, {seconds} s");
@@ -51,6 +51,9 @@ var finished = 0;
 var inPlay = 0;
 var pairsStarted = 0;
 var failures = 0;
+// Matches whose player list put the pair's second searcher first: its join reached the room before the first one's.
+var seatedOtherWay = 0;
+var failureTexts = new ConcurrentDictionary<string, int>();
 var stop = new CancellationTokenSource();
 var measuring = false;
 var bots = new ConcurrentBag<Bot>();
@@ -91,6 +94,7 @@ var pairs = Enumerable.Range(0, matches).Select(async p =>
     // a connection closed at the end of the run is not a failure
     catch (Exception ex) when (ex is not OperationCanceledException && !stop.IsCancellationRequested)
     {
+        failureTexts.AddOrUpdate(ex.Message, 1, (_, n) => n + 1);
         if (Interlocked.Increment(ref failures) <= 3) Console.Error.WriteLine("a pair failed: " + ex.Message);
     }
 }).ToList();
@@ -115,6 +119,8 @@ var sorted = rtt.Order().ToArray();
 Console.WriteLine($"roll round trip (IG_RD sent until its Challenge_TurnTaken): {sorted.Length} rolls, p50 {ServiceProcess.Pct(sorted, 0.5):F2} ms, " +
                   $"p99 {ServiceProcess.Pct(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F2} ms");
 Console.WriteLine($"matches finished: {done} in {elapsed:F0} s = {done / elapsed:F1} per second; {playingAtEnd} in play at the end; failures {Volatile.Read(ref failures)}");
+Console.WriteLine($"matches whose second searcher sat first (its join reached the room first): {Volatile.Read(ref seatedOtherWay)}");
+foreach (var (text, n) in failureTexts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  failed {n}x: {text}");
 Console.WriteLine($"service resident memory {rssBefore / 1048576.0:F0} MB -> {rssAfter / 1048576.0:F0} MB with {bots.Count} clients in game rooms " +
                   $"= {(rssAfter - rssBefore) / (double)Math.Max(1, bots.Count) / 1024:F1} KB per client");
 foreach (var bot in bots) bot.Connection.Disconnect();
@@ -137,6 +143,12 @@ async Task PlayAsync(Bot a, Bot b, bool first)
     {
         var board = RoomJson.Read(start.GetString(StartFields.Board), RoomJson.Default.BoardJson)!.board;
         var turn = start.GetString(StartFields.PlayerOnTurn);
+        // Each player's seat is the one the service gives: the match's player list is in the order the joins
+        // reached the room, which need not be the order the two searched in.
+        var list = RoomJson.Read(start.GetString(StartFields.Players), RoomJson.Default.PlrInfoJson)!.PlrInfo;
+        var seatA = SeatMap.SeatOf(list.FindIndex(x => x.netId == a.NetId), list.Count);
+        var seatB = SeatMap.SeatOf(list.FindIndex(x => x.netId == b.NetId), list.Count);
+        if (seatA > seatB) Interlocked.Increment(ref seatedOtherWay);
         var rolled = false;
         var die = 0;
         var legal = new int[4];
@@ -149,7 +161,7 @@ async Task PlayAsync(Bot a, Bot b, bool first)
             if (!rolled) me.Send(RoomMessages.RollDice, cid);
             else
             {
-                var n = MoveRules.LegalPawns(board, me == a ? 0 : 2, die, legal);
+                var n = MoveRules.LegalPawns(board, me == a ? seatA : seatB, die, legal);
                 me.Send(RoomMessages.MovePawn, cid, n == 0 ? "-1" : legal[Random.Shared.Next(n)].ToString(CultureInfo.InvariantCulture));
             }
             var (m, at) = await me.Next(RoomMessages.ChallengeTurnTaken);
