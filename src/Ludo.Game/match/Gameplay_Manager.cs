@@ -430,6 +430,7 @@ public sealed class Gameplay_Manager : Component
         if (_counted) return;
         _counted = true;
         MatchTally.Count(ProfileSideWon(match));
+        MatchHistory.Record_End(match);
     }
 
     // Whether the side of the player of this device won: seat 0, or its team (seats 0 and 2).

@@ -41,6 +41,9 @@ public sealed class Offline_Manager : Component
     /// <summary>The running match as the rules see it (participant i is player i); null before the first match.</summary>
     public MatchState? Engine { get; private set; }
 
+    /// <summary>Every command the engine took in the current match, in order (the history keeps them).</summary>
+    public readonly List<MatchCommand> commands = [];
+
     protected override void Awake()
     {
         if (!SceneSingleton.Claim(ref inst, this, survivesSceneLoads: true)) return;
@@ -122,6 +125,7 @@ public sealed class Offline_Manager : Component
         }
 
         // On this device the first player home ends the match.
+        commands.Clear();
         Engine = new MatchState(new MatchRules((int)mmData.gameType, mmData.quick, FirstFinishEnds: true),
             mmData.players.Select(p => p.netID ?? "").ToList());
         match.board = Engine.Board.ToArray();
@@ -210,7 +214,9 @@ public sealed class Offline_Manager : Component
     private MatchRefusal Play(in MatchCommand command)
     {
         if (match.board is { Length: BoardLayout.PawnCount } board) Engine!.SetBoard(board);
-        return MatchEngine.Apply(Engine!, command);
+        var refusal = MatchEngine.Apply(Engine!, command);
+        if (refusal == MatchRefusal.None) commands.Add(command);
+        return refusal;
     }
 
     private static bool Refused(MatchRefusal refusal)

@@ -102,6 +102,22 @@ public sealed class Multiplayer
             ProtocolJson.Default.DiceLogBody, _client.Token, ct).ConfigureAwait(false);
     }
 
+    /// <summary>A page of the signed-in account's own ended online matches, newest first.</summary>
+    public async Task<HistoryListResponse> GetHistoryAsync(int page, int pageSize, CancellationToken ct = default)
+    {
+        EnsureSignedIn();
+        return await HttpTransport.PostAsync(Target, Routes.History, new HistoryListRequest(page, pageSize), ProtocolJson.Default.HistoryListRequest,
+            ProtocolJson.Default.HistoryListResponse, _client.Token, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Every turn of an ended match this account played in; another's match fails as not found.</summary>
+    public async Task<MatchLogBody> GetMatchLogAsync(string matchId, CancellationToken ct = default)
+    {
+        EnsureSignedIn();
+        return await HttpTransport.PostAsync(Target, Routes.MatchLog, new MatchLogRequest(matchId ?? ""), ProtocolJson.Default.MatchLogRequest,
+            ProtocolJson.Default.MatchLogBody, _client.Token, ct).ConfigureAwait(false);
+    }
+
     private async Task<Connection> OpenAsync(JoinResponse res, CancellationToken ct)
     {
         var conn = await Connection.OpenAsync(Target, res.RoomId, res.JoinKey, ct).ConfigureAwait(false);

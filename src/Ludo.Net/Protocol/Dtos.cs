@@ -74,4 +74,8 @@ public sealed record CheckoutResponse(string Receipt, string Failure);
 [JsonSerializable(typeof(CheckoutResponse))]
 [JsonSerializable(typeof(DiceLogRequest))]
 [JsonSerializable(typeof(DiceLogBody))]
+[JsonSerializable(typeof(HistoryListRequest))]
+[JsonSerializable(typeof(HistoryListResponse))]
+[JsonSerializable(typeof(MatchLogRequest))]
+[JsonSerializable(typeof(MatchLogBody))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

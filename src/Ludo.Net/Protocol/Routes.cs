@@ -18,6 +18,11 @@ public static class Routes
 
     /// <summary>Every die of an ended match (body: the match id), with its seed.</summary>
     public const string DiceLog = "api/rooms/dicelog";
+    /// <summary>The signed-in account's own ended online matches, newest first, paged (the last 90 days).</summary>
+    public const string History = "api/history/list";
+
+    /// <summary>The turn log of an ended match the signed-in account played in (body: the match id).</summary>
+    public const string MatchLog = "api/history/match";
     public const string PhoneSend = "api/identity/phone/send";
     public const string PhoneVerify = "api/identity/phone/verify";
     public const string DeviceNonce = "api/identity/device/nonce";

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Text.Json;
+using Ludo.Engine;
+using Ludo.Rules.Match;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The matches this player ended, offline and online, kept in one SQLite file in the data folder: at most
+/// <see cref="MaxMatches"/>, the oldest dropped first. A file that is damaged or not ours is set aside (renamed,
+/// with a log line) and a new one begun: the history never stops the game. Main thread only.
+/// </summary>
+public sealed class HistoryStore : IDisposable
+{
+    public const int MaxMatches = 500;
+    public const string FileName = "history.db";
+
+    // Marks the file as ours ("LDHS"); a database without it that holds tables belongs to someone else.
+    private const int ApplicationId = 0x4C444853;
+    private const int SchemaVersion = 1;
+
+    private readonly string _path;
+    private SqliteConnection? _db;
+
+    public HistoryStore(string path)
+    {
+        _path = path;
+        Open();
+    }
+
+    /// <summary>The store of the game's data folder.</summary>
+    public static HistoryStore OpenDefault() => new(Path.Combine(DataPaths.EnsureDataFolder(), FileName));
+
+    public string FilePath => _path;
+
+    /// <summary>Where the last damaged or foreign file was moved, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public int Count
+    {
+        get
+        {
+            if (_db == null) return 0;
+            using var cmd = Command("SELECT COUNT(*) FROM matches");
+            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="match"/> and gives it its row id; an online match kept before (by its match id) is
+    /// replaced, so that fetching its turns later does not list it twice. False when it could not be written.
+    /// </summary>
+    public bool Save(MatchRecord match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        return Guard(() =>
+        {
+            using var tx = _db!.BeginTransaction();
+            if (match.MatchId.Length > 0)
+            {
+                using var del = Command("DELETE FROM matches WHERE match_id = $m", tx);
+                del.Parameters.AddWithValue("$m", match.MatchId);
+                del.ExecuteNonQuery();
+            }
+            using (var cmd = Command("""
+                INSERT INTO matches (match_id, ended, type, quick, currency, pot, won, place, prize, opponents, seats, local, turns, first_finish, commitment, seed)
+                VALUES ($m, $e, $t, $q, $c, $p, $w, $pl, $pr, $o, $s, $l, $tu, $f, $co, $se);
+                SELECT last_insert_rowid();
+                """, tx))
+            {
+                var s = match.ToSummary();
+                cmd.Parameters.AddWithValue("$m", match.MatchId);
+                cmd.Parameters.AddWithValue("$e", match.EndedUtc.ToUniversalTime().Ticks);
+                cmd.Parameters.AddWithValue("$t", (int)match.Type);
+                cmd.Parameters.AddWithValue("$q", match.Quick ? 1 : 0);
+                cmd.Parameters.AddWithValue("$c", (int)match.Currency);
+                cmd.Parameters.AddWithValue("$p", match.Pot);
+                cmd.Parameters.AddWithValue("$w", s.Won ? 1 : 0);
+                cmd.Parameters.AddWithValue("$pl", s.Place);
+                cmd.Parameters.AddWithValue("$pr", s.Prize);
+                cmd.Parameters.AddWithValue("$o", JsonSerializer.Serialize(s.Opponents.ToList(), HistoryJson.Default.ListString));
+                cmd.Parameters.AddWithValue("$s", JsonSerializer.Serialize(match.Seats, HistoryJson.Default.ListSeatRecord));
+                cmd.Parameters.AddWithValue("$l", match.LocalPlayer);
+                cmd.Parameters.AddWithValue("$tu", TurnCodec.Encode(match.Turns));
+                cmd.Parameters.AddWithValue("$f", match.FirstFinishEnds ? 1 : 0);
+                cmd.Parameters.AddWithValue("$co", match.Commitment);
+                cmd.Parameters.AddWithValue("$se", match.Seed);
+                match.Id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+            using (var trim = Command("DELETE FROM matches WHERE id NOT IN (SELECT id FROM matches ORDER BY ended DESC, id DESC LIMIT $n)", tx))
+            {
+                trim.Parameters.AddWithValue("$n", MaxMatches);
+                trim.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return true;
+        }, false);
+    }
+
+    /// <summary>Page <paramref name="page"/> (from 0) of <paramref name="pageSize"/> matches, newest first, without their turns.</summary>
+    public IReadOnlyList<MatchSummary> List(int page, int pageSize)
+    {
+        if (page < 0 || pageSize <= 0) return [];
+        return Guard<IReadOnlyList<MatchSummary>>(() =>
+        {
+            using var cmd = Command("""
+                SELECT id, match_id, ended, type, quick, currency, pot, won, place, prize, opponents, length(turns)
+                FROM matches ORDER BY ended DESC, id DESC LIMIT $n OFFSET $o
+                """);
+            cmd.Parameters.AddWithValue("$n", pageSize);
+            cmd.Parameters.AddWithValue("$o", (long)page * pageSize);
+            using var r = cmd.ExecuteReader();
+            var list = new List<MatchSummary>(pageSize);
+            while (r.Read())
+            {
+                var opponents = ReadJson(r.GetString(10), HistoryJson.Default.ListString) ?? [];
+                list.Add(new MatchSummary(r.GetInt64(0), r.GetString(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), (Network_Manager.GameType)r.GetInt32(3),
+                    r.GetInt32(4) != 0, (Network_Manager.Playtform)r.GetInt32(5), r.GetInt64(6), r.GetInt32(7) != 0, r.GetInt32(8), r.GetInt64(9),
+                    opponents, !r.IsDBNull(11) && r.GetInt64(11) > 0));
+            }
+            return list;
+        }, []);
+    }
+
+    /// <summary>The kept match with its turns, or null (unknown, or its record cannot be read).</summary>
+    public MatchRecord? Get(long id) => GetWhere("id = $k", id);
+
+    /// <summary>The kept online match with this service match id, or null.</summary>
+    public MatchRecord? GetByMatchId(string matchId) => string.IsNullOrEmpty(matchId) ? null : GetWhere("match_id = $k", matchId);
+
+    private MatchRecord? GetWhere(string where, object key) => Guard(() =>
+    {
+        using var cmd = Command($"""
+            SELECT id, match_id, ended, type, quick, currency, pot, seats, local, turns, first_finish, commitment, seed
+            FROM matches WHERE {where}
+            """);
+        cmd.Parameters.AddWithValue("$k", key);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var seats = ReadJson(r.GetString(7), HistoryJson.Default.ListSeatRecord);
+        var turns = TurnCodec.Decode((byte[])r.GetValue(9));
+        if (seats == null || turns == null)
+        {
+            Util_Debug.LogWarning("A kept match could not be read; it is left out");
+            return null;
+        }
+        return new MatchRecord
+        {
+            Id = r.GetInt64(0),
+            MatchId = r.GetString(1),
+            EndedUtc = new DateTime(r.GetInt64(2), DateTimeKind.Utc),
+            Type = (Network_Manager.GameType)r.GetInt32(3),
+            Quick = r.GetInt32(4) != 0,
+            Currency = (Network_Manager.Playtform)r.GetInt32(5),
+            Pot = r.GetInt64(6),
+            Seats = seats,
+            LocalPlayer = r.GetInt32(8),
+            Turns = turns,
+            FirstFinishEnds = r.GetInt32(10) != 0,
+            Commitment = r.GetString(11),
+            Seed = r.GetString(12),
+        };
+    }, null);
+
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+
+    // ---- the file ----
+
+    private void Open()
+    {
+        try
+        {
+            if (TryOpen()) return;
+        }
+        catch (SqliteException)
+        {
+        }
+        SetAside();
+        try
+        {
+            if (!TryOpen()) _db = null;
+        }
+        catch (SqliteException ex)
+        {
+            Util_Debug.LogError("History could not be opened: " + ex.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
+            _db = null;
+        }
+    }
+
+    // Opens the file and makes its table when new; false when it is not ours or not whole.
+    private bool TryOpen()
+    {
+        Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        _db.Open();
+        var app = Scalar("PRAGMA application_id");
+        var tables = Scalar("SELECT COUNT(*) FROM sqlite_master");
+        if (app != ApplicationId && tables > 0) return false;
+        using (var check = Command("PRAGMA quick_check"))
+            if (check.ExecuteScalar() as string != "ok") return false;
+        if (app == ApplicationId && Scalar("PRAGMA user_version") > SchemaVersion) return false;
+        using var make = Command($"""
+            PRAGMA application_id = {ApplicationId};
+            PRAGMA user_version = {SchemaVersion};
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS matches (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                match_id TEXT NOT NULL,
+                ended INTEGER NOT NULL,
+                type INTEGER NOT NULL,
+                quick INTEGER NOT NULL,
+                currency INTEGER NOT NULL,
+                pot INTEGER NOT NULL,
+                won INTEGER NOT NULL,
+                place INTEGER NOT NULL,
+                prize INTEGER NOT NULL,
+                opponents TEXT NOT NULL,
+                seats TEXT NOT NULL,
+                local INTEGER NOT NULL,
+                turns BLOB NOT NULL,
+                first_finish INTEGER NOT NULL,
+                commitment TEXT NOT NULL,
+                seed TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS matches_newest ON matches (ended DESC, id DESC);
+            CREATE INDEX IF NOT EXISTS matches_online ON matches (match_id) WHERE match_id <> '';
+            """);
+        make.ExecuteNonQuery();
+        return true;
+    }
+
+    private void SetAside()
+    {
+        Close();
+        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix, overwrite: true);
+            if (File.Exists(_path)) File.Move(_path, aside, overwrite: true);
+            SetAsidePath = aside;
+            Util_Debug.LogWarning("The history file was damaged or not the game's; set aside as " + Path.GetFileName(aside));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Util_Debug.LogError("The history file could not be set aside: " + ex.GetType().Name);
+        }
+    }
+
+    private void Close()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+
+    // A store whose file broke while the game runs answers empty and logs it, once per failure.
+    private T Guard<T>(Func<T> work, T failed)
+    {
+        if (_db == null) return failed;
+        try
+        {
+            return work();
+        }
+        catch (SqliteException ex)
+        {
+            Util_Debug.LogError("History could not be read or written: " + ex.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
+            return failed;
+        }
+    }
+
+    private SqliteCommand Command(string sql, SqliteTransaction? tx = null)
+    {
+        var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private long Scalar(string sql)
+    {
+        using var cmd = Command(sql);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static T? ReadJson<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(text, info);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
