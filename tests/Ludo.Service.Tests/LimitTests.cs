@@ -376,28 +376,64 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
     }
 
+    [Fact]
+    public async Task A_crowd_of_ranges_gets_the_first_sends_it_is_owed_and_no_more_than_the_numbers_texts_an_hour()
+    {
+        var number = TestService.NewNumber();
+        var send = $"{{\"countryCode\":\"+91\",\"number\":\"{number}\"}}";
+        var ranges = Enumerable.Range(0, 12).Select(r => TestService.HttpFrom($"127.0.{70 + r}.3")).ToList();
+        async Task<int> Ask(HttpClient h) => (await S.PostAsync(h, Routes.PhoneSend, send)).Status;
+
+        // ten ranges' first sends go at once; the eleventh new range waits by the number's shared budget
+        for (var r = 0; r < 10; r++) Assert.Equal(200, await Ask(ranges[r]));
+        Assert.Equal(429, await Ask(ranges[10]));
+        // the ten ranges' repeated sends (their own three at once) fill the number's thirty texts of the hour
+        var texts = 10;
+        for (var round = 0; round < 5; round++)
+            foreach (var h in ranges.Take(10))
+                if (await Ask(h) == 200) texts++;
+        Assert.Equal(30, texts);
+        // past the shared budget's longest wait the number's hour is still full, for new ranges as for old
+        S.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(429, await Ask(ranges[10]));
+        Assert.Equal(429, await Ask(ranges[0]));
+        // once the hour's first texts have left it, there is room again
+        S.Clock.Advance(TimeSpan.FromMinutes(50));
+        Assert.Equal(200, await Ask(ranges[11]));
+        foreach (var h in ranges) h.Dispose();
+    }
+
     [Theory]
-    [InlineData(0, 0, 0, false)] // the owner alone
-    [InlineData(0, 0, 0, true)] // the owner types the code after moving to another network
-    [InlineData(1, 1, 0, false)] // one stranger asks once after the owner
-    [InlineData(6, 3, 0, true)] // strangers in six ranges ask three times each
-    [InlineData(6, 0, 5, false)] // strangers in six ranges guess wrong up to their limit
-    [InlineData(6, 3, 5, false)] // both
+    [InlineData(0, 0, 0, false, false)] // the owner alone
+    [InlineData(0, 0, 0, true, false)] // the owner types the code after moving to another network
+    [InlineData(1, 1, 0, false, false)] // one stranger asks once after the owner
+    [InlineData(6, 3, 0, true, false)] // strangers in six ranges ask three times each
+    [InlineData(6, 0, 5, false, false)] // strangers in six ranges guess wrong up to their limit
+    [InlineData(6, 3, 5, false, false)] // both
+    [InlineData(6, 3, 0, false, true)] // strangers in six ranges fill the number's budget before the owner's first ask of the hour
+    [InlineData(6, 3, 5, false, true)] // and guess wrong at the owner's code once it is sent
     public async Task Strangers_in_other_ranges_neither_replace_use_up_nor_delay_the_code_the_owners_range_asked_for(
-        int ranges, int sendsEach, int wrongEach, bool typedElsewhere)
+        int ranges, int sendsEach, int wrongEach, bool typedElsewhere, bool strangersFirst)
     {
         var number = TestService.NewNumber();
         string Verify(string code) => $"{{\"countryCode\":\"+91\",\"number\":\"{number}\",\"code\":\"{code}\"}}";
         var send = $"{{\"countryCode\":\"+91\",\"number\":\"{number}\"}}";
         using var owner = new HttpClient();
+        var strangers = Enumerable.Range(0, ranges).Select(r => TestService.HttpFrom($"127.0.{40 + r}.7")).ToList();
+        var sent = new HashSet<string>();
+        async Task StrangersAsk()
+        {
+            foreach (var h in strangers)
+                for (var i = 0; i < sendsEach; i++)
+                    Assert.Contains((await S.PostAsync(h, Routes.PhoneSend, send)).Status, new[] { 200, 429 });
+            if (sendsEach > 0) sent.Add(S.Codes.Last("+91" + number));
+        }
+        if (strangersFirst) await StrangersAsk();
+        // the owner's first ask of the hour is sent at once
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
         var code = S.Codes.Last("+91" + number);
-        var strangers = Enumerable.Range(0, ranges).Select(r => TestService.HttpFrom($"127.0.{40 + r}.7")).ToList();
-        foreach (var h in strangers)
-            for (var i = 0; i < sendsEach; i++)
-                Assert.Contains((await S.PostAsync(h, Routes.PhoneSend, send)).Status, new[] { 200, 429 });
-        var sent = new HashSet<string> { code };
-        if (sendsEach > 0) sent.Add(S.Codes.Last("+91" + number));
+        sent.Add(code);
+        if (!strangersFirst) await StrangersAsk();
         var wrong = Enumerable.Range(0, 10).Select(i => new string((char)('0' + i), 6)).First(c => !sent.Contains(c));
         foreach (var h in strangers)
             for (var i = 0; i < wrongEach; i++)

@@ -182,6 +182,12 @@ public sealed class LimitSettings
 
     public int CodeMaxDelayMinutes { get; set; } = 10;
 
+    /// <summary>Address ranges whose first send to a number in an hour goes at once, whatever the others sent.</summary>
+    public int CodeRangesPerNumberPerHour { get; set; } = 10;
+
+    /// <summary>Texts one number gets in an hour at most, from every range together.</summary>
+    public int CodeTextsPerNumberPerHour { get; set; } = 30;
+
     /// <summary>Codes sent per hour for one address range (a /24 or /64).</summary>
     public int CodesPerAddressPerHour { get; set; } = 20;
 
