@@ -42,18 +42,22 @@ public sealed class PotTableTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_search_for_a_pot_the_game_does_not_offer_is_refused_with_a_reason_that_ends_it()
+    public async Task A_search_for_a_pot_the_game_does_not_offer_is_refused_with_its_reason_and_makes_no_room()
     {
-        var refused = await Table.SearchAsync(await _s.NewPlayerAsync(), "FX1v1", 777);
-        var e = await refused.ExpectAsync(RoomMessages.Error);
-        Assert.Equal((PotTables.NotOffered, RoomMessages.SearchEnded), (e.GetString(ErrorFields.Text), e.GetString(ErrorFields.Ends)));
-        await refused.Room.ClosedAsync();
+        async Task Refused(string code, long pot, string why)
+        {
+            var p = await _s.NewPlayerAsync();
+            var e = await Assert.ThrowsAsync<ServiceException>(() => p.Client.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, Table.Criteria(code, pot)));
+            Assert.Equal((ErrorCode.AccessDenied, why), (e.Error.Code, e.Error.Message));
+            // nothing is listed for the next searcher to be sent into
+            Assert.Empty(await p.Client.Multiplayer.ListRoomsAsync("GameRoom", Table.Criteria(code, pot), 10, 0));
+        }
+        await Refused("FX1v1", 777, PotTables.NotOffered);
 
         _s.Clock.Set(new DateTime(2027, 1, 3, 19, 59, 0, DateTimeKind.Utc));
         try
         {
-            var early = await Table.SearchAsync(await _s.NewPlayerAsync(), "F1v1", 2000);
-            Assert.Contains("20:00 to 21:00", (await early.ExpectAsync(RoomMessages.Error)).GetString(ErrorFields.Text));
+            await Refused("F1v1", 2000, "The Big Pot is open from 20:00 to 21:00 only.");
             _s.Clock.Set(new DateTime(2027, 1, 3, 20, 0, 0, DateTimeKind.Utc));
             var open = await Table.SearchAsync(await _s.NewPlayerAsync(), "F1v1", 2000);
             Assert.Equal(("1", "2"), ((await open.ExpectAsync(RoomMessages.MatchMakingUpdate)).GetString(0), "2"));

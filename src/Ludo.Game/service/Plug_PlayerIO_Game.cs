@@ -102,6 +102,8 @@ public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
                 CallBack_RoomError(Message.Create(RoomMessages.Error, Network_Manager.Msg_ServiceLost, RoomMessages.SearchEnded));
                 Plug_PlayerIO_Lobby.ServiceUnreachable();
             }
+            // The service refused this search (a table it does not offer, a paid match open already): its reason ends it.
+            else if (code == ErrorCode.AccessDenied) CallBack_RoomError(Message.Create(RoomMessages.Error, message, RoomMessages.SearchEnded));
             else CallBack_MatchNotFound(null);
         });
     }

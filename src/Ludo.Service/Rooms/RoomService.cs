@@ -80,6 +80,9 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         var game = GameCode.FromRoomData(req.RoomData);
         if (game == null)
             return Outcome<JoinResponse>.Fail(ErrorCode.InvalidArguments, "A game room needs a game code, a pot and its player count.");
+        // A pot the service does not offer makes no room: a room made for it would sit listed until its seat hold ran out.
+        if (PotTables.Refusal(game, rooms.Tables, time.UtcNow) is { } closed)
+            return Outcome<JoinResponse>.Fail(ErrorCode.AccessDenied, closed);
         var shard = RoomShards.Of(game);
         var search = string.IsNullOrEmpty(req.RoomId);
         var newId = search ? RoomShards.NewRoomId(shard) : req.RoomId!;
