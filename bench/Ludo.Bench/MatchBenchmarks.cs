@@ -24,6 +24,7 @@ public class MatchBenchmarks
     {
         PlayerPrefs.Store = new PreferenceStore(null);
         Credentials.Store = new CredentialStore(null);
+        MatchHistory.Keeping = false;
         var size = Window.Split('x').Select(int.Parse).ToArray();
         _host = EngineHost.CreateHeadless(size[0], size[1]);
         GameBootstrap.CreateManagers(_host, headlessAudio: true);

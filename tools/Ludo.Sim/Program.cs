@@ -39,6 +39,7 @@ DataPaths.Override(Path.Combine(Path.GetTempPath(), $"ludo-sim-{Environment.Proc
 PlayerPrefs.Store = new PreferenceStore(null);
 Credentials.Store = new CredentialStore(null);
 EngineRandom.Seed(options.Seed);
+Ludo.Game.MatchHistory.Keeping = false;
 
 var watch = Stopwatch.StartNew();
 using (var sim = new Simulator(options, trace))

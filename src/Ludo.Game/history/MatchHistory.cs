@@ -33,6 +33,9 @@ public static class MatchHistory
         }
     }
 
+    /// <summary>False where matches are played by the thousand (the simulator, benchmarks): nothing is kept.</summary>
+    public static bool Keeping { get; set; } = true;
+
     /// <summary>Raised on the main thread when a match is kept or its turns arrive from the service.</summary>
     public static event Action? Changed;
 
@@ -156,6 +159,7 @@ public static class MatchHistory
     /// </summary>
     public static void Record_End(Network_Manager.MatchData match)
     {
+        if (!Keeping) return;
         try
         {
             var record = Gameplay_Manager.IsOfflinePlatform(match.mmData.platform) ? FromOffline(match) : FromOnline(match);
@@ -237,7 +241,8 @@ public static class MatchHistory
     public static int[] Places(MatchState final)
     {
         var places = new int[final.PlayerCount];
-        var winners = final.Decision?.Winners ?? (final.Finishers.Count > 0 ? [final.Finishers[0]] : []);
+        // Where the first one home ends the match there may be no decision yet: they won, with their partner in a team.
+        var winners = final.Decision?.Winners ?? (final.Finishers.Count > 0 ? FirstHome(final) : []);
         var next = 1;
         if (winners.Count > 0)
         {
@@ -250,6 +255,14 @@ public static class MatchHistory
         for (var i = 0; i < places.Length; i++)
             if (places[i] == 0) places[i] = next;
         return places;
+    }
+
+    private static List<string> FirstHome(MatchState final)
+    {
+        var first = final.IndexOf(final.Finishers[0]);
+        return final.Rules.GameType == GameTypes.Team && first >= 0
+            ? [final.PlayerIds[first], final.PlayerIds[(first + 2) % final.PlayerCount]]
+            : [final.Finishers[0]];
     }
 
     internal static void ResetForTests()

@@ -50,11 +50,15 @@ public sealed class GameStores : IDisposable
         PlayerPrefs.Store = new PreferenceStore(PrefsPath);
         Credentials.Store = new CredentialStore(SecureFolder);
         Util_GlobalValues.ResetForTests();
+        MatchHistory.Store = new HistoryStore(HistoryPath);
     }
+
+    public string HistoryPath => Path.Combine(_root, HistoryStore.FileName);
 
     public void Dispose()
     {
         Log.Dispose();
+        MatchHistory.ResetForTests();
         Util_GlobalValues.ResetForTests();
         PlayerPrefs.Store = new PreferenceStore(null);
         Credentials.Store = new CredentialStore(null);

@@ -48,6 +48,18 @@ public sealed class WholeMatchTests
         f.Run(30, 0.05);
         Assert.Equal(board, f.Match.board);
         Assert.Single(f.Runner.EndPanels, n => n is "GameWon" or "GameLost");
+
+        // The history kept it, and its replay ends on the board the match ended on.
+        var kept = Assert.Single(MatchHistory.Page(0, 10));
+        Assert.Equal((type, quick, type == GameType.Team ? winnerSeat % 2 == 0 : winnerSeat == 0), (kept.Type, kept.Quick, kept.Won));
+        var replay = MatchHistory.Replay(kept.Id)!;
+        Assert.Equal(-1, replay.BrokenAt);
+        replay.Seek(replay.TurnCount);
+        Assert.Equal(board, replay.Board.ToArray());
+        while (replay.StepBack()) { }
+        Assert.Equal(Ludo.Rules.Match.SeatMap.StartBoard(type == GameType.Duel ? 2 : 4, quick), replay.Board.ToArray());
+        while (replay.StepForward()) { }
+        Assert.Equal(board, replay.Board.ToArray());
     }
 
     [Fact]
