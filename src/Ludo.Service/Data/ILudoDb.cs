@@ -12,7 +12,8 @@ public interface ILudoDb
 
     /// <summary>
     /// Begins a write transaction. SQLite has one writer per file: writers of this process queue here
-    /// instead of spinning in SQLite's busy handler, which under load sleeps for milliseconds at a time.
+    /// instead of spinning in SQLite's busy handler, which under load sleeps for milliseconds at a time,
+    /// and they queue without a connection, so that the connections open stay few however many wait.
     /// </summary>
     Task<WriteScope> WriteAsync(LudoDbContext db, CancellationToken ct = default);
 }
@@ -37,7 +38,8 @@ public sealed class WriteScope(IDbContextTransaction tx, SemaphoreSlim? gate) : 
     }
 }
 
-internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool isPostgres) : ILudoDb where TContext : LudoDbContext
+internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool isPostgres, SqliteConnectionBound? bound = null) : ILudoDb
+    where TContext : LudoDbContext
 {
     private readonly SemaphoreSlim? _gate = isPostgres ? null : new SemaphoreSlim(1, 1);
 
@@ -45,8 +47,9 @@ internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool
     {
         var db = factory.CreateDbContext();
         // One pooled SQLite connection per context for all its statements: each trip to the pool costs
-        // more than a small query does, and concurrent requests queue on it.
-        if (!IsPostgres) db.Database.OpenConnection();
+        // more than a small query does. When every connection of the bound is in use, the context opens one
+        // for each statement instead, waiting its turn without holding a thread.
+        if (!IsPostgres && (bound == null || bound.TryTakeNow(db.Database.GetDbConnection()))) db.Database.OpenConnection();
         return db;
     }
 
@@ -54,7 +57,23 @@ internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool
 
     public async Task<WriteScope> WriteAsync(LudoDbContext db, CancellationToken ct = default)
     {
-        if (_gate != null) await _gate.WaitAsync(ct);
+        if (_gate != null && !_gate.Wait(0))
+        {
+            // The turn is taken: wait for it without a connection. A burst of match starts would otherwise hold one
+            // pooled connection (and its three files) each while they queue, and the pool only ever grows.
+            var wasOpen = db.Database.GetDbConnection().State == System.Data.ConnectionState.Open;
+            if (wasOpen) await db.Database.CloseConnectionAsync();
+            await _gate.WaitAsync(ct);
+            try
+            {
+                if (wasOpen) await db.Database.OpenConnectionAsync(ct);
+            }
+            catch
+            {
+                _gate.Release();
+                throw;
+            }
+        }
         try
         {
             return new WriteScope(await db.Database.BeginTransactionAsync(ct), _gate);

@@ -304,8 +304,11 @@ public static class ServiceApp
         var path = string.IsNullOrEmpty(d.Path) ? Path.Combine(DataFolder(), "service.db") : Path.GetFullPath(d.Path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
-        services.AddPooledDbContextFactory<SqliteLudoDbContext>(o => QuietExpectedFailures(o.UseSqlite(cs).AddInterceptors(new SqlitePragmas())));
-        services.AddSingleton<ILudoDb>(sp => new LudoDb<SqliteLudoDbContext>(sp.GetRequiredService<IDbContextFactory<SqliteLudoDbContext>>(), false));
+        services.AddSingleton(sp => new SqliteConnectionBound(d.SqliteConnections, sp.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteConnectionBound>()));
+        services.AddPooledDbContextFactory<SqliteLudoDbContext>((sp, o) =>
+            QuietExpectedFailures(o.UseSqlite(cs).AddInterceptors(new SqlitePragmas(), sp.GetRequiredService<SqliteConnectionBound>())));
+        services.AddSingleton<ILudoDb>(sp => new LudoDb<SqliteLudoDbContext>(sp.GetRequiredService<IDbContextFactory<SqliteLudoDbContext>>(), false,
+            sp.GetRequiredService<SqliteConnectionBound>()));
     }
 
     /// <summary>

@@ -152,7 +152,7 @@ public static class Endpoints
     /// <summary>A full node's answer: 503, when to try again, and the words the game shows (in a header too, for a WebSocket client).</summary>
     private static Task FullAsync(HttpContext ctx, Admission admission, ILoggerFactory logs)
     {
-        if (admission.Refusals.Take(out var before))
+        if (admission.Refuse(out var before))
             logs.CreateLogger(typeof(Admission).FullName!).LogWarning(
                 "The node is full ({Open} of {Capacity} room connections): refusing new players ({Before} refused in the last burst)",
                 admission.Open, admission.Capacity.Connections, before);

@@ -17,8 +17,18 @@ public sealed class Admission(NodeCapacity capacity)
 
     public NodeCapacity Capacity { get; } = capacity;
 
-    /// <summary>The refusals of a full node, logged once a burst.</summary>
-    public BurstLog Refusals { get; } = new();
+    private readonly BurstLog _bursts = new();
+    private long _refused;
+
+    /// <summary>New connections refused since the start.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Counts a refusal; true when it starts a burst (log it), with the last burst's count of the others.</summary>
+    public bool Refuse(out long before)
+    {
+        Interlocked.Increment(ref _refused);
+        return _bursts.Take(out before);
+    }
 
     public int Open => Volatile.Read(ref _open);
 
