@@ -116,8 +116,26 @@ public partial class Network_Manager
         if (box == null) Util_Debug.LogWarning(Msg_RefusedTitle);
     }
 
+    private Util_MessageBox? _fullBox;
+
+    /// <summary>
+    /// A full service refused the search's room and the search tries again by itself: a box gives the service's
+    /// words (one at a time) over the search screen, whose leaving stops the tries.
+    /// </summary>
+    public void On_Service_Full(string text)
+    {
+        if (text.Length == 0 || GameState is not (Constants.GameState.Searching or Constants.GameState.Found or Constants.GameState.Invite)) return;
+        if (_fullBox is { IsGone: false }) return;
+        Util_MessageBox? box = null;
+        box = _fullBox = Util_MessageBox.Show(Msg_ServiceLostTitle, text, Util_MessageBox.BTN.Okay, _ => box?.SelfDestruct());
+        if (box == null) Util_Debug.LogWarning(text);
+    }
+
     private void Show_SearchOver(string title, string text)
     {
+        // the search is over: a box that said it goes on would be wrong now
+        if (_fullBox is { IsGone: false } full) full.SelfDestruct();
+        _fullBox = null;
         Util_MessageBox? box = null;
         box = Util_MessageBox.Show(title, text, Util_MessageBox.BTN.Okay, _ =>
         {

@@ -80,23 +80,44 @@ public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
 
     protected override void OnDestroy()
     {
+        StopFullRetry();
         Dispose();
         SceneSingleton.Release(ref inst, this);
     }
 
     // ---- joining ----
 
+    /// <summary>
+    /// The pauses (seconds) before each new try of a search that a full service refused; after the last refusal
+    /// the search ends with the service's words.
+    /// </summary>
+    public static readonly float[] FullRetryDelays = [2f, 4f, 8f, 16f, 30f, 30f];
+
+    /// <summary>A full service's words, shown once a search while it tries again; replaceable for tests.</summary>
+    public static Action<string> FullNotice = text => Net_GameSparks.Post(_ => Network_Manager.inst?.On_Service_Full(text), null);
+
+    private int _fullRefusals;
+    private TweenHandle? _fullRetry;
+
     /// <summary>Joins the first open room for this record's game code and pot, or creates one.</summary>
     public void Request_MatchMaking(Network_Manager.MatchMakingData matchMakingData)
     {
-        _inMatchMaking = true;
+        StopFullRetry();
+        Interlocked.Exchange(ref _fullRefusals, 0);
         _cancelled = false;
+        Search(matchMakingData);
+    }
+
+    private void Search(Network_Manager.MatchMakingData matchMakingData)
+    {
+        _inMatchMaking = true;
         _refused = false;
         NetworkHandler.JoinGameRoom_s(matchMakingData, OnMatchMakingJoined, (code, message) =>
         {
             Util_Debug.Log(string.Format(CultureInfo.InvariantCulture, "ErrorCode: {0} Message: {1}", code, message));
             _inMatchMaking = false;
-            if (Plug_PlayerIO_Lobby.IsUnreachable(code))
+            if (code == ErrorCode.ServiceFull) OnFull(matchMakingData, message);
+            else if (Plug_PlayerIO_Lobby.IsUnreachable(code))
             {
                 // Nobody answered: not "no one is searching". The search ends with the reason, and the game recovers.
                 CallBack_RoomError(Message.Create(RoomMessages.Error, Network_Manager.Msg_ServiceLost, RoomMessages.SearchEnded));
@@ -106,6 +127,42 @@ public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
             else if (code == ErrorCode.AccessDenied) CallBack_RoomError(Message.Create(RoomMessages.Error, message, RoomMessages.SearchEnded));
             else CallBack_MatchNotFound(null);
         });
+    }
+
+    // The service takes no more players just now: the player reads why, and the search tries again after a
+    // growing pause, until the player leaves the search or the last pause has gone by.
+    private void OnFull(Network_Manager.MatchMakingData matchMakingData, string text)
+    {
+        if (_cancelled) return;
+        var refusals = Interlocked.Increment(ref _fullRefusals);
+        if (refusals > FullRetryDelays.Length || GameLoop.Current == null || IsGone)
+        {
+            Interlocked.Exchange(ref _fullRefusals, 0);
+            CallBack_RoomError(Message.Create(RoomMessages.Error, text, RoomMessages.SearchEnded));
+            return;
+        }
+        if (refusals == 1) FullNotice(text);
+        var delay = FullRetryDelays[refusals - 1];
+        Util_Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "The game service is full; searching again in {0} s", delay));
+        // Delayed calls may be scheduled from any thread; the try itself starts on the frame loop.
+        _inMatchMaking = true;
+        lock (_gate)
+            _fullRetry = Tween.DelayedCall(delay, () =>
+            {
+                lock (_gate) _fullRetry = null;
+                if (!_cancelled && !IsGone) Search(matchMakingData);
+            });
+    }
+
+    private void StopFullRetry()
+    {
+        TweenHandle? retry;
+        lock (_gate)
+        {
+            retry = _fullRetry;
+            _fullRetry = null;
+        }
+        if (retry is { } r) Tween.Cancel(r);
     }
 
     private void OnMatchMakingJoined(Connection c)
@@ -126,6 +183,7 @@ public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
     public void CancelMatchMaking()
     {
         _cancelled = true;
+        StopFullRetry();
         Send(new Message(RoomMessages.CancelMatchMaking));
     }
 

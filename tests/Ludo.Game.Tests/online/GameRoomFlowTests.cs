@@ -267,6 +267,34 @@ public sealed class GameRoomFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_full_service_is_told_in_one_box_over_the_search_which_goes_on_and_the_box_gives_way_when_the_search_ends()
+    {
+        const string Text = "The game is full right now. Please try again in a minute.";
+        _nm.On_Service_Full(Text); // not searching: nothing to say
+        Assert.Null(Util_MessageBox.Showing());
+
+        _nm.MatchMaking_Start(Request());
+        _f.Open(Constants.UI_Menu_Search);
+        _nm.On_Service_Full(Text);
+        _nm.On_Service_Full(Text);
+        var box = Util_MessageBox.Showing();
+        Assert.Equal((Msg_ServiceLostTitle, Text), (box!.text_Title!.Value, box.text_Desc!.Value));
+        Assert.Single(_f.Ui.Loop.FindObjectsOfType<Util_MessageBox>(), b => !b.IsGone && b.SceneObject.ActiveInHierarchy && b.text_Desc?.Value == Text);
+        Assert.Equal(Constants.GameState.Searching, State);
+        Assert.Equal(Constants.UI_Menu_Search, _f.Active);
+
+        // the last try refused too: the search is over, said once, back to the pots
+        _room.Receive(RoomMessages.Error, Text, RoomMessages.SearchEnded);
+        Drain();
+        _f.Run(1);
+        var over = Util_MessageBox.Showing();
+        Assert.Equal((Msg_RefusedTitle, Text), (over!.text_Title!.Value, over.text_Desc!.Value));
+        Assert.True(box.IsGone || !box.SceneObject.ActiveInHierarchy);
+        over.OnClick_Button((int)Util_MessageBox.BTN.Okay);
+        Assert.Equal(Constants.UI_Menu_Pot, _f.Active);
+    }
+
+    [Fact]
     public void A_lost_service_is_told_once_and_the_game_makes_sure_one_answers_before_it_signs_in_again()
     {
         var ensured = 0;
