@@ -192,7 +192,7 @@ public static class MatchHistory
             FirstFinishEnds = true,
         };
         var final = new MatchReplay(record).Final;
-        var places = Places(final);
+        var places = MatchPlaces.Of(final);
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -236,34 +236,6 @@ public static class MatchHistory
         Util_GlobalValues.gValues.ContainsKey("P" + viewSeat + Constants.GE_PL_BSkn)
             ? Util_GlobalValues.Get_Value("P" + viewSeat + Constants.GE_PL_BSkn) as string
             : null;
-
-    /// <summary>Each player's place: the winners 1, then the others home in the order they finished, then the rest together.</summary>
-    public static int[] Places(MatchState final)
-    {
-        var places = new int[final.PlayerCount];
-        // Where the first one home ends the match there may be no decision yet: they won, with their partner in a team.
-        var winners = final.Decision?.Winners ?? (final.Finishers.Count > 0 ? FirstHome(final) : []);
-        var next = 1;
-        if (winners.Count > 0)
-        {
-            foreach (var w in winners)
-                if (final.IndexOf(w) is var i and >= 0) places[i] = 1;
-            next = 2;
-        }
-        foreach (var f in final.Finishers)
-            if (final.IndexOf(f) is var i and >= 0 && places[i] == 0) places[i] = next++;
-        for (var i = 0; i < places.Length; i++)
-            if (places[i] == 0) places[i] = next;
-        return places;
-    }
-
-    private static List<string> FirstHome(MatchState final)
-    {
-        var first = final.IndexOf(final.Finishers[0]);
-        return final.Rules.GameType == GameTypes.Team && first >= 0
-            ? [final.PlayerIds[first], final.PlayerIds[(first + 2) % final.PlayerCount]]
-            : [final.Finishers[0]];
-    }
 
     internal static void ResetForTests()
     {

@@ -78,4 +78,5 @@ public sealed record CheckoutResponse(string Receipt, string Failure);
 [JsonSerializable(typeof(HistoryListResponse))]
 [JsonSerializable(typeof(MatchLogRequest))]
 [JsonSerializable(typeof(MatchLogBody))]
+[JsonSerializable(typeof(List<HistorySeatBody>))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

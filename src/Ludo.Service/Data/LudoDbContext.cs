@@ -29,6 +29,10 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<PayoutReview> PayoutReviews => Set<PayoutReview>();
     public DbSet<ChatMute> ChatMutes => Set<ChatMute>();
 
+    // the players' match history (HistoryEntities.cs)
+    public DbSet<MatchHistoryRow> MatchHistory => Set<MatchHistoryRow>();
+    public DbSet<MatchHistoryPlayer> MatchHistoryPlayers => Set<MatchHistoryPlayer>();
+
     protected override void OnModelCreating(ModelBuilder b)
     {
         b.Entity<Account>(e =>
@@ -126,6 +130,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             e.Property(x => x.Nonce).HasMaxLength(64);
         });
         OperatorModel.Build(b);
+        HistoryModel.Build(b);
     }
 }
 

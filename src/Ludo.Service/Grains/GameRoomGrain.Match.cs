@@ -79,8 +79,8 @@ public sealed partial class GameRoomGrain
             var prize = won ? match.Game.WinnerPrize : p.NetId == runnerUp ? match.Game.Pot : 0;
             payouts.Add(new PayoutRecord(p.AccountId, prize, won));
         }
-        _unpaid.Add(new UnpaidMatch(match.Id, payouts, (int)match.Game.Currency));
         _endedAt = Now;
+        _unpaid.Add(new UnpaidMatch(match.Id, payouts, (int)match.Game.Currency, History.MatchHistoryEntry.Of(match, payouts, _endedAt)));
         _endedLogs[match.Id] = match.DiceLogJson();
         _endedOrder.Enqueue(match.Id);
         while (_endedOrder.Count > KeptDiceLogs) _endedLogs.Remove(_endedOrder.Dequeue());
@@ -100,10 +100,11 @@ public sealed partial class GameRoomGrain
     {
         for (var k = 0; k < _unpaid.Count;)
         {
-            var (id, payouts, currency) = _unpaid[k];
+            var (id, payouts, currency, history) = _unpaid[k];
             try
             {
-                await store.PayAsync(RoomId, id, payouts.Select(p => new MatchPayout(p.AccountId, p.Prize, p.Won)).ToList(), (Wallets.Currency)currency);
+                await store.PayAsync(RoomId, id, payouts.Select(p => new MatchPayout(p.AccountId, p.Prize, p.Won)).ToList(), (Wallets.Currency)currency,
+                    history);
                 _unpaid.RemoveAt(k);
                 _dirty = true;
             }

@@ -73,6 +73,9 @@ public sealed class MatchRecord
 
     /// <summary>Opposing pawns each player captured (a record written before it has none: zeros).</summary>
     [Id(15)] public int[] Captures { get; set; } = [];
+
+    /// <summary>Every command the rules took, packed by <see cref="Matches.TurnLog.Pack"/> (a record written before it has none).</summary>
+    [Id(16)] public List<int> Commands { get; set; } = [];
 }
 
 [GenerateSerializer, Immutable, Alias("Ludo.EndedLog")]
@@ -82,7 +85,8 @@ public sealed record EndedLog([property: Id(0)] string MatchId, [property: Id(1)
 public sealed record UnpaidMatch(
     [property: Id(0)] string MatchId,
     [property: Id(1)] List<PayoutRecord> Payouts,
-    [property: Id(2)] int Currency);
+    [property: Id(2)] int Currency,
+    [property: Id(3)] History.MatchHistoryEntry? History = null);
 
 [GenerateSerializer, Immutable, Alias("Ludo.PayoutRecord")]
 public sealed record PayoutRecord([property: Id(0)] long AccountId, [property: Id(1)] long Prize, [property: Id(2)] bool Won);

@@ -282,6 +282,7 @@ public static class ServiceApp
         s.TryAddSingleton<ServiceClock>();
         ConfigureDatabase(s, settings);
         s.AddSingleton<Matches.MatchStore>();
+        s.AddSingleton<History.MatchHistoryStore>();
         s.AddSingleton<Operator.ChatMutes>();
         s.AddSingleton<NodeLoss>();
         if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();

@@ -112,6 +112,8 @@ public static class Endpoints
             await WriteAsync(ctx, await store.CheckoutAsync(account.Value, body.ProductId, ctx.RequestAborted), ProtocolJson.Default.CheckoutResponse);
         });
 
+        History.HistoryRoutes.Map(app);
+
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
             ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains) =>
         {

@@ -48,6 +48,9 @@ public sealed class MatchState
         DeadlineTicks = r.Deadline;
         Captures = new int[Players.Count];
         for (var i = 0; i < Captures.Length && i < r.Captures.Length; i++) Captures[i] = r.Captures[i];
+        foreach (var packed in r.Commands) Commands.Add(TurnLog.Unpack(packed));
+        // A record stored before the log was kept has dice but no commands: its history has no turns.
+        TurnLogComplete = r.Commands.Count > 0 || r.RollPlayers.Count == 0;
     }
 
     public static MatchState Restore(Grains.MatchRecord record, GameCode game, int expiriesBeforeForfeit = 3) => new(record, game, expiriesBeforeForfeit);
@@ -70,6 +73,7 @@ public sealed class MatchState
         Expiries = Enumerable.Range(0, Players.Count).Select(Rules.Expiries).ToArray(),
         Deadline = DeadlineTicks,
         Captures = [.. Captures],
+        Commands = Commands.Select(TurnLog.Pack).ToList(),
     };
 
     /// <summary>Opposing pawns each player has captured so far.</summary>
@@ -88,6 +92,12 @@ public sealed class MatchState
     public string Commitment { get; }
     public MatchDice Dice { get; }
     public List<DiceRollBody> Rolls { get; } = [];
+
+    /// <summary>Every command the rules took, in order: the match's turn log, for its players' history.</summary>
+    public List<MatchCommand> Commands { get; } = [];
+
+    /// <summary>False for a match restored from a record older than the turn log.</summary>
+    public bool TurnLogComplete { get; } = true;
 
     /// <summary>Index of the player on turn.</summary>
     public int Turn => Rules.Turn;
@@ -133,6 +143,7 @@ public sealed class MatchState
         if (refusal != MatchRefusal.None)
             throw new InvalidOperationException($"The dice of match {Id} dealt a die the rules refuse: {refusal}.");
         Rolls.Add(new DiceRollBody(Rolls.Count, i, die));
+        Commands.Add(MatchCommand.Roll(i, die, auto));
         LastTurn = new TurnDataJson(Players[i].NetId, auto ? RoomMessages.AutoTurn : "", die, -1, -1, -1);
         return MatchRefusal.None;
     }
@@ -144,13 +155,20 @@ public sealed class MatchState
         var die = Rules.Die;
         if (pawn == -1)
         {
-            var skipped = MatchEngine.Apply(Rules, MatchCommand.Skip(i, auto));
-            if (skipped == MatchRefusal.None) LastTurn = new TurnDataJson(Players[i].NetId, name, die, -1, -1, -1);
+            var skip = MatchCommand.Skip(i, auto);
+            var skipped = MatchEngine.Apply(Rules, skip);
+            if (skipped == MatchRefusal.None)
+            {
+                LastTurn = new TurnDataJson(Players[i].NetId, name, die, -1, -1, -1);
+                Commands.Add(skip);
+            }
             return skipped;
         }
-        var refusal = MatchEngine.Apply(Rules, MatchCommand.Move(i, pawn, auto), null, out var plan);
+        var move = MatchCommand.Move(i, pawn, auto);
+        var refusal = MatchEngine.Apply(Rules, move, null, out var plan);
         if (refusal == MatchRefusal.None)
         {
+            Commands.Add(move);
             LastTurn = new TurnDataJson(Players[i].NetId, name, die, pawn, plan.ToProgress, plan.FromProgress);
             Captures[i] += plan.CapturedCount;
         }
@@ -158,14 +176,21 @@ public sealed class MatchState
     }
 
     /// <summary>Player <paramref name="i"/> gives the match up; false when they cannot (gone already, home already, or the match is over).</summary>
-    public bool Forfeit(int i) => Forfeited(MatchEngine.Apply(Rules, MatchCommand.Forfeit(i)), i);
+    public bool Forfeit(int i) => Forfeited(Logged(MatchCommand.Forfeit(i)), i);
 
     /// <summary>The clock of the player on turn ran out once more: how many times in a row, and whether that gave the match up.</summary>
     public (int Count, bool Forfeited) TimeOut()
     {
         var i = Turn;
-        var refusal = MatchEngine.Apply(Rules, MatchCommand.TimeOut(i));
+        var refusal = Logged(MatchCommand.TimeOut(i));
         return (Rules.Expiries(i), Forfeited(refusal, i));
+    }
+
+    private MatchRefusal Logged(MatchCommand command)
+    {
+        var refusal = MatchEngine.Apply(Rules, command);
+        if (refusal == MatchRefusal.None) Commands.Add(command);
+        return refusal;
     }
 
     /// <summary>The pawns the player on turn may move with the rolled die.</summary>

@@ -118,11 +118,12 @@ public sealed class MatchStore(ILudoDb dbs, ServiceClock time, ILogger<MatchStor
     }
 
     /// <summary>
-    /// Pays the prizes, counts the match played (and won) and clears the open-match mark, in one
-    /// transaction. A second call for the same match finds its prize rows and changes nothing; false then.
+    /// Pays the prizes, counts the match played (and won), clears the open-match mark and keeps the match's
+    /// history with its turn log, in one transaction. A second call for the same match finds its prize rows and
+    /// changes nothing; false then.
     /// </summary>
     public async Task<bool> PayAsync(string roomId, string matchId, IReadOnlyList<MatchPayout> payouts, Currency currency,
-        CancellationToken ct = default)
+        History.MatchHistoryEntry? history = null, CancellationToken ct = default)
     {
         await using var db = dbs.Create();
         var keys = payouts.Select(p => PrizeKey(matchId, p.AccountId)).ToList();
@@ -140,6 +141,7 @@ public sealed class MatchStore(ILudoDb dbs, ServiceClock time, ILogger<MatchStor
                 .SetProperty(x => x.MatchWon, x => x.MatchWon + won)
                 .SetProperty(x => x.LastRoomId, x => x.LastRoomId == mark ? "" : x.LastRoomId), ct);
         }
+        if (history != null) History.MatchHistoryStore.Add(db, history);
         try
         {
             await db.SaveChangesAsync(ct);

@@ -46,7 +46,7 @@ internal static class PlayedMatches
             Assert.True(turns.Count < 20_000, "the match never ended");
         }
         var colours = new[] { "Blue", "Red", "Green", "Yellow" };
-        var places = MatchHistory.Places(state);
+        var places = MatchPlaces.Of(state);
         var record = new MatchRecord
         {
             MatchId = online ? "room-" + seed : "",

@@ -244,6 +244,79 @@ namespace Ludo.Service.Data.Migrations.Postgres
                     b.ToTable("Ledger");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.MatchHistoryPlayer", b =>
+                {
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<long>("AccountId")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("EndedTicks")
+                        .HasColumnType("bigint");
+
+                    b.Property<int>("PlayerIndex")
+                        .HasColumnType("integer");
+
+                    b.HasKey("MatchId", "AccountId");
+
+                    b.HasIndex("AccountId", "EndedTicks");
+
+                    b.ToTable("MatchHistoryPlayers");
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.MatchHistoryRow", b =>
+                {
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<string>("Commitment")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Currency")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("EndedTicks")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("GameCode")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("GameType")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("Pot")
+                        .HasColumnType("bigint");
+
+                    b.Property<bool>("Quick")
+                        .HasColumnType("boolean");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<string>("Seed")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<byte[]>("Turns")
+                        .IsRequired()
+                        .HasColumnType("bytea");
+
+                    b.HasKey("MatchId");
+
+                    b.HasIndex("EndedTicks");
+
+                    b.ToTable("MatchHistory");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.OperatorAccount", b =>
                 {
                     b.Property<long>("Id")

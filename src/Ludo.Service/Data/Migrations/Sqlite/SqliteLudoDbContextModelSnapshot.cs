@@ -231,6 +231,79 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                     b.ToTable("Ledger");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.MatchHistoryPlayer", b =>
+                {
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("AccountId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("EndedTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("PlayerIndex")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("MatchId", "AccountId");
+
+                    b.HasIndex("AccountId", "EndedTicks");
+
+                    b.ToTable("MatchHistoryPlayers");
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.MatchHistoryRow", b =>
+                {
+                    b.Property<string>("MatchId")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Commitment")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Currency")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("EndedTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("GameCode")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("GameType")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Pot")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("Quick")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Seed")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<byte[]>("Turns")
+                        .IsRequired()
+                        .HasColumnType("BLOB");
+
+                    b.HasKey("MatchId");
+
+                    b.HasIndex("EndedTicks");
+
+                    b.ToTable("MatchHistory");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.OperatorAccount", b =>
                 {
                     b.Property<long>("Id")
