@@ -10,6 +10,8 @@ if (options == null)
     return 2;
 }
 
+if (options.CheckPath is { } checkPath)
+    return TraceCheck.Run(checkPath, options.Type, options.Quick, Console.Out);
 if (options.ServeBot is { } served)
     return BotServer.Run(served, Console.In, Console.Out);
 if (options.Tournament)
@@ -39,7 +41,6 @@ DataPaths.Override(Path.Combine(Path.GetTempPath(), $"ludo-sim-{Environment.Proc
 PlayerPrefs.Store = new PreferenceStore(null);
 Credentials.Store = new CredentialStore(null);
 EngineRandom.Seed(options.Seed);
-Ludo.Game.MatchHistory.Keeping = false;
 
 var watch = Stopwatch.StartNew();
 using (var sim = new Simulator(options, trace))

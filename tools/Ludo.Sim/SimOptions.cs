@@ -12,11 +12,14 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
                Ludo.Sim --tournament [--matches N] [--seed S] [--threads N] [--only TEXT]
                Ludo.Sim --tune [--matches N] [--seed S] [--threads N]
                Ludo.Sim --serve-bot easy|normal|hard
+               Ludo.Sim --check FILE [--type solo|duel|team] [--quick]
           --bots        the level of each player in seat order (easy, normal, hard), as many as the type has players
           --tournament  every pairing of levels in duels and four-player Solo; N matches each (default 20000)
           --only        play only the pairings whose name holds TEXT (e.g. "Hard v Normal")
           --tune        tune the Hard judgement's weights by self-play; N matches per trial (default 20000)
           --serve-bot   answer the bot protocol on standard input and output, one JSON object a line
+          --check       play a trace or an exported match again through the rules and say whether every line agrees
+                        (the type and quick mode are the file's first line's, else the command line's)
         """;
 
     /// <summary>Each player's level in seat order, or null: seat 0 then plays as a person would, the others as the menu's choice.</summary>
@@ -34,6 +37,9 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
     /// <summary>Only the tournament's pairings whose name holds this.</summary>
     public string? Only { get; init; }
 
+    /// <summary>The trace or exported match to check, or null.</summary>
+    public string? CheckPath { get; init; }
+
     /// <summary>The level answering the bot protocol, or null.</summary>
     public BotLevel? ServeBot { get; init; }
 
@@ -50,6 +56,7 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
         var threads = Environment.ProcessorCount;
         BotLevel? serve = null;
         string? only = null;
+        string? check = null;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -71,6 +78,7 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
                         break;
                     case "--quick": quick = true; break;
                     case "--trace": trace = Next(); break;
+                    case "--check": check = Next(); break;
                     case "--dt": dt = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bots": bots = ParseLevels(Next()); break;
                     case "--tournament": tournament = true; break;
@@ -103,7 +111,7 @@ public sealed record SimOptions(int Games, int Seed, GameType Type, bool Quick, 
         else if (bots != null && bots.Count != (type == GameType.Duel ? 2 : 4))
             error = $"--bots needs {(type == GameType.Duel ? 2 : 4)} levels for a {type.ToString().ToLowerInvariant()} match, one per player in seat order";
         return error == null
-            ? new SimOptions(games, seed, type, quick, trace, dt) { Bots = bots, Tournament = tournament, Tune = tune, Matches = matches, Threads = threads, ServeBot = serve, Only = only }
+            ? new SimOptions(games, seed, type, quick, trace, dt) { Bots = bots, Tournament = tournament, Tune = tune, Matches = matches, Threads = threads, ServeBot = serve, Only = only, CheckPath = check }
             : null;
     }
 

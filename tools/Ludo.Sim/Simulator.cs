@@ -31,6 +31,8 @@ public sealed class Simulator : IDisposable
     public Simulator(SimOptions options, Stream? trace = null)
     {
         _options = options;
+        // Thousands of matches a second: none of them is the player's to keep.
+        MatchHistory.Keeping = false;
         _loop = new GameLoop(new ManualClock(options.Step));
         _runner = new OfflineMatchRunner(_loop, options.Seed) { ReuseScene = true };
         _player = new SeatAutoPlayer(new Random(unchecked(options.Seed * 7919 + 17)))
@@ -107,26 +109,10 @@ public sealed class Simulator : IDisposable
     {
         if (_pending is { } rec && _trace != null)
         {
-            var w = _trace;
-            w.WriteStartObject();
-            w.WriteNumber("game", _game);
-            w.WriteNumber("turn", _turn);
-            w.WriteString("kind", rec.Kind);
-            w.WriteNumber("seat", rec.Seat);
-            w.WriteNumber("dice", rec.Dice);
-            w.WriteNumber("pawn", rec.Pawn);
-            w.WriteNumber("from", rec.From);
-            w.WriteNumber("to", rec.To);
-            w.WriteStartArray("board");
-            foreach (var v in m.board!) w.WriteNumberValue(v);
-            w.WriteEndArray();
-            w.WriteNumber("next", m.turnSeatIndex);
-            w.WriteStartArray("winners");
-            foreach (var id in m.winnerIDs ?? []) w.WriteStringValue(id);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.Flush();
-            w.Reset();
+            new TraceLine(_game, _turn, rec.Kind, rec.Seat, rec.Dice, rec.Pawn, rec.From, rec.To, m.board!, m.turnSeatIndex,
+                (IReadOnlyList<string>?)m.winnerIDs ?? []).Write(_trace);
+            _trace.Flush();
+            _trace.Reset();
             _traceStream!.WriteByte((byte)'\n');
         }
         if (_pending != null) _turn++;
