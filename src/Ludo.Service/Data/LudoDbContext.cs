@@ -33,6 +33,10 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<MatchHistoryRow> MatchHistory => Set<MatchHistoryRow>();
     public DbSet<MatchHistoryPlayer> MatchHistoryPlayers => Set<MatchHistoryPlayer>();
 
+    // chat safety (SafetyEntities.cs)
+    public DbSet<Block> Blocks => Set<Block>();
+    public DbSet<PlayerReport> Reports => Set<PlayerReport>();
+
     protected override void OnModelCreating(ModelBuilder b)
     {
         b.Entity<Account>(e =>
@@ -131,6 +135,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         });
         OperatorModel.Build(b);
         HistoryModel.Build(b);
+        SafetyModel.Build(b);
     }
 }
 

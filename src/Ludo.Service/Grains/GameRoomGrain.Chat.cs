@@ -12,7 +12,7 @@ public sealed partial class GameRoomGrain
     private async Task ChatAsync(Member m, string matchId, string sent)
     {
         var current = _match?.Id ?? _challengeId;
-        if (current == null || matchId != current)
+        if (!IsTableChat(matchId) && (current == null || matchId != current))
         {
             Refuse(m, "There is no such match to chat in.");
             return;
@@ -35,7 +35,7 @@ public sealed partial class GameRoomGrain
         m.ChatTimes.Enqueue(now);
         var text = sent.Length > Rooms.ChatMaxLength ? sent[..Rooms.ChatMaxLength] : sent;
         var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text, m.Info.NetId);
-        Broadcast(line);
+        await DeliverChatAsync(m, text, line);
         // A quit line is also a forfeit: the sender has lost, the others play on or have won.
         if (text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) && _phase == Phase.Match && _match is { Ended: false } match &&
             match.IndexOf(m.Info.AccountId) is var i and >= 0)

@@ -23,6 +23,11 @@ public sealed partial class GameRoomGrain
     {
         if (_unpaid.Count > 0) await PayOutstandingAsync();
         var now = Now;
+        if (_phase is Phase.MatchMaking or Phase.Challenge && now >= _matchMakingDeadline && _table != null)
+        {
+            TableTimeOver();
+            return;
+        }
         if (_phase is Phase.MatchMaking or Phase.Challenge && now >= _matchMakingDeadline)
         {
             _phase = Phase.Closed;
@@ -42,7 +47,9 @@ public sealed partial class GameRoomGrain
         var expired = _members.Where(m => m.Observer != null && Environment.TickCount64 - m.RenewedAt > ObserverExpiry.TotalMilliseconds).ToList();
         foreach (var m in expired) Gone(m);
 
-        if (_phase == Phase.Match && _match is { Ended: false } match && now >= match.DeadlineTicks)
+        if (_phase == Phase.Match && _match is { Ended: false } cpu && now >= cpu.DeadlineTicks && IsComputerTurn(cpu))
+            await PlayComputerAsync(cpu);
+        else if (_phase == Phase.Match && _match is { Ended: false } match && now >= match.DeadlineTicks)
         {
             var i = match.Turn;
             var (count, forfeited) = match.TimeOut();
@@ -74,7 +81,7 @@ public sealed partial class GameRoomGrain
 
     private void StartTurnClock()
     {
-        _match!.DeadlineTicks = Now + TurnClock.Ticks;
+        _match!.DeadlineTicks = Now + (IsComputerTurn(_match) ? ComputerPace : TurnClock).Ticks;
         ArmClock();
     }
 

@@ -80,7 +80,9 @@ public sealed partial class GameRoomGrain
             payouts.Add(new PayoutRecord(p.AccountId, prize, won));
         }
         _endedAt = Now;
-        _unpaid.Add(new UnpaidMatch(match.Id, payouts, (int)match.Game.Currency, History.MatchHistoryEntry.Of(match, payouts, _endedAt)));
+        // A free table's match is neither paid nor counted (its computers have no accounts).
+        if (!match.Game.Free)
+            _unpaid.Add(new UnpaidMatch(match.Id, payouts, (int)match.Game.Currency, History.MatchHistoryEntry.Of(match, payouts, _endedAt)));
         _endedLogs[match.Id] = match.DiceLogJson();
         _endedOrder.Enqueue(match.Id);
         while (_endedOrder.Count > KeptDiceLogs) _endedLogs.Remove(_endedOrder.Dequeue());
@@ -91,6 +93,7 @@ public sealed partial class GameRoomGrain
         Directory.StageChanged(RoomId, RoomStage.Ended).Ignore();
         DelayDeactivation(TimeSpan.FromMinutes(Rooms.EndedRoomMinutes));
         ArmClock();
+        if (_table != null) TableMatchEnded();
         MatchLog.Ended(log, match.Id, RoomId);
     }
 

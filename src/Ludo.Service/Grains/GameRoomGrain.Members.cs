@@ -10,6 +10,7 @@ public sealed partial class GameRoomGrain
     private async Task<string?> JoinStepAsync(long accountId, IGameRoomObserver observer)
     {
         if (_game == null || _phase == Phase.Closed) return "This room is closed.";
+        if (_table != null) return await JoinTableAsync(accountId, observer);
         var m = Find(accountId);
         if (m != null)
         {
@@ -65,6 +66,12 @@ public sealed partial class GameRoomGrain
     {
         m.Observer = null;
         _dirty = true;
+        if (_table != null && _phase is Phase.MatchMaking or Phase.Challenge or Phase.Ended)
+        {
+            Drop(m);
+            AfterTableDrop();
+            return;
+        }
         switch (_phase)
         {
             case Phase.MatchMaking:

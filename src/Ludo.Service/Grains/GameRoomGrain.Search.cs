@@ -10,7 +10,15 @@ public sealed partial class GameRoomGrain
 {
     public Task CancelSearch(long accountId) => MemberStepAsync(accountId, m =>
     {
-        if (_phase is Phase.MatchMaking or Phase.Challenge)
+        // At a table a cancel is a leave.
+        if (_table != null && _phase is Phase.MatchMaking or Phase.Ended)
+        {
+            m.CloseConnection("cancelled");
+            m.Observer = null;
+            Drop(m);
+            AfterTableDrop();
+        }
+        else if (_phase is Phase.MatchMaking or Phase.Challenge)
         {
             _dirty = true;
             var wasChallenge = _phase == Phase.Challenge;
@@ -28,6 +36,11 @@ public sealed partial class GameRoomGrain
 
     private void MatchMakingUpdate()
     {
+        if (_table != null)
+        {
+            BroadcastTableState();
+            return;
+        }
         _dirty = true;
         var msg = Message.Create(RoomMessages.MatchMakingUpdate, Text(_members.Count), Text(_game!.PlayerCount));
         Broadcast(msg);
@@ -50,6 +63,11 @@ public sealed partial class GameRoomGrain
 
     private void BackToMatchMaking()
     {
+        if (_table != null)
+        {
+            BackToTable();
+            return;
+        }
         _dirty = true;
         _phase = Phase.MatchMaking;
         _challengeId = null;
@@ -63,10 +81,10 @@ public sealed partial class GameRoomGrain
     // ---- challenge ----
 
     // In an ended room the same message asks for a rematch.
-    public Task Challenge(long accountId, string? challengeCode) => MemberStepAsync(accountId, m =>
+    public Task Challenge(long accountId, string? challengeCode) => MemberStepAsync(accountId, async m =>
     {
         IssueChallenge(m, challengeCode);
-        return Task.CompletedTask;
+        await TableRematchAsync();
     });
 
     public Task Accept(long accountId, string challengeId) => MemberStepAsync(accountId, m => AcceptAsync(m, challengeId));
@@ -115,7 +133,8 @@ public sealed partial class GameRoomGrain
         _accepted.Add(m.Info.AccountId);
         var accepted = Message.Create(RoomMessages.ChallengeAccepted, _challengeId, m.Info.NetId);
         Broadcast(accepted);
-        if (_members.Count == _game!.PlayerCount && _members.All(x => _accepted.Contains(x.Info.AccountId)))
+        // A table's computers accept by themselves.
+        if (SeatCount == _game!.PlayerCount && _members.All(x => _accepted.Contains(x.Info.AccountId)))
             await StartMatchAsync();
     }
 
@@ -141,6 +160,7 @@ public sealed partial class GameRoomGrain
         try
         {
             foreach (var x in _members) players.Add(await store.LoadMemberAsync(x.Info.AccountId) ?? x.Info);
+            if (_table != null) players.AddRange(_table.Computers.Select(c => c.Player));
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
@@ -160,7 +180,8 @@ public sealed partial class GameRoomGrain
         MatchStore.PotRefusal? short_;
         try
         {
-            short_ = await store.TakePotsAsync(RoomId, id, accounts, game.Currency, game.Pot);
+            // A free table takes nothing.
+            short_ = game.Free ? null : await store.TakePotsAsync(RoomId, id, accounts, game.Currency, game.Pot);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
@@ -174,10 +195,14 @@ public sealed partial class GameRoomGrain
         {
             (_match, _phase) = (previous, phaseBefore);
             var m = Find(broke.AccountId)!;
+            var why = broke.OtherMatchOpen ? MatchStore.OtherMatchOpenText : Tables.TableTexts.NotEnough(game.Currency);
+            if (_table != null)
+            {
+                TableCannotPay(m, why);
+                return;
+            }
             // The refusal ends this player's search (the game shows why and goes back to the pots); the others search on.
-            Send(m, SearchOver(broke.OtherMatchOpen ? MatchStore.OtherMatchOpenText
-                : game.Currency == Wallets.Currency.Coin ? "You don't have enough coins for this pot."
-                : "You don't have enough cash for this pot."));
+            Send(m, SearchOver(why));
             m.CloseConnection("cannot pay");
             m.Observer = null;
             Drop(m);
@@ -190,6 +215,7 @@ public sealed partial class GameRoomGrain
         var start = _match.StartMessage(RoomMessages.ChallengeStart, TurnClock);
         Broadcast(start);
         StartTurnClock();
+        if (_table != null) TableStarted();
         MatchLog.Started(log, id, RoomId, players.Count);
     }
 

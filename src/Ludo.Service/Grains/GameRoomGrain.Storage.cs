@@ -13,7 +13,8 @@ public sealed partial class GameRoomGrain
     {
         _phase = (Phase)r.Phase;
         _data = r.Data;
-        _game = GameCode.FromRoomData(r.Data);
+        _table = r.Table;
+        _game = TableGameOf(_table) ?? GameCode.FromRoomData(r.Data);
         _matchMakingDeadline = r.MatchMakingDeadline;
         _challengeId = r.ChallengeId;
         _accepted.UnionWith(r.Accepted);
@@ -66,6 +67,7 @@ public sealed partial class GameRoomGrain
         Unpaid = [.. _unpaid],
         Epoch = _epoch,
         EndedAt = _endedAt,
+        Table = _table,
     };
 
     // A step that could not be stored is not pushed (see StepAsync).

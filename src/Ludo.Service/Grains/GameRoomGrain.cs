@@ -78,7 +78,9 @@ public sealed partial class GameRoomGrain(
     {
         _nodeWatch?.Dispose();
         // An ended room forgotten after its time (with nothing left to pay) leaves nothing in the store.
-        if (_phase == Phase.Ended && _unpaid.Count == 0 && Now >= _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks && stored.RecordExists)
+        // So does a closed table's, once its last match's dice log has been kept for as long.
+        var done = _phase == Phase.Ended || (_phase == Phase.Closed && _table != null);
+        if (done && _unpaid.Count == 0 && Now >= _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks && stored.RecordExists)
         {
             try { await stored.ClearStateAsync(ct); }
             catch (Exception ex) when (ex is not OperationCanceledException) { log.LogWarning(ex, "The ended room {RoomId} could not be cleared from the store", RoomId); }

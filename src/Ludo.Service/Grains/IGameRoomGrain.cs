@@ -31,7 +31,7 @@ public interface IGameRoomObserver : IGrainObserver
 /// Every input arrives here one at a time and is checked against the room's state; the member is always
 /// the account of the connection's join ticket.
 /// </summary>
-public interface IGameRoomGrain : IGrainWithStringKey
+public partial interface IGameRoomGrain : IGrainWithStringKey
 {
     /// <summary>The connection of <paramref name="accountId"/> arrives; null when welcome, else the text of the refusal.</summary>
     Task<string?> Join(long accountId, IGameRoomObserver observer);

@@ -47,8 +47,9 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
     /// <summary>
     /// A seat for <paramref name="accountId"/> in an open room with exactly <paramref name="data"/>, or in a new
     /// room <paramref name="newRoomId"/> with <paramref name="capacity"/> seats; the room id, or null when no room can be opened.
+    /// A room that seats any of <paramref name="apart"/> (players blocked by or blocking this one) is passed by.
     /// </summary>
-    Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks);
+    Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks, long[]? apart = null);
 
     /// <summary>A seat in the room by id: a member comes back, or a free seat of an open room is held.</summary>
     Task<SeatResult> TakeSeat(string roomId, long accountId, long holdUntilTicks);

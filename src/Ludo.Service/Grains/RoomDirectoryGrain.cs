@@ -76,7 +76,8 @@ public sealed class RoomDirectoryGrain(
         return true;
     }
 
-    public async Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks)
+    public async Task<string?> FindOrCreateSeat(long accountId, Dictionary<string, string> data, int capacity, string newRoomId, long holdUntilTicks,
+        long[]? apart = null)
     {
         await PruneAsync();
         var now = Now;
@@ -86,6 +87,7 @@ public sealed class RoomDirectoryGrain(
         {
             var e = Rooms[id];
             if (!SameData(e.Data, data)) continue;
+            if (apart is { Length: > 0 } && apart.Any(a => e.Holds(a, now))) continue;
             if (e.Holds(accountId, now) || Taken(id, e, now) < e.Capacity)
             {
                 (found, foundId) = (e, id);

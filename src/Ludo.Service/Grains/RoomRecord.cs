@@ -31,6 +31,9 @@ public sealed class RoomRecord
     [Id(10)] public long Epoch { get; set; }
 
     [Id(11)] public long EndedAt { get; set; }
+
+    /// <summary>A private table's own part; null for a room of the search.</summary>
+    [Id(12)] public Tables.TableRecord? Table { get; set; }
 }
 
 /// <summary>A member, their connection, and what the last stored step pushed to it (to be sent again when it may be lost).</summary>

@@ -40,6 +40,15 @@ public sealed class RoomSettings
     /// <summary>How long an ended match's room, and with it the dice log, is kept.</summary>
     public int EndedRoomMinutes { get; set; } = 60;
 
+    /// <summary>How long a private table's code lets friends in before its first match starts; a table not started by then closes.</summary>
+    public int TableCodeMinutes { get; set; } = 30;
+
+    /// <summary>Wrong table codes an account, and an address range, may try in a minute before every join by code waits.</summary>
+    public int TableWrongCodesPerMinute { get; set; } = 10;
+
+    /// <summary>How long a computer seat takes for its roll, and again for its move.</summary>
+    public double ComputerTurnSeconds { get; set; } = 1;
+
     /// <summary>The pots a search may ask for (Rooms:Tables).</summary>
     public TableSettings Tables { get; set; } = new();
 }

@@ -51,6 +51,7 @@ public static class ServiceApp
         s.AddSingleton<DeviceProofService>();
         s.AddSingleton<LobbyService>();
         s.AddSingleton<RoomService>();
+        s.AddSingleton<Tables.TableService>();
         s.AddSingleton<ServiceLimits>();
         s.AddSingleton<RoomConnections>();
         s.AddSingleton<ClusterJoinKeys>();
@@ -97,6 +98,7 @@ public static class ServiceApp
             }
         });
         Endpoints.Map(app);
+        Tables.TableEndpoints.Map(app);
         Operations.Map(app);
         Dashboard.Map(app, settings);
         return app;
@@ -284,6 +286,7 @@ public static class ServiceApp
         s.AddSingleton<Matches.MatchStore>();
         s.AddSingleton<History.MatchHistoryStore>();
         s.AddSingleton<Operator.ChatMutes>();
+        s.AddSingleton<Tables.ChatSafety>();
         s.AddSingleton<NodeLoss>();
         if (Clustering.IsMultiNode(settings.Cluster)) s.AddHostedService<NodeLoss.Watcher>();
         RoomStorage.Add(silo, settings.Cluster);

@@ -163,6 +163,6 @@ public static class Endpoints
         return ErrorAsync(ctx, ErrorCode.ServiceFull, Admission.FullText);
     }
 
-    private static Task NotSignedIn(HttpContext ctx) =>
+    internal static Task NotSignedIn(HttpContext ctx) =>
         ErrorAsync(ctx, ErrorCode.NotAuthenticated, "You are not signed in; sign in again.");
 }

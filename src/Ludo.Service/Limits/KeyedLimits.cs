@@ -52,6 +52,17 @@ public sealed class RateGate(double perMinute, double burst, Func<long> nowTicks
         }
     }
 
+    /// <summary>Whether <see cref="TryTake"/> would succeed now, taking nothing.</summary>
+    public bool CanTake(string key)
+    {
+        if (!_buckets.TryGetValue(key, out var b)) return true;
+        lock (b)
+        {
+            Refill(b, nowTicks());
+            return b.Tokens >= 1;
+        }
+    }
+
     private void Refill(Bucket b, long now)
     {
         if (now > b.At) b.Tokens = Math.Min(burst, b.Tokens + (now - b.At) / (double)TimeSpan.TicksPerMinute * perMinute);

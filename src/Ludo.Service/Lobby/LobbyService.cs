@@ -93,6 +93,10 @@ public sealed class LobbyService(ILudoDb dbs, Catalog catalog, ServiceSettings s
             case RoomMessages.Kyc: return f.Length < 1 ? Missing(type) : await KycAsync(accountId, f[0], ct);
             case RoomMessages.Withdraw: return f.Length < 2 ? Missing(type) : await WithdrawAsync(accountId, f, ct);
             case RoomMessages.Redeem: return Fail(type, "Coupons cannot be redeemed yet.");
+            case TableMessages.Block:
+            case TableMessages.Unblock:
+            case TableMessages.Blocked:
+                return await new Tables.ChatSafety(dbs, time).HandleLobbyAsync(accountId, type, f, ct);
             default: return Fail(type, "This request is not known.");
         }
     }

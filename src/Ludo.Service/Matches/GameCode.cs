@@ -27,6 +27,9 @@ public sealed record GameCode(string Code, int GameType, int PlayerCount, bool Q
         return new GameCode(game, kind.GameType, kind.PlayerCount, kind.Quick, kind.Coins ? Currency.Coin : Currency.Cash, pot);
     }
 
+    /// <summary>A free private table: no pot is taken and no prize paid.</summary>
+    public bool Free => Pot == 0;
+
     /// <summary>The board seat of player <paramref name="index"/>: a duel's second player sits in seat 2.</summary>
     public int SeatOf(int index) => SeatMap.SeatOf(index, PlayerCount);
 

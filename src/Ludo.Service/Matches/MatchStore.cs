@@ -19,7 +19,10 @@ public sealed record RoomMember(
     [property: Id(6)] int MatchPlayed,
     [property: Id(7)] int MatchWon)
 {
-    public MatchPlayer ToJson() => new(NetId, DisplayName, PictureId, DiceSkin, BoardSkin, MatchPlayed, MatchWon);
+    /// <summary>A computer seat of a free table; no account has a negative id.</summary>
+    public bool IsComputer => AccountId < 0;
+
+    public MatchPlayer ToJson() => new(NetId, DisplayName, PictureId, DiceSkin, BoardSkin, MatchPlayed, MatchWon, IsComputer);
 }
 
 /// <summary>One player's result at the end of a match: the prize (0 for none) and whether they won.</summary>

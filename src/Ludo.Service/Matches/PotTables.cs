@@ -15,7 +15,8 @@ public static class PotTables
     /// <summary>Why a search for <paramref name="game"/> at <paramref name="utcNow"/> is refused, or null when the table is open.</summary>
     public static string? Refusal(GameCode game, TableSettings tables, DateTime utcNow)
     {
-        if (tables.AnyPot) return null;
+        // A free private table (only the table service opens a room with no pot).
+        if (tables.AnyPot || game.Free) return null;
         if (game.Currency == Currency.Coin) return Holds(tables.CoinPots, game.Pot) ? null : NotOffered;
         if (Holds(tables.CashPots, game.Pot)) return null;
         if (!Holds(tables.BigPots, game.Pot) || game.Quick) return NotOffered;

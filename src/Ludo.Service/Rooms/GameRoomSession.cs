@@ -12,7 +12,7 @@ namespace Ludo.Service.Rooms;
 /// join ticket, and sends what the grain pushes. The session holds its observer strongly (the runtime
 /// keeps only a weak reference) and renews its subscription well inside the grain's expiry.
 /// </summary>
-public sealed class GameRoomSession(IGrainFactory grains, RoomSettings rooms, long accountId, string roomId, ILogger log, NodeLoss nodeLoss) : IRoomSession
+public sealed partial class GameRoomSession(IGrainFactory grains, RoomSettings rooms, long accountId, string roomId, ILogger log, NodeLoss nodeLoss) : IRoomSession
 {
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(60);
 
@@ -84,6 +84,14 @@ public sealed class GameRoomSession(IGrainFactory grains, RoomSettings rooms, lo
                 break;
             case RoomMessages.Chat:
                 await CallAsync(r => r.Chat(accountId, f[0], f[1]), ct);
+                break;
+            case TableMessages.Ready:
+            case TableMessages.Kick:
+            case TableMessages.AddComputer:
+            case TableMessages.Start:
+            case TableMessages.Leave:
+            case TableMessages.Report:
+                await OnTableMessageAsync(message.Type, f, outbox, ct);
                 break;
             default:
                 await RefuseAsync(outbox, "This message is not known in a game room.");

@@ -15,7 +15,7 @@ namespace Ludo.Service.Rooms;
 /// the account, room type and room id, which the WebSocket request presents. Any node can check it.
 /// </summary>
 public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceClock time, ServiceLimits limits, ServiceSettings settings, ILogger<GameRoomSession> log, NodeLoss nodeLoss,
-    MatchStore store)
+    MatchStore store, Tables.ChatSafety safety)
 {
     private readonly RoomSettings rooms = settings.Rooms;
 
@@ -114,7 +114,9 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
             if (search)
             {
                 // Matchmaking: an open room of the same kind takes the player, in one step of the kind's directory.
-                var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, until);
+                // Players who have blocked each other are never seated together.
+                var apart = await safety.ApartFromAsync(accountId);
+                var found = await directory.FindOrCreateSeat(accountId, req.RoomData!, game.PlayerCount, newId, until, apart);
                 if (found == null) return Refused(Outcome<JoinResponse>.Fail(ErrorCode.RoomIsFull, "No more rooms can be opened now."));
                 roomId = found;
                 // The count was taken under the id the room would have had; it is the found room's now.
@@ -172,7 +174,7 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
 
     private IRoomDirectoryGrain Directory(string shard) => RoomShards.Directory(grains, rooms, shard);
 
-    private long HoldUntil => time.UtcNow.Ticks + SeatHold.Ticks;
+    internal long HoldUntil => time.UtcNow.Ticks + SeatHold.Ticks;
 
     /// <summary>The dice log of an ended match; the match id names its room (room id, "-", the match's number).</summary>
     public async Task<Outcome<DiceLogBody>> DiceLogAsync(DiceLogRequest? req)
@@ -212,17 +214,17 @@ public sealed class RoomService(IGrainFactory grains, ServiceKeys keys, ServiceC
         _ => new GameRoomSession(grains, rooms, t.AccountId, t.RoomId, log, nodeLoss),
     };
 
-    private JoinResponse Ticket(long accountId, string type, string roomId)
+    internal JoinResponse Ticket(long accountId, string type, string roomId)
     {
         var key = SignedToken.Issue(keys.JoinKey, new SignedToken.Claims(ProofKinds.RoomJoin, accountId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             type + "\n" + roomId, SignedToken.NewId(), time.UtcNow.Ticks + JoinKeyLifetime.Ticks));
         return new JoinResponse(roomId, key);
     }
 
-    private static readonly Outcome<JoinResponse> TooMany =
+    internal static readonly Outcome<JoinResponse> TooMany =
         Outcome<JoinResponse>.Fail(ErrorCode.RateLimited, "Too many room requests; wait a moment and try again.");
 
-    private bool TakeRoomCall(long accountId, string addressPrefix) =>
+    internal bool TakeRoomCall(long accountId, string addressPrefix) =>
         limits.RoomCallsByAccount.TryTake(ServiceLimits.Key(accountId)) && (limits.IsExempt(addressPrefix) || limits.RoomCallsByAddress.TryTake(addressPrefix));
 
     private static bool IsValidRoomId(string id) => id.Length is > 0 and <= 64 && id.All(c => c > ' ' && c < 127);

@@ -27,6 +27,11 @@ public static class RoomShards
     public static string? OfCriteria(IReadOnlyDictionary<string, string>? criteria) =>
         GameCode.FromRoomData(criteria) is { } game ? Of(game) : null;
 
+    /// <summary>The shard of every private table, whatever its kind: tables are never searched, only joined by code or id.</summary>
+    public const string Tables = "tables";
+
+    public static string NewTableId() => "t" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + Separator + Tables;
+
     public static string NewRoomId(string shard) => "g" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + Separator + shard;
 
     /// <summary>Whether a room's maker may give it this name: the shape of the service's own ids is reserved.</summary>
@@ -35,6 +40,7 @@ public static class RoomShards
     /// <summary>The shard a service-made room id names, or null (a named room, or no room of the service's).</summary>
     public static string? OfRoomId(string roomId)
     {
+        if (roomId.EndsWith(Separator + Tables, StringComparison.Ordinal) && roomId.IndexOf(Separator) == roomId.Length - Tables.Length - 1) return Tables;
         var first = roomId.IndexOf(Separator);
         if (first <= 0) return null;
         var shard = roomId[(first + 1)..];
