@@ -185,7 +185,8 @@ public sealed class Table
         Message? first = null;
         foreach (var b in Bots.Where(b => b.Room.Connection.Connected))
         {
-            var m = await b.ExpectAsync(RoomMessages.ChallengeTurnTaken, [.. skip, RoomMessages.ChallengeChat]);
+            // a private table's state comes between its matches' turns
+            var m = await b.ExpectAsync(RoomMessages.ChallengeTurnTaken, [.. skip, RoomMessages.ChallengeChat, TableMessages.State]);
             Seen[b.NetId].Add(m);
             if (first == null) first = m;
             else Assert.Equal(Fields(first), Fields(m));
