@@ -296,9 +296,8 @@ public sealed class PrivateTableTests(TablesFixture fixture)
             RoomJson.Read(list.GetString(0), TableJson.Default.BlockedListJson)!.blocked.Select(x => (x.displayName, x.netId)));
 
         // never seated together by a search, either way round
-        var pot = Support.Table.NewPot();
-        var sa = await Support.Table.SearchAsync(a2, "QX1v1", pot);
-        var sb = await Support.Table.SearchAsync(b, "QX1v1", pot);
+        var sa = await Support.Table.SearchAsync(a2, "QX1v1", 1000);
+        var sb = await Support.Table.SearchAsync(b, "QX1v1", 1000);
         Assert.NotEqual(sa.Room.Connection.RoomId, sb.Room.Connection.RoomId);
         await sa.Room.DisposeAsync();
         await sb.Room.DisposeAsync();

@@ -13,7 +13,9 @@ public sealed class TablesFixture : IAsyncLifetime
     public async Task InitializeAsync() => Service = await TestService.StartAsync(null, "--Ludo:Economy:WelcomeCoins=1000",
         "--Ludo:Limits:CodesPerAddressPerHour=100000", "--Ludo:Limits:MessagesPerSecond=100000", "--Ludo:Limits:MessageBurst=100000",
         "--Ludo:Limits:RoomCallsPerMinutePerAddress=10000000", "--Ludo:Limits:ChecksPerMinutePerAddress=10000000",
-        "--Ludo:Rooms:ChatLinesPerWindow=1000", "--Ludo:Rooms:ComputerTurnSeconds=0");
+        "--Ludo:Rooms:ChatLinesPerWindow=1000", "--Ludo:Rooms:ComputerTurnSeconds=0",
+        // tables take only the pots of the service's own list
+        "--Ludo:Rooms:Tables:AnyPot=false");
 
     /// <summary>Every table connection of the run: closed before the service stops.</summary>
     public static System.Collections.Concurrent.ConcurrentBag<RoomConnection> Opened { get; } = [];
@@ -67,7 +69,7 @@ public static class TableSeats
     public static async Task<Message> StartAsync(Bot host, params Bot[] others)
     {
         foreach (var o in others) o.Send(TableMessages.Ready, "1");
-        foreach (var o in others) await StateAsync(host, s => s.seats.Single(x => x.netId == o.NetId).ready);
+        if (others.Length > 0) await StateAsync(host, s => others.All(o => s.seats.FirstOrDefault(x => x.netId == o.NetId)?.ready == true));
         host.Send(TableMessages.Start);
         Message start = null!;
         foreach (var b in others.Prepend(host)) start = await b.ExpectAsync(RoomMessages.ChallengeStart, TableMessages.State);

@@ -100,6 +100,24 @@ namespace Ludo.Service.Data.Migrations.Postgres
                     b.ToTable("Audit");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.Block", b =>
+                {
+                    b.Property<long>("BlockerId")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("BlockedId")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("CreatedTicks")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("BlockerId", "BlockedId");
+
+                    b.HasIndex("BlockedId");
+
+                    b.ToTable("Blocks");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
                 {
                     b.Property<long>("AccountId")
@@ -490,6 +508,55 @@ namespace Ludo.Service.Data.Migrations.Postgres
                     b.ToTable("PhoneCodes");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.PlayerReport", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<string>("ChatLines")
+                        .IsRequired()
+                        .HasMaxLength(16384)
+                        .HasColumnType("character varying(16384)");
+
+                    b.Property<long>("CreatedTicks")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("MatchId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<long>("ReportedId")
+                        .HasColumnType("bigint");
+
+                    b.Property<long>("ReporterId")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("RoomId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("CreatedTicks");
+
+                    b.HasIndex("ReportedId");
+
+                    b.HasIndex("ReporterId", "MatchId")
+                        .IsUnique();
+
+                    b.ToTable("Reports");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.Profile", b =>
                 {
                     b.Property<long>("AccountId")
@@ -639,6 +706,21 @@ namespace Ludo.Service.Data.Migrations.Postgres
                         });
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.Block", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("BlockedId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("BlockerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
                 {
                     b.HasOne("Ludo.Service.Data.Account", null)
@@ -681,6 +763,21 @@ namespace Ludo.Service.Data.Migrations.Postgres
                         .WithOne()
                         .HasForeignKey("Ludo.Service.Data.PayoutReview", "PayoutId")
                         .OnDelete(DeleteBehavior.Restrict)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.PlayerReport", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("ReportedId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("ReporterId")
+                        .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
 

@@ -93,6 +93,24 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                     b.ToTable("Audit");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.Block", b =>
+                {
+                    b.Property<long>("BlockerId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("BlockedId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("CreatedTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("BlockerId", "BlockedId");
+
+                    b.HasIndex("BlockedId");
+
+                    b.ToTable("Blocks");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
                 {
                     b.Property<long>("AccountId")
@@ -473,6 +491,53 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                     b.ToTable("PhoneCodes");
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.PlayerReport", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("ChatLines")
+                        .IsRequired()
+                        .HasMaxLength(16384)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("CreatedTicks")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("MatchId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("ReportedId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("ReporterId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("RoomId")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("CreatedTicks");
+
+                    b.HasIndex("ReportedId");
+
+                    b.HasIndex("ReporterId", "MatchId")
+                        .IsUnique();
+
+                    b.ToTable("Reports");
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.Profile", b =>
                 {
                     b.Property<long>("AccountId")
@@ -622,6 +687,21 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                         });
                 });
 
+            modelBuilder.Entity("Ludo.Service.Data.Block", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("BlockedId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("BlockerId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
             modelBuilder.Entity("Ludo.Service.Data.ChatMute", b =>
                 {
                     b.HasOne("Ludo.Service.Data.Account", null)
@@ -664,6 +744,21 @@ namespace Ludo.Service.Data.Migrations.Sqlite
                         .WithOne()
                         .HasForeignKey("Ludo.Service.Data.PayoutReview", "PayoutId")
                         .OnDelete(DeleteBehavior.Restrict)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Ludo.Service.Data.PlayerReport", b =>
+                {
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("ReportedId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.HasOne("Ludo.Service.Data.Account", null)
+                        .WithMany()
+                        .HasForeignKey("ReporterId")
+                        .OnDelete(DeleteBehavior.Cascade)
                         .IsRequired();
                 });
 
