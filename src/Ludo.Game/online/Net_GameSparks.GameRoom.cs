@@ -273,6 +273,8 @@ public sealed partial class Net_GameSparks
         {
             md.mmData.Set_GameCode(gameCode, pot);
             md.mmData.code = gameCode;
+            // The service sends a pot of 0 only for a free private table: its match still plays through the service.
+            if (pot == 0) md.mmData.platform = Network_Manager.Playtform.Coin;
         }
         md.Set_PlayerTurn(turnID);
         return md;

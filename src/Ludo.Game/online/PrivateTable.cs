@@ -25,6 +25,9 @@ public sealed class PrivateTable
 
     public static PrivateTable inst => s_inst ??= new PrivateTable();
 
+    /// <summary>Forgets the table and every subscriber: each test starts from a new one.</summary>
+    public static void ResetForTests() => s_inst = null;
+
     public const string BadCodeText = "A table code has 6 letters and digits.";
     public const string OfflineText = "The game service cannot be reached.";
     public const string RefusedTitle = "Table";
@@ -52,7 +55,10 @@ public sealed class PrivateTable
 
     public string Code => State?.code ?? "";
 
-    public bool IsHost => State != null && State.host == Network_Manager.playerData.netID;
+    public bool IsHost => State != null && State.host == MyNetId;
+
+    /// <summary>This player's net id: the signed-in client's, else the player record's.</summary>
+    public static string MyNetId => NetworkHandler.NetworkClient?.ConnectUserId ?? Network_Manager.playerData.netID ?? "";
 
     /// <summary>The line a host reads out or sends to friends.</summary>
     public string ShareLine => Code.Length == 0 ? "" : "Join my table in Vornek Ludo with the code " + Code + ".";
@@ -183,6 +189,13 @@ public sealed class PrivateTable
                 break;
             case RoomMessages.Error:
                 var text = m.TryGetString(ErrorFields.Text) ?? "";
+                // The room turned the new connection away (full, started, removed): the join failed.
+                if (State == null && _opening)
+                {
+                    _opening = false;
+                    Failed?.Invoke(text);
+                    break;
+                }
                 if (Refused != null) Refused.Invoke(text);
                 else Util_MessageBox.Show(RefusedTitle, text, Util_MessageBox.BTN.Okay, null);
                 break;
