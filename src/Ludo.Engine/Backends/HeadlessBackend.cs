@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
     private bool[] _changes = [];
     private bool _pendingShift;
     private Vector2 _pendingPointer;
+    private float _pendingWheel;
 
     public HeadlessBackend(int width = 540, int height = 960)
     {
@@ -112,6 +113,9 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public void KeyPress(Key key) => _pendingKeys.Add(key);
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive: scroll up).</summary>
+    public void Wheel(float notches) => _pendingWheel += notches;
+
     /// <summary>Holds Shift down (or lets it go) from the next frame on.</summary>
     public void HoldShift(bool held) => _pendingShift = held;
 
@@ -131,8 +135,12 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public bool ShiftHeld { get; private set; }
 
+    public float WheelMove { get; private set; }
+
     public void Poll()
     {
+        WheelMove = _pendingWheel;
+        _pendingWheel = 0;
         PointerPosition = _pendingPointer;
         PrimaryButtonDown = _pendingButton;
         _changes = [.. _pendingChanges];

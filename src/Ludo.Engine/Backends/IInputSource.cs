@@ -22,6 +22,9 @@ public interface IInputSource
     /// <summary>The key went down during the last frame.</summary>
     bool WasPressed(Key key);
 
+    /// <summary>The mouse wheel's turn during the last frame, in notches: positive away from the player (scroll up).</summary>
+    float WheelMove { get; }
+
     /// <summary>A Shift key is held.</summary>
     bool ShiftHeld { get; }
 

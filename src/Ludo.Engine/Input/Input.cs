@@ -22,6 +22,9 @@ public static class Input
     /// <summary>The key went down this frame (Escape is the device's back key).</summary>
     public static bool GetKeyDown(Key key) => System?.GetKeyDown(key) ?? false;
 
+    /// <summary>The mouse wheel's turn this frame, in notches (positive: scroll up).</summary>
+    public static float WheelMove => System?.WheelMove ?? 0f;
+
     /// <summary>Whether a UI element that catches presses is under the pointer.</summary>
     public static bool IsPointerOverUi => System?.IsPointerOverUi ?? false;
 }

@@ -38,6 +38,9 @@ public sealed class InputSystem : IFrameHook
     /// <summary>The keyboard focus over the controls.</summary>
     public KeyboardFocus Focus { get; } = new();
 
+    /// <summary>The mouse wheel's turn this frame, in notches (positive: scroll up).</summary>
+    public float WheelMove { get; private set; }
+
     /// <summary>A Shift key is held this frame.</summary>
     public bool ShiftHeld { get; private set; }
 
@@ -58,6 +61,7 @@ public sealed class InputSystem : IFrameHook
         PointerPosition = _source.PointerPosition;
         foreach (var k in AllKeys) _keys[(int)k] = _source.WasPressed(k);
         ShiftHeld = _source.ShiftHeld;
+        WheelMove = _source.WheelMove;
 
         _scan.Scan(loop);
         _ui.Walk(_scan.Canvases);

@@ -19,4 +19,8 @@ public enum Key
     Digit4,
     /// <summary>The window's screenshot key.</summary>
     F12,
+    PageUp,
+    PageDown,
+    Home,
+    End,
 }

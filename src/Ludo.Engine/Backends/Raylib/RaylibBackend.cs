@@ -27,6 +27,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         (Key.Digit1, RL.KeyboardKey.One), (Key.Digit2, RL.KeyboardKey.Two), (Key.Digit3, RL.KeyboardKey.Three), (Key.Digit4, RL.KeyboardKey.Four),
         (Key.Digit1, RL.KeyboardKey.Kp1), (Key.Digit2, RL.KeyboardKey.Kp2), (Key.Digit3, RL.KeyboardKey.Kp3), (Key.Digit4, RL.KeyboardKey.Kp4),
         (Key.F12, RL.KeyboardKey.F12),
+        (Key.PageUp, RL.KeyboardKey.PageUp), (Key.PageDown, RL.KeyboardKey.PageDown), (Key.Home, RL.KeyboardKey.Home), (Key.End, RL.KeyboardKey.End),
     ];
 
     private readonly List<AtlasPage> _pages = [];
@@ -365,12 +366,15 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
 
     public bool ShiftHeld { get; private set; }
 
+    public float WheelMove { get; private set; }
+
     public void Poll()
     {
         // The window's own key, as its close button is: it works on every screen.
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) SetFullscreen(!IsFullscreen);
         PointerPosition = RL.Raylib.GetMousePosition();
         PrimaryButtonDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        WheelMove = RL.Raylib.GetMouseWheelMove();
         _buttonChanges.Clear();
         if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(_buttonChanges);
         else if (PrimaryButtonDown != _buttonWasDown) _buttonChanges.Add(PrimaryButtonDown);
