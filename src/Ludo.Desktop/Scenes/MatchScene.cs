@@ -66,7 +66,8 @@ internal static class MatchScene
         root.AddComponent(view);
     }
 
-    private static void BuildBoardArt(MatchSceneParts parts)
+    /// <summary>The board's pictures: frame, tiles, lanes, yards and finish triangles in each seat's skin.</summary>
+    internal static void BuildBoardArt(MatchSceneParts parts)
     {
         var board = parts.BoardRoot;
         var cellTrack = SceneKit.Load("Board/Common/Track");
@@ -151,7 +152,8 @@ internal static class MatchScene
     private const float PawnLift = 0.19f;
     private const float RingSize = 1.25f;
 
-    private static void BuildPawns(MatchSceneParts parts)
+    /// <summary>Each pawn's body and ring in its seat's skin.</summary>
+    internal static void BuildPawns(MatchSceneParts parts)
     {
         for (var id = 0; id < 16; id++)
         {

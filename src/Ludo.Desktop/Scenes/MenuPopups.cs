@@ -22,10 +22,10 @@ internal static class MenuPopups
 
     internal static void Stat(SceneObject card, string name, string caption, string key, Vector2 position)
     {
-        var box = Panel(card, name, position, new Vector2(330, 220), CardHigh, 40);
+        var box = Panel(card, name, position, new Vector2(330, 190), CardHigh, 40);
         box.RaycastTarget = false;
-        var value = Text(box.SceneObject, "Value", "0", 90, new Vector2(0, 24), new Vector2(300, 110), TextAnchor.MiddleCenter, Gold);
+        var value = Text(box.SceneObject, "Value", "0", 90, new Vector2(0, 18), new Vector2(300, 110), TextAnchor.MiddleCenter, Gold);
         Util_GVSync.BindText(value, key, Util_GlobalValues.ValueType.Int, "#,##0");
-        Text(box.SceneObject, "Caption", caption, 34, new Vector2(0, -66), new Vector2(300, 50), TextAnchor.MiddleCenter, Muted);
+        Text(box.SceneObject, "Caption", caption, 34, new Vector2(0, -58), new Vector2(300, 50), TextAnchor.MiddleCenter, Muted);
     }
 }

@@ -7,33 +7,36 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// The profile: avatar, name, matches won and played, the board and dice skin in use, every board skin
-/// owned with its icon and colour and every dice skin with its six face; the ways to customisation, KYC
-/// and the privacy policy.
+/// owned with its icon and colour and every dice skin with its six face; the ways to the match history,
+/// the statistics, customisation, KYC and the privacy policy.
 /// </summary>
 internal static class ProfileScreen
 {
     public static void Build(SceneObject canvas)
     {
         var root = AccountKit.Screen(canvas, Constants.UI_PP_Profile, "Profile", Blue);
-        Avatar(root, new Vector2(0, 500), 230);
-        PlayerName(root, new Vector2(0, 340), new Vector2(800, 80), 60, TextAnchor.MiddleCenter);
-        MenuPopups.Stat(root, "Won", "Matches won", "P0" + Constants.GE_PL_MWon, new Vector2(-190, 160));
-        MenuPopups.Stat(root, "Played", "Matches played", "P0" + Constants.GE_PL_MTtl, new Vector2(190, 160));
+        Avatar(root, new Vector2(0, 515), 200);
+        PlayerName(root, new Vector2(0, 365), new Vector2(800, 80), 56, TextAnchor.MiddleCenter);
+        MenuPopups.Stat(root, "Won", "Matches won", "P0" + Constants.GE_PL_MWon, new Vector2(-190, 205));
+        MenuPopups.Stat(root, "Played", "Matches played", "P0" + Constants.GE_PL_MTtl, new Vector2(190, 205));
 
         var sync = new ProfileSync();
-        sync.boardSkin = InUse(root, "Board", "Board", "P0" + Constants.GE_PL_BSkn, new Vector2(-190, -60));
-        sync.diceSkin = InUse(root, "Dice", "Dice", "P0" + Constants.GE_PL_DSkn, new Vector2(190, -60));
+        sync.boardSkin = InUse(root, "Board", "Board", "P0" + Constants.GE_PL_BSkn, new Vector2(-190, 5));
+        sync.diceSkin = InUse(root, "Dice", "Dice", "P0" + Constants.GE_PL_DSkn, new Vector2(190, 5));
         root.AddComponent(sync);
 
-        Text(root, "BoardsLabel", "Your board skins", 34, new Vector2(-20, -215), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
-        var boards = SceneKit.Rect(root, "Boards", Centre, new Vector2(0, -300), new Vector2(980, 120)).SceneObject;
-        Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -400), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
-        var dice = SceneKit.Rect(root, "DiceRow", Centre, new Vector2(0, -480), new Vector2(980, 110)).SceneObject;
+        Text(root, "BoardsLabel", "Your board skins", 34, new Vector2(-20, -130), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
+        var boards = SceneKit.Rect(root, "Boards", Centre, new Vector2(0, -210), new Vector2(980, 120)).SceneObject;
+        Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -300), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
+        var dice = SceneKit.Rect(root, "DiceRow", Centre, new Vector2(0, -372), new Vector2(980, 110)).SceneObject;
         root.AddComponent(new OwnedRows { Boards = boards, Dice = dice });
-        AccountKit.SignIn(root, Constants.UI_PP_Profile, new Vector2(0, -300));
+        AccountKit.SignIn(root, Constants.UI_PP_Profile, new Vector2(0, -210));
 
-        Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 130), Purple, null, Paper, 50, Open(Constants.UI_PP_Customize));
-        var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 130), Red, null, Paper, 50, Open(Constants.UI_PP_Kyc));
+        // The matches this player ended and what they add up to, kept on this device (and fetched from the service).
+        Button(root, "HistoryButton", "History", new Vector2(-230, -505), new Vector2(420, 116), Teal, null, Paper, 46, Open(Constants.UI_PP_History));
+        Button(root, "StatsButton", "Statistics", new Vector2(230, -505), new Vector2(420, 116), Gold, null, Ink, 46, Open(Constants.UI_PP_Stats));
+        Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 116), Purple, null, Paper, 46, Open(Constants.UI_PP_Customize));
+        var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 116), Red, null, Paper, 46, Open(Constants.UI_PP_Kyc));
         root.AddComponent(new BTN_KYC { kycBtnObj = kyc.SceneObject });
         KycScreen.PrivacyLink(root, new Vector2(0, -750));
     }
@@ -41,9 +44,9 @@ internal static class ProfileScreen
     // A box with the skin in use: its picture and its name.
     private static Image InUse(SceneObject parent, string name, string caption, string key, Vector2 position)
     {
-        var box = Panel(parent, name, position, new Vector2(330, 220), CardHigh, 40);
+        var box = Panel(parent, name, position, new Vector2(330, 180), CardHigh, 40);
         box.RaycastTarget = false;
-        var pic = Picture(box.SceneObject, "Picture", "UI/Gift", new Vector2(-80, 10), new Vector2(130, 130));
+        var pic = Picture(box.SceneObject, "Picture", "UI/Gift", new Vector2(-80, 4), new Vector2(120, 120));
         box.SceneObject.AddComponent(new HideWithoutSprite { Image = pic });
         var value = Text(box.SceneObject, "Name", "", 38, new Vector2(70, 30), new Vector2(160, 56), TextAnchor.MiddleLeft, Gold);
         value.Wrap = false;

@@ -169,6 +169,9 @@ public sealed class KeyboardFocus
         if (_before.Count > Remembered) _before.RemoveAt(0);
     }
 
+    /// <summary>Gives the focus, with its ring, to a control that game code chose (a list's row its keys moved to).</summary>
+    public void Show(Selectable control) => Set(control);
+
     private void Set(Selectable? s)
     {
         if (Current is InputField old && old != s) old.DeactivateInputField();

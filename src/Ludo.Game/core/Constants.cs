@@ -107,6 +107,8 @@ public static partial class Constants
     public const string UI_PP_Store = "Store";
     public const string UI_PP_Options = "Options";
     public const string UI_PP_Profile = "Profile";
+    public const string UI_PP_History = "History";
+    public const string UI_PP_Stats = "Stats";
     public const string UI_PP_Customize = "Customize";
     public const string UI_PP_SpinWheel = "SpinWheel";
     public const string UI_Menu_Won = "GameWon";

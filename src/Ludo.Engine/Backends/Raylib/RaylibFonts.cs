@@ -84,7 +84,7 @@ internal sealed class RaylibFontSet : IDisposable
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 383; c++) list.Add(c);
-        foreach (var c in "€₹£¥•…×÷−–—‘’“”←→↑↓✓✔✕✖★☆♥♦♣♠©®™°±") list.Add(c);
+        foreach (var c in "€₹£¥•…×÷−–—‘’“”←→↑↓✓✔✕✖★☆♥♦♣♠©®™°±◀▶") list.Add(c);
         return [.. list];
     }
 
