@@ -22,6 +22,8 @@ internal static class HistoryScreen
         var view = root.AddComponent<HistoryView>();
         var slots = new HistorySlot[Rows];
         for (var k = 0; k < Rows; k++) slots[k] = Row(root, k, view);
+        // The first key on the screen goes to the newest match.
+        slots[0].Button.FocusFirst = true;
         view.Slots = slots;
 
         var top = FirstRowY + RowSize.Y / 2;

@@ -5,7 +5,7 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// The normal run: the splash scene, the main menu, a match chosen on the pot menu, and back to the
-/// menu from the match's end panels.
+/// menu from the match's end panels; a kept match's replay from the history, and back to it.
 /// </summary>
 internal static class MenuFlow
 {
@@ -17,6 +17,7 @@ internal static class MenuFlow
     {
         host.Loop.Scenes.Register(SplashScene.BuildIndex, "Splash", SplashScene.Build);
         host.Loop.Scenes.Register(MainMenuScene.BuildIndex, "MainMenu", MainMenuScene.Build);
+        host.Loop.Scenes.Register(ReplayScene.BuildIndex, "Replay", ReplayScene.Build);
         MatchScene.OnLeave = Leave_Match;
         MatchScene.OnPlayAgain = Play_Again;
     }

@@ -134,6 +134,7 @@ internal static class ReplayScene
         var track = SceneKit.Panel(hit.SceneObject, "Track", Centre, Vector2.Zero, new Vector2(880, 22), Deep, 11);
         track.RaycastTarget = false;
         var fill = SceneKit.Panel(track.SceneObject, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 22), Teal, 11);
+        fill.RectTransform.Pivot = new Vector2(0, 0.5f);
         fill.RaycastTarget = false;
         var knob = SceneKit.Panel(track.SceneObject, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56), Paper, 28);
         knob.RaycastTarget = false;

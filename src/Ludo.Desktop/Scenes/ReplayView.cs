@@ -86,7 +86,7 @@ internal sealed class ReplayView : Component, IKeyClaim
         foreach (var key in (ReadOnlySpan<Key>)[Key.Space, Key.Left, Key.Right, Key.Home, Key.End])
             if (Input.GetKeyDown(key)) Do(ReplayTransport.ActionFor(key));
         Drag();
-        Transport.Tick(Time.deltaTime);
+        Transport.Tick(Time.UnscaledDeltaTime);
         Show(Transport.Step);
     }
 

@@ -8,7 +8,8 @@ public static class HistoryRows
     private static readonly CultureInfo Words = CultureInfo.InvariantCulture;
 
     public static HistoryRow From(MatchSummary m, DateTime nowLocal) =>
-        new(m.Won ? "Won" : "Lost", Place(m.Place), Title(m.Type, m.Quick, m.Currency, m.Pot), Opponents(m.Opponents), Date(m.EndedUtc, nowLocal), m.Won);
+        new(m.Won ? "Won" : "Lost", Place(m.Place), Title(m.Type, m.Quick, m.Currency, m.Pot),
+            Opponents(m.Opponents, m.Currency == Network_Manager.Playtform.Bot ? "the computer" : "a player"), Date(m.EndedUtc, nowLocal), m.Won);
 
     /// <summary>The match in one line: "Duel · quick · 500 coins · 3 Jan 08:42".</summary>
     public static string Describe(MatchRecord m) =>
@@ -37,10 +38,11 @@ public static class HistoryRows
         return type + (quick ? " · quick · " : " · ") + stake;
     }
 
-    public static string Opponents(IReadOnlyList<string> names)
+    /// <summary>"vs Asha, Kabir"; a seat without a name (a computer seat) reads as <paramref name="unnamed"/>.</summary>
+    public static string Opponents(IReadOnlyList<string> names, string unnamed = "a player")
     {
         if (names.Count == 0) return "";
-        return "vs " + string.Join(", ", names.Select(n => string.IsNullOrWhiteSpace(n) ? "a player" : n.Trim()));
+        return "vs " + string.Join(", ", names.Select(n => string.IsNullOrWhiteSpace(n) ? unnamed : n.Trim()));
     }
 
     /// <summary>In the player's own time: "Today 08:42", "3 Jan 08:42", and with the year when it is not this one.</summary>

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Ludo.Desktop.Scenes;
+using Ludo.Engine;
+using Ludo.Game;
+using static Ludo.Desktop.Tests.ScreenDriver;
+using static Ludo.Desktop.Tests.WindowDriver;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// A quick match against the computer played to its end in a real window, then found again in the history, replayed
+/// to its end by keys onto the very board the match ended with, and counted in the statistics. Set LUDO_SCREENSHOTS
+/// to a folder to keep history.png, replay.png and stats.png (and each at 1920×1080).
+/// </summary>
+public sealed class HistoryWindowTests
+{
+    [WindowFact]
+    public void A_finished_match_shows_in_the_history_replays_to_its_final_board_by_keys_and_counts_in_the_statistics()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-history-");
+        var shots = data.CreateSubdirectory("shots");
+        try
+        {
+            using var host = StartGame(data, "http://127.0.0.1:9/");
+            MatchHistory.Store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
+            var window = FindWindow(host);
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
+            Click(host, window, Centre(host, "PlayOffline"));
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main), 5), "the main menu did not open");
+
+            var (final, won) = PlayQuickMatch(host, window);
+            Click(host, window, Centre(host, "Leave"));
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main), 20), "the match did not go back to the main menu");
+
+            Click(host, window, Centre(host, "ProfileTile"));
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Profile), 5), "the profile did not open");
+            Click(host, window, Centre(host, "HistoryButton"));
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_History), 5), "the history did not open");
+            RunUntil(host, () => false, 1);
+            Assert.Equal(won ? "Won" : "Lost", Shown(host, Constants.UI_PP_History, "Row0", "Result"));
+            Assert.Equal("Duel · quick · computer", Shown(host, Constants.UI_PP_History, "Row0", "Title"));
+            Assert.False(Visible(host, Constants.UI_PP_History, "Row1"));
+            Shot(host, shots, "history.png");
+
+            // By keys: the first arrow goes to the newest match, and Enter opens it.
+            Key(host, "Down");
+            Assert.Equal("Row0", host.Loop.GetService<InputSystem>()!.Focus.Current?.SceneObject.Name);
+            Key(host, "Return");
+            var ok = RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == ReplayScene.BuildIndex && View() != null, 10);
+            if (!ok) Shot(host, shots, "debug.png");
+            Assert.True(ok, "the replay did not open: " + host.Loop.Scenes.ActiveScene + " " + host.Loop.FindObjectsOfType<Canvas>().Count() + " " + string.Join(",", host.Loop.FindObjectsOfType<Canvas>().Select(c => c.SceneObject.Children.Count())));
+            RunUntil(host, () => false, 0.5);
+            var view = View()!;
+            var steps = view.Transport.Steps;
+            Assert.True(steps > 4, $"the replay has {steps} turns");
+            Assert.Equal($"Start · {steps} turns", view.TurnLine.Value);
+
+            Key(host, "Right");
+            Key(host, "Right");
+            Assert.Equal(2, view.Transport.Step);
+            Assert.Equal($"Turn 2 of {steps}", view.TurnLine.Value);
+            Assert.Matches("^(Blue|Red|Green|Yellow|\\S+) rolled [1-6]", view.WhatHappened.Value);
+            Key(host, "Left");
+            Assert.Equal(1, view.Transport.Step);
+            Key(host, "space");
+            Assert.True(RunUntil(host, () => view.Transport.Step >= 3, 5), "playing did not step on");
+            Key(host, "space");
+            Assert.False(view.Transport.Playing);
+            Key(host, "End");
+            Assert.Equal(steps, view.Transport.Step);
+            Assert.Equal(final, Board_Manager.inst!.board);
+            Assert.Equal("Dice dealt on this device", view.DiceLine.Value);
+            Shot(host, shots, "replay.png");
+            Key(host, "Home");
+            Assert.Equal(0, view.Transport.Step);
+            Key(host, "End");
+
+            Key(host, "Escape");
+            Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_PP_History), 20),
+                "back from the replay the history did not open again");
+            Key(host, "Escape");
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Profile), 5), "the history did not step back to the profile");
+            Settle(host);
+            Click(host, window, Centre(host, "StatsButton"));
+            Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Stats), 5), "the statistics did not open");
+            RunUntil(host, () => false, 1);
+            Assert.Equal("1", Shown(host, Constants.UI_PP_Stats, "Played", "Value"));
+            Assert.Equal(won ? "1" : "0", Shown(host, Constants.UI_PP_Stats, "Won", "Value"));
+            Assert.Equal(won ? "100%" : "0%", Shown(host, Constants.UI_PP_Stats, "WinRate", "Value"));
+            Assert.StartsWith("Over ", Shown(host, Constants.UI_PP_Stats, "OfflineDice", "Verdict"));
+            Shot(host, shots, "stats.png");
+            Keep(shots);
+        }
+        finally
+        {
+            Keep(shots); // DEBUG
+            MatchHistory.Store = null!;
+            data.Delete(recursive: true);
+        }
+
+        static ReplayView? View() => GameLoop.Current!.FindObjectsOfType<ReplayView>().FirstOrDefault();
+    }
+
+    // A quick duel against the computer from the menus, seat 0 playing itself, to the end screen; the board it ended with.
+    private static (int[] Board, bool Won) PlayQuickMatch(EngineHost host, string window)
+    {
+        Offline_Manager.inst!.random = new Random(5);
+        new QuickStart(Network_Manager.GameType.Duel, quick: true, bots: true).Start();
+        Assert.True(RunUntil(host, () => Board_Manager.inst != null && host.Loop.Scenes.ActiveScene.BuildIndex == MatchScene.BuildIndex, 20), "the match did not open");
+        var me = new SeatAutoPlayer(new Random(3));
+        string[] ends = [Constants.UI_Menu_Won, Constants.UI_Menu_Lost];
+        bool Ended() => ends.Any(e => UI_Manager.inst!.Get_UIElement(e) is { target.ActiveInHierarchy: true });
+        var watch = Stopwatch.StartNew();
+        for (var frame = 0; !Ended(); frame++)
+        {
+            Assert.True(frame < 40000 && watch.Elapsed < TimeSpan.FromMinutes(4), "the match did not end");
+            me.Act();
+            host.Loop.Step(0.1);
+        }
+        var final = (int[])Board_Manager.inst!.board.Clone();
+        var won = UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Won) is { target.ActiveInHierarchy: true };
+        for (var i = 0; i < 25; i++) host.Loop.Step(0.05);
+        if (host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy))
+        {
+            Click(host, window, Centre(host, "CloseAd"), 0.05);
+            for (var i = 0; i < 10; i++) host.Loop.Step(0.05);
+        }
+        return (final, won);
+    }
+}
