@@ -46,9 +46,7 @@ public sealed class HistoryWindowTests
             Key(host, "Down");
             Assert.Equal("Row0", host.Loop.GetService<InputSystem>()!.Focus.Current?.SceneObject.Name);
             Key(host, "Return");
-            var ok = RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == ReplayScene.BuildIndex && View() != null, 10);
-            if (!ok) Shot(host, shots, "debug.png");
-            Assert.True(ok, "the replay did not open: " + host.Loop.Scenes.ActiveScene + " " + host.Loop.FindObjectsOfType<Canvas>().Count() + " " + string.Join(",", host.Loop.FindObjectsOfType<Canvas>().Select(c => c.SceneObject.Children.Count())));
+            Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == ReplayScene.BuildIndex && View() != null, 10), "the replay did not open");
             RunUntil(host, () => false, 0.5);
             var view = View()!;
             var steps = view.Transport.Steps;
@@ -71,6 +69,8 @@ public sealed class HistoryWindowTests
             Assert.Equal(final, Board_Manager.inst!.board);
             Assert.Equal("Dice dealt on this device", view.DiceLine.Value);
             Shot(host, shots, "replay.png");
+            var faults = ReplayFaults(host, window, shots);
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
             Key(host, "Home");
             Assert.Equal(0, view.Transport.Step);
             Key(host, "End");
@@ -93,12 +93,45 @@ public sealed class HistoryWindowTests
         }
         finally
         {
-            Keep(shots); // DEBUG
             MatchHistory.Store = null!;
             data.Delete(recursive: true);
         }
 
         static ReplayView? View() => GameLoop.Current!.FindObjectsOfType<ReplayView>().FirstOrDefault();
+    }
+
+    // The replay upright and in landscape: every control and text whole and apart, and nothing over the board.
+    private static List<string> ReplayFaults(EngineHost host, string window, DirectoryInfo shots)
+    {
+        var faults = new List<string>();
+        var canvas = host.Loop.FindObjectsOfType<ReplayView>().Single().SceneObject;
+        foreach (var (w, h) in new[] { (1920, 1080), (540, 960) })
+        {
+            Xdotool(host, "windowsize", window, w.ToString(), h.ToString());
+            Assert.True(RunUntil(host, () => host.Graphics.ScreenWidth == w && host.Graphics.ScreenHeight == h, 5), $"the window did not become {w}x{h}");
+            RunUntil(host, () => false, 0.3);
+            var size = $"{w}x{h}";
+            faults.AddRange(ScreenLayoutChecks.Faults(host, canvas, size + " replay"));
+            var board = MatchLayoutChecks.Board();
+            if (board.X < -1 || board.Y < -1 || board.XMax > w + 1 || board.YMax > h + 1) faults.Add($"{size}: the board {board} leaves the window");
+            if (board.Width < 0.9f * Math.Min(w, h)) faults.Add($"{size}: the board is {board.Width:0} px for a short side of {Math.Min(w, h)}");
+            foreach (var part in new[] { "Words", "Controls" })
+                foreach (var o in ScreenLayoutChecks.Descendants(canvas.Find(part)!).Where(o => o.GetComponent<Selectable>() != null || o.GetComponent<Text>() is { Value.Length: > 0 }))
+                {
+                    var r = MatchLayoutChecks.OnScreen(o);
+                    if (o.GetComponent<Text>() is { } t && o.GetComponent<Selectable>() == null) r = Shrink(r, t);
+                    if (MatchLayoutChecks.Overlap(r, board)) faults.Add($"{size}: {o.Name} {r} lies over the board {board}");
+                }
+            Shot(host, shots, $"replay-{size}.png");
+        }
+        return faults;
+    }
+
+    // A line's box is wider than its words: only the height it takes counts against the board.
+    private static RectangleF Shrink(RectangleF r, Text t)
+    {
+        var h = Math.Min(r.Height, t.Lines.Count * t.FontSize * t.LineSpacing * r.Width / Math.Max(1f, t.RectTransform.Rect.Width));
+        return new RectangleF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
     }
 
     // A quick duel against the computer from the menus, seat 0 playing itself, to the end screen; the board it ended with.

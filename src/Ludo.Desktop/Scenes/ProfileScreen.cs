@@ -21,8 +21,8 @@ internal static class ProfileScreen
         MenuPopups.Stat(root, "Played", "Matches played", "P0" + Constants.GE_PL_MTtl, new Vector2(190, 205));
 
         var sync = new ProfileSync();
-        sync.boardSkin = InUse(root, "Board", "Board", "P0" + Constants.GE_PL_BSkn, new Vector2(-190, 5));
-        sync.diceSkin = InUse(root, "Dice", "Dice", "P0" + Constants.GE_PL_DSkn, new Vector2(190, 5));
+        sync.boardSkin = InUse(root, "Board", "Board", "P0" + Constants.GE_PL_BSkn, new Vector2(-190, 0));
+        sync.diceSkin = InUse(root, "Dice", "Dice", "P0" + Constants.GE_PL_DSkn, new Vector2(190, 0));
         root.AddComponent(sync);
 
         Text(root, "BoardsLabel", "Your board skins", 34, new Vector2(-20, -130), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);

@@ -14,7 +14,7 @@ namespace Ludo.Desktop.Scenes;
 /// </summary>
 internal static class StatsScreen
 {
-    public const float ChartHeight = 230;
+    public const float ChartHeight = 200;
     public const float BarWidth = 52;
     public const float BarStep = 72;
 
@@ -33,9 +33,9 @@ internal static class StatsScreen
         Text(root, "ByTypeLabel", "By game and table", 34, new Vector2(-20, 268), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
         view.ByType = [Column(root, "ByTypeLeft", -245), Column(root, "ByTypeRight", 245)];
 
-        Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -70), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
-        view.Online = Chart(root, "OnlineDice", "Online, verified", new Vector2(-245, -300));
-        view.Offline = Chart(root, "OfflineDice", "On this device", new Vector2(245, -300));
+        Text(root, "DiceLabel", "Your dice", 34, new Vector2(-20, -78), new Vector2(960, 50), TextAnchor.MiddleLeft, Muted);
+        view.Online = Chart(root, "OnlineDice", "Online, verified", new Vector2(-245, -372));
+        view.Offline = Chart(root, "OfflineDice", "On this device", new Vector2(245, -372));
         view.Note = AccountKit.Note(root, "Note", "", new Vector2(0, -700), 940, 28);
     }
 
@@ -61,15 +61,15 @@ internal static class StatsScreen
     // the verdict under the chart.
     private static DiceChart Chart(SceneObject root, string name, string title, Vector2 at)
     {
-        var card = Panel(root, name, at, new Vector2(470, 560), MenuKit.Card, 36);
+        var card = Panel(root, name, at, new Vector2(470, 520), MenuKit.Card, 36);
         card.RaycastTarget = false;
         var o = card.SceneObject;
         var chart = new DiceChart
         {
-            Title = Text(o, "Title", title, 32, new Vector2(0, 240), new Vector2(430, 46), TextAnchor.MiddleCenter, Paper),
-            Rolls = Text(o, "Rolls", "", 26, new Vector2(0, 200), new Vector2(430, 36), TextAnchor.MiddleCenter, Muted),
+            Title = Text(o, "Title", title, 32, new Vector2(0, 224), new Vector2(430, 46), TextAnchor.MiddleCenter, Paper),
+            Rolls = Text(o, "Rolls", "", 26, new Vector2(0, 190), new Vector2(430, 36), TextAnchor.MiddleCenter, Muted),
         };
-        var baseY = -60f;
+        var baseY = -50f;
         for (var f = 0; f < 6; f++)
         {
             var x = (f - 2.5f) * BarStep;
@@ -85,7 +85,7 @@ internal static class StatsScreen
         var expected = SceneKit.Panel(o, "Expected", new Vector2(0.5f, 0.5f), new Vector2(0, baseY), new Vector2(6 * BarStep, 4), Gold with { A = 0.8f }, 2);
         expected.RaycastTarget = false;
         chart.Expected = expected.RectTransform;
-        chart.Verdict = Text(o, "Verdict", "", 27, new Vector2(0, -180), new Vector2(430, 130), TextAnchor.MiddleCenter, Paper);
+        chart.Verdict = Text(o, "Verdict", "", 27, new Vector2(0, -176), new Vector2(430, 130), TextAnchor.MiddleCenter, Paper);
         return chart;
     }
 }
