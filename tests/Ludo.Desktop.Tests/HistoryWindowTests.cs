@@ -30,7 +30,14 @@ public sealed class HistoryWindowTests
 
             var (final, won) = PlayQuickMatch(host, window);
             Click(host, window, Centre(host, "Leave"));
-            Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Main), 20), "the match did not go back to the main menu");
+            // The house interstitial may come before the menu: closed by its cross, as a player would.
+            var watch = Stopwatch.StartNew();
+            while (!Shown(Constants.UI_Menu_Main))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the match did not go back to the main menu");
+                if (AdShowing(host)) Click(host, window, Centre(host, "CloseAd"));
+                else host.Loop.Step();
+            }
 
             Click(host, window, Centre(host, "ProfileTile"));
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Profile), 5), "the profile did not open");
@@ -100,6 +107,9 @@ public sealed class HistoryWindowTests
         static ReplayView? View() => GameLoop.Current!.FindObjectsOfType<ReplayView>().FirstOrDefault();
     }
 
+    private static bool AdShowing(EngineHost host) =>
+        host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy);
+
     // The replay upright and in landscape: every control and text whole and apart, and nothing over the board.
     private static List<string> ReplayFaults(EngineHost host, string window, DirectoryInfo shots)
     {
@@ -153,7 +163,7 @@ public sealed class HistoryWindowTests
         var final = (int[])Board_Manager.inst!.board.Clone();
         var won = UI_Manager.inst!.Get_UIElement(Constants.UI_Menu_Won) is { target.ActiveInHierarchy: true };
         for (var i = 0; i < 25; i++) host.Loop.Step(0.05);
-        if (host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy))
+        if (AdShowing(host))
         {
             Click(host, window, Centre(host, "CloseAd"), 0.05);
             for (var i = 0; i < 10; i++) host.Loop.Step(0.05);
