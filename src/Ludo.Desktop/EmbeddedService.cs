@@ -12,7 +12,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Desktop;
 
-/// <summary>The game service inside the game's process, on 127.0.0.1:5080, with its database in the user's data folder.</summary>
+/// <summary>
+/// The game service inside the game's process, on 127.0.0.1:5080, with its database in the user's data folder, or in the
+/// one of the game that hosted it last (<see cref="EmbeddedServiceData"/>).
+/// </summary>
 internal static class EmbeddedService
 {
     private const int Port = 5080;
@@ -20,6 +23,7 @@ internal static class EmbeddedService
     private static readonly List<Action> Waiting = [];
     private static bool _ready, _starting;
     private static WebApplication? _app;
+    private static FileStream? _lock;
 
     /// <summary>
     /// Runs <paramref name="then"/> on the main thread once a service answers on the local port (started here when none
@@ -78,48 +82,78 @@ internal static class EmbeddedService
 
     private static async Task StartAsync()
     {
-        var folder = Path.Combine(DataPaths.EnsureDataFolder(), "service");
-        Directory.CreateDirectory(folder);
-        var app = ServiceApp.Build(
-        [
-            "--Ludo:Listen=http://127.0.0.1:" + Port,
-            "--Ludo:Cluster:SiloPort=0",
-            "--Ludo:Database:Path=" + Path.Combine(folder, "service.db"),
-            "--Ludo:Secrets:ServiceKey=" + Key("EmbeddedService_ServiceKey"),
-            "--Ludo:Secrets:StoreKey=" + Key("EmbeddedService_StoreKey"),
-            // The game's own service is the store's stand-in: packs are "bought" through its checkout.
-            "--Ludo:Store:StandIn=true",
-            "--Logging:LogLevel:Default=Warning",
-            // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
-            "--Logging:LogLevel:Orleans.Runtime.Silo=Error",
-        ], s =>
+        var own = Path.Combine(DataPaths.EnsureDataFolder(), "service");
+        var folder = EmbeddedServiceData.Choose(own);
+        // A game that has just closed may still be letting its service go: its lock goes with it in a moment.
+        var held = EmbeddedServiceData.TryLock(folder);
+        for (var i = 0; held == null && i < 20; i++)
         {
-            s.AddSingleton<ICodeSender, NoticeCodeSender>();
-            // The game owns the process: its signals end the game (which then stops the service), and
-            // the service's lines go to the game's log rather than straight to the console.
-            s.AddSingleton<IHostLifetime, GameOwnedLifetime>();
-            s.AddLogging(b =>
+            await Task.Delay(250);
+            if (await AnswersAsync()) return;
+            held = EmbeddedServiceData.TryLock(folder);
+        }
+        if (held == null)
+        {
+            Log.Warning("The game service's data is in use by another game's service that does not answer; none is started here");
+            return;
+        }
+        try
+        {
+            var keys = new CredentialStore(Path.Combine(folder, "secure"));
+            var app = ServiceApp.Build(
+            [
+                "--Ludo:Listen=http://127.0.0.1:" + Port,
+                "--Ludo:Cluster:SiloPort=0",
+                "--Ludo:Database:Path=" + Path.Combine(folder, EmbeddedServiceData.DatabaseFile),
+                "--Ludo:Secrets:ServiceKey=" + Key(keys, "EmbeddedService_ServiceKey", folder == own),
+                "--Ludo:Secrets:StoreKey=" + Key(keys, "EmbeddedService_StoreKey", folder == own),
+                // The game's own service is the store's stand-in: packs are "bought" through its checkout.
+                "--Ludo:Store:StandIn=true",
+                "--Logging:LogLevel:Default=Warning",
+                // The silo's warnings at start are notes that server GC is off, as a game inside a desktop process keeps it.
+                "--Logging:LogLevel:Orleans.Runtime.Silo=Error",
+            ], s =>
             {
-                b.ClearProviders();
-                b.AddProvider(new GameLogProvider());
+                s.AddSingleton<ICodeSender, NoticeCodeSender>();
+                // The game owns the process: its signals end the game (which then stops the service), and
+                // the service's lines go to the game's log rather than straight to the console.
+                s.AddSingleton<IHostLifetime, GameOwnedLifetime>();
+                s.AddLogging(b =>
+                {
+                    b.ClearProviders();
+                    b.AddProvider(new GameLogProvider());
+                });
             });
-        });
-        await ServiceApp.PrepareAsync(app.Services);
-        await ServiceApp.StartAsync(app);
-        _app = app;
+            await ServiceApp.PrepareAsync(app.Services);
+            await ServiceApp.StartAsync(app);
+            lock (Gate)
+            {
+                _app = app;
+                _lock = held;
+            }
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+        EmbeddedServiceData.Note(folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         Log.Info("The game service runs inside the game on 127.0.0.1:" + Port);
     }
 
-    /// <summary>A key of this machine's service, made once from a secure random source and kept with the credentials.</summary>
-    private static string Key(string name)
+    /// <summary>
+    /// A key of this service's data, made once from a secure random source and kept beside its database (the keys sign
+    /// what the database holds: join keys, receipts, operators' secrets). A service folder of this game's own takes
+    /// the key this game kept with its credentials before.
+    /// </summary>
+    private static string Key(CredentialStore keys, string name, bool ownFolder)
     {
-        var k = Credentials.Store.Get(name);
-        if (string.IsNullOrEmpty(k))
-        {
-            k = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
-            Credentials.Store.Set(name, k);
-        }
+        var k = keys.Get(name);
+        if (!string.IsNullOrEmpty(k)) return k;
+        k = ownFolder ? Credentials.Store.Get(name) : null;
+        if (string.IsNullOrEmpty(k)) k = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+        keys.Set(name, k);
         return k;
     }
 
@@ -135,10 +169,13 @@ internal static class EmbeddedService
     public static void Stop()
     {
         WebApplication? app;
+        FileStream? held;
         lock (Gate)
         {
             app = _app;
+            held = _lock;
             _app = null;
+            _lock = null;
             _ready = _starting = false;
         }
         if (app == null) return;
@@ -153,6 +190,11 @@ internal static class EmbeddedService
         catch (Exception ex) when (ex is AggregateException or ObjectDisposedException)
         {
             Log.Warning("The game service did not stop cleanly: " + ex.GetType().Name);
+        }
+        finally
+        {
+            // the data is free for the next game's service once this one has let go of it
+            held?.Dispose();
         }
     }
 

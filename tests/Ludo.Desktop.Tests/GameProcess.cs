@@ -12,6 +12,8 @@ internal sealed partial class GameProcess : IDisposable
 {
     private static readonly Lazy<bool> CanIsolate = new(() => Succeeds("unshare", "-rn", "ip", "link", "set", "lo", "up"));
 
+    internal static bool CanIsolateNetwork => CanIsolate.Value;
+
     /// <summary>GNU env of coreutils 8.31 or later sets a signal back to its default before it runs a program.</summary>
     private static readonly Lazy<bool> CanResetSigint = new(() => Succeeds("env", "--default-signal=INT", "true"));
 
@@ -38,25 +40,36 @@ internal sealed partial class GameProcess : IDisposable
 
     public GameProcess(string dataFolder, string? display, params string[] args) : this(dataFolder, display, false, args) { }
 
-    public GameProcess(string dataFolder, string? display, bool ownNetwork, params string[] args)
+    public GameProcess(string dataFolder, string? display, bool ownNetwork, params string[] args) : this(dataFolder, display, ownNetwork, null, null, args) { }
+
+    /// <summary>
+    /// As above; with <paramref name="network"/> the game joins that namespace (shared with other games), and
+    /// <paramref name="environment"/> adds variables of the test's own.
+    /// </summary>
+    public GameProcess(string dataFolder, string? display, bool ownNetwork, SharedNetwork? network, IReadOnlyDictionary<string, string>? environment,
+        params string[] args)
     {
-        var isolate = ownNetwork && CanIsolate.Value;
+        var isolate = ownNetwork && network == null && CanIsolate.Value;
         // A player starts the game from a desktop or a terminal, where Ctrl+C ends it. A test run started
         // in the background by a script inherits SIGINT as ignored, and so would the game; env resets it.
         string[] launcher = CanResetSigint.Value ? ["env", "--default-signal=INT", "dotnet"] : ["dotnet"];
+        if (network != null) launcher = [.. network.Enter, .. launcher];
         var psi = new ProcessStartInfo(isolate ? "unshare" : launcher[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // unshare, the shell and env exec into dotnet, so the process id stays the game's.
+        // unshare, nsenter, the shell and env exec into dotnet, so the process id stays the game's.
         if (isolate) foreach (var a in new[] { "-rn", "sh", "-c", "ip link set lo up && exec \"$0\" \"$@\"" }) psi.ArgumentList.Add(a);
         foreach (var a in isolate ? launcher : launcher[1..]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LUDO_DATA_DIR"] = dataFolder;
         psi.Environment["DISPLAY"] = display ?? "";
+        // A game with a network of its own keeps its runtime notes (the built-in service's) in its data folder.
+        if (isolate) psi.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(dataFolder, "run")).FullName;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
