@@ -134,7 +134,7 @@ public sealed class TwoPlayerWindowTests
 
     private const string Ended = "Screen open: Game"; // GameWon or GameLost
 
-    private static void ChoosePot(GameWindow w, Spots spots)
+    internal static void ChoosePot(GameWindow w, Spots spots)
     {
         w.Click(spots.Play);
         w.WaitFor("Screen open: " + Constants.UI_Menu_Pot, 10);
@@ -168,7 +168,7 @@ public sealed class TwoPlayerWindowTests
     /// Where a person taps, in window pixels: the same screens at the same size, laid out by the game's own
     /// scenes headless in this process, and walked the same way (the coin table, a quick duel, its first pot).
     /// </summary>
-    private sealed record Spots(Vector2 Phone, Vector2 SendCode, Vector2 Code, Vector2 Verify, Vector2 Play,
+    internal sealed record Spots(Vector2 Phone, Vector2 SendCode, Vector2 Code, Vector2 Verify, Vector2 Play,
         List<Vector2> ToTable, List<Vector2> Choices, Vector2 Okay, Vector2 PlayAgain)
     {
         public static async Task<Spots> MeasureAsync(TestService service, string url)

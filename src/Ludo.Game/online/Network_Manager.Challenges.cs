@@ -205,8 +205,11 @@ public partial class Network_Manager
         Reset_Reasons(mData.cid);
         var seat = Get_PlayerSeat(pid);
         var who = seat >= 0 ? TurnStatus.Who(mData, seat) : "A player";
-        var line = _quitters.Contains(pid) ? who + " left the match" : who + " ran out of time";
+        var quit = _quitters.Contains(pid);
+        var line = quit ? who + " left the match" : who + " ran out of time";
         if (mData.winnerIDs is { Count: > 0 }) endReason = line;
+        Util_Debug.Log("Forfeit of seat " + seat.ToString(CultureInfo.InvariantCulture) + (quit ? ": left the match" : ": ran out of time")
+            + (endReason.Length > 0 ? ", which ended it" : ""));
         MatchNotice.Show(line);
     }
 
