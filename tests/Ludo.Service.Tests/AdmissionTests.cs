@@ -95,6 +95,9 @@ public sealed class AdmissionTests
         // 2 GB of cgroup memory at 256 KB a connection after 512 MB for the node: 6,144
         { "Sqlite", 20_000, 2048L << 20, [], 6_022, 120 },
         { "Sqlite", 20_000, null, ["Limits:MemoryMegabytes=2048"], 6_022, 120 },
+        // a large file limit and no memory limit: the machine's memory bounds it (4 GB here, given below)
+        { "Sqlite", 1_048_576, null, [], 14_050, 281 },
+        { "Sqlite", 1_048_576, null, ["Limits:MemoryMegabytes=2048"], 6_022, 120 },
         { "Sqlite", 20_000, 2048L << 20, ["Limits:MemoryPerConnectionKilobytes=128"], 12_043, 240 },
         // a smaller setting wins, and keeps a fiftieth of itself (at least one) for rejoins
         { "Sqlite", 20_000, null, ["Limits:MaxConnections=3"], 3, 1 },
@@ -114,7 +117,7 @@ public sealed class AdmissionTests
             .AddInMemoryCollection(settings.Select(kv => kv.Split('=', 2)).Select(kv => new KeyValuePair<string, string?>(kv[0], kv[1]))
                 .Append(new("Database:Provider", provider)))
             .Build();
-        var c = NodeCapacity.Compute(config.Get<ServiceSettings>()!, files, memory);
+        var c = NodeCapacity.Compute(config.Get<ServiceSettings>()!, files, memory, files > 100_000 ? 4096L << 20 : null);
         Assert.Equal((connections, reserve), (c.Connections, c.RejoinReserve));
     }
 

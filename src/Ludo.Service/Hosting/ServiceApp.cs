@@ -57,6 +57,9 @@ public static class ServiceApp
         s.AddSingleton<ClusterJoinKeys>();
         s.AddSingleton(_ => NodeCapacity.Of(settings));
         s.AddSingleton<Admission>();
+        s.AddSingleton<FileShortage>();
+        // Kestrel's socket listener, which out of open files tries again at once for as long as that lasts
+        s.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, ShortageAwareSockets>();
         AddCodeSender(s, settings);
         s.AddHostedService<CleanupService>();
         // Only a single node knows that every open match in the database was its own: a node of a cluster
@@ -81,6 +84,13 @@ public static class ServiceApp
                 app.Logger.LogWarning("A node of the cluster could not be reached for {Path} of account {AccountId} ({Fault}); the client was asked to try again",
                     ctx.Request.Path.Value, ctx.Items[HttpHelpers.AccountItem], fault);
                 await HttpHelpers.ErrorAsync(ctx, ErrorCode.NetworkIssue, NodeFaults.TryAgain);
+                return;
+            }
+            catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested && FileShortage.IsShortage(ex))
+            {
+                // out of open files (the database could not be opened): refused as a full node, said once a burst
+                app.Services.GetRequiredService<FileShortage>().Met("serving " + ctx.Request.Path.Value);
+                await HttpHelpers.FullAsync(ctx);
                 return;
             }
             catch (Exception ex) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)

@@ -255,6 +255,9 @@ public sealed class LimitSettings
     /// <summary>The node's memory when its cgroup sets no limit; 0: memory does not bound the connections.</summary>
     public long MemoryMegabytes { get; set; }
 
+    /// <summary>Open files kept for the node itself (its files, listeners, the silo's and the players' HTTP connections) when it works out its capacity.</summary>
+    public int ReservedFiles { get; set; } = 512;
+
     /// <summary>What one room connection costs in memory, for the capacity (measured: 125–245 KB a client).</summary>
     public int MemoryPerConnectionKilobytes { get; set; } = 256;
 }

@@ -115,7 +115,7 @@ public static class Endpoints
         History.HistoryRoutes.Map(app);
 
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
-            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains) =>
+            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains, FileShortage shortage) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
             var validKey = rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket);
@@ -146,21 +146,19 @@ public static class Endpoints
             using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
             var account = ServiceLimits.Key(ticket.AccountId);
             var runner = new RoomSocketRunner(socket, rooms.CreateSession(ticket), settings.Limits, () => limits.MessagesByAccount.TryTake(account),
-                logs.CreateLogger<RoomSocketRunner>(), ticket.AccountId, ticket.RoomId);
+                logs.CreateLogger<RoomSocketRunner>(), ticket.AccountId, ticket.RoomId, shortage);
             await runner.RunAsync(close.Token);
         });
     }
 
-    /// <summary>A full node's answer: 503, when to try again, and the words the game shows (in a header too, for a WebSocket client).</summary>
+    /// <summary>A full node's answer, its first refusal of a burst logged.</summary>
     private static Task FullAsync(HttpContext ctx, Admission admission, ILoggerFactory logs)
     {
         if (admission.Refuse(out var before))
             logs.CreateLogger(typeof(Admission).FullName!).LogWarning(
                 "The node is full ({Open} of {Capacity} room connections): refusing new players ({Before} refused in the last burst)",
                 admission.Open, admission.Capacity.Connections, before);
-        ctx.Response.Headers.RetryAfter = Admission.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        ctx.Response.Headers[Routes.RefusalHeader] = Admission.FullText;
-        return ErrorAsync(ctx, ErrorCode.ServiceFull, Admission.FullText);
+        return HttpHelpers.FullAsync(ctx);
     }
 
     internal static Task NotSignedIn(HttpContext ctx) =>

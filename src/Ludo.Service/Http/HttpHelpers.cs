@@ -51,6 +51,14 @@ internal static class HttpHelpers
         await WriteAsync(ctx, new ErrorBody(code.ToString(), message), ProtocolJson.Default.ErrorBody, StatusOf(code));
     }
 
+    /// <summary>The answer of a node that takes nothing more just now: 503, when to try again, and the words the game shows (in a header too, for a WebSocket client).</summary>
+    public static Task FullAsync(HttpContext ctx)
+    {
+        ctx.Response.Headers.RetryAfter = Limits.Admission.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.Headers[Routes.RefusalHeader] = Limits.Admission.FullText;
+        return ErrorAsync(ctx, ErrorCode.ServiceFull, Limits.Admission.FullText);
+    }
+
     public static string? BearerToken(HttpContext ctx)
     {
         var h = ctx.Request.Headers.Authorization.ToString();

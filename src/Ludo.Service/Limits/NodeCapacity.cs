@@ -25,18 +25,18 @@ public sealed record NodeCapacity(
     /// <summary>Memory the node needs before its first connection (the runtime, the silo, the caches).</summary>
     public const long BaseMemoryBytes = 512L * 1024 * 1024;
 
-    /// <summary>Files the node keeps open for itself: its binaries and logs, listeners, the silo's sockets, the runtime's pipes.</summary>
-    public const int OwnFiles = 512;
-
     /// <summary>Works the capacity out for these settings on this machine.</summary>
     public static NodeCapacity Of(ServiceSettings settings) =>
-        Compute(settings, OpenFiles(), CgroupMemory());
+        Compute(settings, OpenFiles(), CgroupMemory(), GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
 
-    /// <summary>The capacity from the given limits (null: none found).</summary>
-    public static NodeCapacity Compute(ServiceSettings settings, long? openFiles, long? cgroupMemory)
+    /// <summary>
+    /// The capacity from the given limits (null: none found). Without a cgroup limit or Limits:MemoryMegabytes the
+    /// machine's memory counts: a node with a large file limit would otherwise take players until it ran out.
+    /// </summary>
+    public static NodeCapacity Compute(ServiceSettings settings, long? openFiles, long? cgroupMemory, long? machineMemory = null)
     {
         var l = settings.Limits;
-        var reserved = OwnFiles + DatabaseFiles(settings);
+        var reserved = Math.Max(0, l.ReservedFiles) + DatabaseFiles(settings);
         long ceiling = int.MaxValue;
         if (openFiles is { } files) ceiling = Math.Min(ceiling, Math.Max(0, files - reserved));
 
@@ -46,6 +46,11 @@ public sealed record NodeCapacity(
         {
             memory = l.MemoryMegabytes * 1024L * 1024;
             memorySource = "Limits:MemoryMegabytes";
+        }
+        if (memory == null && machineMemory > 0)
+        {
+            memory = machineMemory;
+            memorySource = "the machine's";
         }
         if (memory == null) memorySource = "none";
         if (memory is { } m) ceiling = Math.Min(ceiling, Math.Max(0, (m - BaseMemoryBytes) / (Math.Max(1, l.MemoryPerConnectionKilobytes) * 1024L)));

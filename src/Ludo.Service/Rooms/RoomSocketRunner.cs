@@ -11,10 +11,11 @@ namespace Ludo.Service.Rooms;
 /// to the session in turn and sends its replies. Nothing a client sends can end the process: a bad frame is
 /// answered or ends this one connection. <paramref name="mayReceive"/> takes one message from the sender's
 /// allowance, which all of the account's connections share. A message or an opening that could not reach
-/// another node of the cluster (<see cref="NodeFaults"/>) is answered with "try again" and logged as one warning.
+/// another node of the cluster (<see cref="NodeFaults"/>) is answered with "try again" and logged as one warning;
+/// one that met the node out of open files is refused with the full node's words (<see cref="Limits.FileShortage"/>).
 /// </summary>
 public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, LimitSettings limits, Func<bool> mayReceive, ILogger log,
-    long accountId = 0, string roomId = "") : IRoomOutbox
+    long accountId = 0, string roomId = "", Limits.FileShortage? shortage = null) : IRoomOutbox
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly Operator.GameMetrics.TurnClock _turn = new();
@@ -74,6 +75,12 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                     log.LogWarning("A node of the cluster could not be reached for room request {Type} of account {AccountId} in room {RoomId} ({Fault}); the client was asked to try again",
                         message!.Type, accountId, roomId, fault);
                     await SendAsync(LobbyService.Fail(message.Type, NodeFaults.TryAgain));
+                }
+                catch (Exception ex) when (Limits.FileShortage.IsShortage(ex))
+                {
+                    // out of open files (the database could not be opened): refused, and said once a burst
+                    shortage?.Met("room request " + message!.Type);
+                    await SendAsync(LobbyService.Fail(message!.Type, Limits.Admission.FullText));
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException and not WebSocketException)
                 {

@@ -41,18 +41,27 @@ public sealed class NodeProcess : IAsyncDisposable
     });
 
     /// <summary>The service alone, as it ships: one node, its SQLite file at <paramref name="databasePath"/>, with <paramref name="settings"/> besides.</summary>
-    public static NodeProcess StartSingle(string databasePath, string serviceKey, Dictionary<string, string>? settings = null)
+    /// <remarks>With <paramref name="openFiles"/>, the process may open that many files at most (its RLIMIT_NOFILE).</remarks>
+    public static NodeProcess StartSingle(string databasePath, string serviceKey, Dictionary<string, string>? settings = null, int? openFiles = null)
     {
         var env = new Dictionary<string, string> { ["Ludo__Database__Path"] = databasePath, ["Ludo__Cluster__SiloPort"] = "0" };
         foreach (var (k, v) in settings ?? []) env[k] = v;
-        return Launch(serviceKey, env);
+        return Launch(serviceKey, env, openFiles);
     }
 
-    private static NodeProcess Launch(string serviceKey, Dictionary<string, string> settings)
+    private static NodeProcess Launch(string serviceKey, Dictionary<string, string> settings, int? openFiles = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Service.dll");
         var port = ServiceApp.FreePort();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        var psi = new ProcessStartInfo(openFiles == null ? "dotnet" : "/bin/sh")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (openFiles is { } n)
+        {
+            // the shell lowers its limit and becomes the node (same process id)
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("ulimit -n \"$0\" && exec dotnet \"$1\"");
+            psi.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         psi.ArgumentList.Add(dll);
         foreach (var (k, v) in new Dictionary<string, string>
                  {
