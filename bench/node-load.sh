@@ -8,7 +8,7 @@
 #   in play to end; the rest are played out by the turn clock before the audit), SAMPLE (60 s between the node's
 #   memory lines), DB (sqlite | postgres, the test server on 127.0.0.1:5432), SERVICE_ENV ("NAME=VALUE;..." for the
 #   node alone, e.g. "DOTNET_GCDynamicAdaptationMode=0"), SET ("Ludo:Limits:MaxConnections=500 ..." node settings),
-#   NODE_CPUS / GEN_CPUS (taskset core lists for the node and for the generators), KNOCK (clients that try to join
+#   SETTLE (150 s the audit waits for the open matches), NODE_CPUS / GEN_CPUS (taskset core lists for the node and for the generators), KNOCK (clients that try to join
 #   once every pair has started, after KNOCK_AFTER s of the window, 20), OUT (/tmp/ludo-node-load).
 #
 # Output: OUT/serve.out (the node's memory lines, its error lines, the money), OUT/gen-N.out, and at the end the
@@ -23,6 +23,9 @@ dotnet build bench/Ludo.LoadGen -c Release -nologo -v q >/dev/null
 [[ -f $loadgen ]] || { echo "node-load: the load generator did not build" >&2; exit 1; }
 
 rm -rf "$out"; mkdir -p "$out"
+# run a copy, so that a build during a long run cannot change the files under the generators
+cp -r "$(dirname "$loadgen")" "$out/loadgen"
+loadgen=$out/loadgen/Ludo.LoadGen.dll
 pg=()
 [[ $db == postgres ]] && pg=(--postgres "Host=127.0.0.1;Username=ludo;Password=ludo-test;Database=postgres")
 sets=()
@@ -44,7 +47,7 @@ echo "$(date -u +%T) load average $(cut -d' ' -f1-3 /proc/loadavg): $matches due
 # the node's budget: sign-ups, the window, the drain and the audit's wait
 budget=$((window + drain + 900))
 LUDO_BENCH_SERVICE_ENV=${SERVICE_ENV:-} timeout $((budget + 300)) "${node_pin[@]}" dotnet "$loadgen" --serve --seconds "$budget" --stop-file "$out/stop" \
-  --info "$out/info" --sample-seconds "$sample" "${pg[@]}" "${sets[@]}" > "$out/serve.out" 2>&1 &
+  --info "$out/info" --sample-seconds "$sample" --settle-seconds "${SETTLE:-150}" "${pg[@]}" "${sets[@]}" > "$out/serve.out" 2>&1 &
 serve_pid=$!
 for _ in $(seq 1 120); do [[ -s $out/info ]] && break; kill -0 "$serve_pid" 2>/dev/null || break; sleep 1; done
 [[ -s $out/info ]] || { echo "node-load: the node did not start" >&2; cat "$out/serve.out" >&2; exit 1; }
@@ -65,5 +68,7 @@ serve_pid=""
 
 for g in $(seq 1 "$gens"); do echo "--- generator $g"; grep -E "signed up|pairs have started|roll round trip|in the .* window|pid |drained|whole run|refusals|call failures|knock" "$out/gen-$g.out" || true; done
 echo "--- node"; cat "$out/serve.out"
-cat "$out"/rtt-*.txt 2>/dev/null | sort -n | awk '{ v[NR] = $1 } END { if (NR) printf "all generators: %d rolls, p50 %.2f ms, p99 %.2f ms, max %.2f ms\n", NR, v[int(NR * 0.5) + 1], v[int(NR * 0.99) + 1], v[NR] }'
+pct() { sort -n | awk -v what="$1" '{ v[NR] = $1 } END { if (NR) printf "%s: %d rolls, p50 %.2f ms, p99 %.2f ms, max %.2f ms\n", what, NR, v[int(NR * 0.5) + 1], v[int(NR * 0.99) + 1], v[NR] }'; }
+cat "$out"/rtt-*.txt 2>/dev/null | pct "all generators"
+[[ -z ${KNOCK:-} ]] || cat "$out"/rtt-*.txt.knock 2>/dev/null | pct "all generators, while the clients knocked"
 echo "$(date -u +%T) load average $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -245,8 +245,10 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     private static string FindRepoRoot()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Ludo.sln"))) return d.FullName;
+        // the build's own folder, or (for a copy of the build, as bench/node-load.sh runs) the working directory
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Ludo.sln"))) return d.FullName;
         throw new DirectoryNotFoundException("Run from inside the repository.");
     }
 

@@ -18,6 +18,9 @@ internal sealed class ClusterLoad
     private readonly string[] _args;
     private readonly ConcurrentQueue<(long Ms, string Kind)> _events = new();
     private readonly ConcurrentBag<double> _rtt = [];
+    // the rolls once the knocking clients have begun, apart
+    private readonly ConcurrentBag<double> _rttKnocking = [];
+    private volatile bool _knocking;
     private readonly ConcurrentDictionary<string, int> _refusals = new();
     private readonly ConcurrentDictionary<string, int> _failures = new();
     private readonly string _run;
@@ -39,7 +42,7 @@ internal sealed class ClusterLoad
             Code = ServiceProcess.TextArg(args, "--code") ?? "FX1v1",
             PotBase = ServiceProcess.Arg(args, "--pot-base", 0),
             Event = Event,
-            RollRoundTrip = _rtt.Add,
+            RollRoundTrip = x => (_knocking ? _rttKnocking : _rtt).Add(x),
             Refused = text => Count(_refusals, text),
             Failed = what => Count(_failures, what),
         };
@@ -105,6 +108,11 @@ internal sealed class ClusterLoad
             }
         });
         Console.WriteLine($"{players.Length} players signed up with profiles in {signUp.Elapsed.TotalSeconds:F1} s");
+        // --knock N: clients signed up now that try to join a game room --knock-after s into the window (a full node turns them away)
+        var knockers = new Client[ServiceProcess.Arg(_args, "--knock", 0)];
+        await ServiceProcess.RunAsync(knockers.Length, 64, async i => knockers[i] = await ServiceProcess.SignUpAsync(PickNode().Endpoint, NewName(), "Knock" + i));
+        var knockAfter = TimeSpan.FromSeconds(ServiceProcess.Arg(_args, "--knock-after", 20));
+        Task? knock = null;
 
         var loops = players.Select(p => Task.Run(() => p.RunAsync(_duels))).ToList();
         var regLoop = regRate > 0 ? RegisterTrickleAsync(regRate, _hardStop.Token) : Task.CompletedTask;
@@ -125,10 +133,16 @@ internal sealed class ClusterLoad
         while (window.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             await Task.Delay(1000);
+            if (knock == null && knockers.Length > 0 && window.Elapsed >= knockAfter)
+            {
+                _knocking = true;
+                knock = KnockAsync(knockers, TimeSpan.FromSeconds(seconds) - window.Elapsed);
+            }
             inPlaySamples.Add(players.Count(p => p.IsA && p.InMatch));
             connectedSamples.Add(players.Count(p => p.Connected));
         }
         _duels.Measuring = false;
+        if (knock != null) await knock;
         var elapsed = window.Elapsed.TotalSeconds;
         var cpu1 = NodeCpu(deploy);
         var perNode = _nodes.Select((_, i) => players.Count(p => p.Connected && p.Node == i)).ToArray();
@@ -138,9 +152,16 @@ internal sealed class ClusterLoad
 
         Console.WriteLine($"roll round trip (IG_RD sent until its Challenge_TurnTaken): {sorted.Length} rolls, p50 {ServiceProcess.Pct(sorted, 0.5):F2} ms, " +
                           $"p99 {ServiceProcess.Pct(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F2} ms");
+        var knocking = _rttKnocking.Order().ToArray();
+        if (knockers.Length > 0)
+            Console.WriteLine($"roll round trip while the {knockers.Length} clients knocked: {knocking.Length} rolls, p50 {ServiceProcess.Pct(knocking, 0.5):F2} ms, " +
+                              $"p99 {ServiceProcess.Pct(knocking, 0.99):F2} ms, max {(knocking.Length > 0 ? knocking[^1] : 0):F2} ms (before: the line above)");
         // several generators' round trips put together (bench/node-load.sh): one line a roll, in milliseconds
         if (ServiceProcess.TextArg(_args, "--rtt-file") is { } rttFile)
+        {
             await File.WriteAllLinesAsync(rttFile, sorted.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)));
+            if (knockers.Length > 0) await File.WriteAllLinesAsync(rttFile + ".knock", knocking.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)));
+        }
         Console.WriteLine($"in the {elapsed:F0} s window: {Kinds("turn")} turns ({Kinds("turn") / elapsed:F0}/s), {Kinds("start")} matches started, " +
                           $"{Kinds("end")} finished ({Kinds("end") / elapsed:F1}/s); matches in play {Avg(inPlaySamples):F0} on average (min {inPlaySamples.DefaultIfEmpty().Min()}); " +
                           $"clients connected {Avg(connectedSamples):F0} on average (min {connectedSamples.DefaultIfEmpty().Min()}), at the end per node {string.Join(" / ", perNode)}");
@@ -182,6 +203,58 @@ internal sealed class ClusterLoad
         if (audit.Unpaid.Count > 0) Console.WriteLine("unpaid matches: " + string.Join(", ", audit.Unpaid.Take(10)));
         Console.WriteLine($"the clients saw {players.Where(p => p.IsA).Sum(p => p.Started)} matches start; the ledger has {audit.Matches}");
         return audit.Holds ? 0 : 1;
+    }
+
+    // Each knocking client tries to join a game room of its own pot, and again 10 to 20 s after each refusal, for the
+    // rest of the window: every answer is counted by its code and text, an admission too (a full node has none).
+    private async Task KnockAsync(Client[] knockers, TimeSpan within)
+    {
+        var answers = new ConcurrentDictionary<string, int>();
+        var times = new ConcurrentBag<double>();
+        var admitted = 0;
+        var until = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(256);
+        await Task.WhenAll(knockers.Select((c, i) => Task.Run(async () =>
+        {
+            while (until.Elapsed < within)
+            {
+                var t = Stopwatch.GetTimestamp();
+                await gate.WaitAsync();
+                try
+                {
+                    c.Multiplayer.DevelopmentServer = PickNode().Endpoint;
+                    var criteria = new Dictionary<string, string>
+                    {
+                        [RoomCriteria.Code] = RoomCriteria.MatchMakingPrefix + _duels.Code,
+                        [RoomCriteria.Pot] = (_duels.PotBase + 900_000 + i).ToString(CultureInfo.InvariantCulture),
+                        [RoomCriteria.PlayerCount] = "2",
+                    };
+                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                    var conn = await c.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria, cts.Token);
+                    Interlocked.Increment(ref admitted);
+                    Count(answers, "admitted");
+                    conn.Disconnect();
+                }
+                catch (ServiceException ex)
+                {
+                    Count(answers, $"{ex.Error.Code} \"{ex.Error.Message}\"");
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Count(answers, "no answer: " + ex.GetType().Name + " " + ex.Message);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                await Task.Delay(10_000 + Random.Shared.Next(10_000));
+            }
+        })));
+        var sorted = times.Order().ToArray();
+        Console.WriteLine($"knock: {knockers.Length} clients, {sorted.Length} tries in {until.Elapsed.TotalSeconds:F0} s, {admitted} admitted; answered in p50 " +
+                          $"{ServiceProcess.Pct(sorted, 0.5):F1} ms, p99 {ServiceProcess.Pct(sorted, 0.99):F1} ms; answers: " +
+                          string.Join("; ", answers.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Value}x {kv.Key}")));
     }
 
     private static double Avg(List<int> xs) => xs.Count == 0 ? 0 : xs.Average();
