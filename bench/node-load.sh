@@ -6,7 +6,7 @@
 #
 #   MATCHES (5000) duels in all, GENERATORS (4), THINK_MS (1000), WINDOW (60 s measured), DRAIN (60 s for the matches
 #   in play to end; the rest are played out by the turn clock before the audit), SAMPLE (60 s between the node's
-#   memory lines), DB (sqlite | postgres, the test server on 127.0.0.1:5432), SERVICE_ENV ("NAME=VALUE;..." for the
+#   memory lines), DB (sqlite | postgres, the test server on 127.0.0.1:5432, at most POOL connections, 40), SERVICE_ENV ("NAME=VALUE;..." for the
 #   node alone, e.g. "DOTNET_GCDynamicAdaptationMode=0"), SET ("Ludo:Limits:MaxConnections=500 ..." node settings),
 #   SETTLE (150 s the audit waits for the open matches), NODE_CPUS / GEN_CPUS (taskset core lists for the node and for the generators), KNOCK (clients that try to join
 #   once every pair has started, after KNOCK_AFTER s of the window, 20), OUT (/tmp/ludo-node-load).
@@ -27,7 +27,7 @@ rm -rf "$out"; mkdir -p "$out"
 cp -r "$(dirname "$loadgen")" "$out/loadgen"
 loadgen=$out/loadgen/Ludo.LoadGen.dll
 pg=()
-[[ $db == postgres ]] && pg=(--postgres "Host=127.0.0.1;Username=ludo;Password=ludo-test;Database=postgres")
+[[ $db == postgres ]] && pg=(--postgres "Host=127.0.0.1;Username=ludo;Password=ludo-test;Database=postgres" --pool "${POOL:-40}")
 sets=()
 for s in ${SET:-}; do sets+=(--set "$s"); done
 node_pin=() gen_pin=()

@@ -16,6 +16,7 @@
 #
 # Ports: nodes http://127.0.0.1:5081..5083 (silo 11121..11123), Redis 6390 (append-only file), PostgreSQL 5440;
 # with LUDO_DASHBOARD=1 each node's Orleans dashboard on http://127.0.0.1:8091..8093/dashboard/ (LUDO_DASHBOARD_BASE).
+# LUDO_NODE_CPUS ("0-2 3-5 6-8") pins node N to the N-th list of cores from its start.
 # Each node's operator console and /metrics on http://127.0.0.1:5091..5093 (LUDO_OPERATOR_BASE).
 # A second deploy beside the first chooses its own: LUDO_HTTP_BASE (node N listens on base+N), LUDO_SILO_BASE,
 # LUDO_REDIS_PORT, LUDO_PG_PORT, with its own LUDO_DEPLOY_DIR.
@@ -115,7 +116,9 @@ start_node() {
   local n=$1 pidf="$dir/node-$1.pid"
   if [[ -f $pidf ]] && kill -0 "$(cat "$pidf")" 2>/dev/null; then echo "node $n runs (pid $(cat "$pidf"))"; return; fi
   node_cert "$n"
-  (node_env; cd "$build" && exec nohup dotnet Ludo.Service.dll --Ludo:Listen="http://127.0.0.1:$((http_base + n))" \
+  # LUDO_NODE_CPUS="0-2 3-5 6-8": node N starts pinned to the N-th core list (taskset), so that its collector sizes itself to them
+  local cpus; cpus=$(echo "${LUDO_NODE_CPUS:-}" | awk -v n="$n" '{ print $n }')
+  (node_env; cd "$build" && exec nohup ${cpus:+taskset -c "$cpus"} dotnet Ludo.Service.dll --Ludo:Listen="http://127.0.0.1:$((http_base + n))" \
     --Ludo:Cluster:SiloPort=$((silo_base + n)) --Ludo:Cluster:Tls:CertificatePath="$tls/node-$n.pfx" \
     --Ludo:Operator:Listen="http://127.0.0.1:$((${LUDO_OPERATOR_BASE:-5090} + n))" \
     ${LUDO_DASHBOARD:+--Ludo:Dashboard:Enabled=true --Ludo:Dashboard:Listen=http://127.0.0.1:$((${LUDO_DASHBOARD_BASE:-8090} + n))} >> "$dir/node-$n.log" 2>&1) &

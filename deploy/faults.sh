@@ -16,6 +16,8 @@
 # the nodes' logs and timeline-N.csv (events per second). GENERATORS: load generator processes (1); REGISTRATIONS:
 # a burst of registrations (64 at once) before the sign-ups, for the registrations per second (0); DRAIN: how long
 # the matches in play may end after the window (90 s; the rest are played out by the turn clock before the audit). CODE: QX1v1 (quick duels, so that matches end within a run).
+# Pinned cores: LUDO_NODE_CPUS ("0-2 3-5 6-8", node N on the N-th list, see cluster.sh), LUDO_GEN_CPUS (the generators),
+# LUDO_DB_CPUS (Redis and PostgreSQL).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -55,6 +57,11 @@ cleanup() {
 }
 trap cleanup EXIT
 deploy/cluster.sh start
+# LUDO_DB_CPUS: Redis and PostgreSQL (its backends are forked later and keep the postmaster's cores) on those cores
+if [[ -n ${LUDO_DB_CPUS:-} ]]; then
+  taskset -a -cp "$LUDO_DB_CPUS" "$(cat "$dir/redis.pid")" >/dev/null
+  taskset -a -cp "$LUDO_DB_CPUS" "$(head -1 "$dir/pg/postmaster.pid")" >/dev/null
+fi
 
 urls=""
 for n in $(seq 1 "$LUDO_NODES"); do urls+="${urls:+,}http://127.0.0.1:$((LUDO_HTTP_BASE + n))"; done
@@ -68,7 +75,7 @@ gens=${GENERATORS:-1}
 pids=()
 for g in $(seq 1 "$gens"); do
   : > "$dir/generator-$g.out"
-  LUDO_AUDIT_DB=$cs dotnet "$loadgen" --nodes "$urls" --deploy "$dir" --matches $((matches / gens)) --code "$code" --think-ms "$think" \
+  LUDO_AUDIT_DB=$cs ${LUDO_GEN_CPUS:+taskset -c "$LUDO_GEN_CPUS"} dotnet "$loadgen" --nodes "$urls" --deploy "$dir" --matches $((matches / gens)) --code "$code" --think-ms "$think" \
     --seconds "$seconds" --drain-seconds "${DRAIN:-90}" --churn "$churn" --reg-rate $((reg_rate / gens)) --registrations $((${REGISTRATIONS:-0} / gens)) --run $((10 + g)) \
     --pot-base $(((g - 1) * 1000000)) --marks "$dir/marks" --started-file "$dir/started-$g" --timeline "$dir/timeline-$g.csv" > "$dir/generator-$g.out" 2>&1 &
   pids+=($!)

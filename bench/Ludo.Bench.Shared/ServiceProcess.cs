@@ -26,6 +26,15 @@ public sealed class ServiceProcess : IAsyncDisposable
     private static readonly ServiceKeys Keys = new(new ServiceSettings { Secrets = { ServiceKey = ServiceKey, StoreKey = ServiceKey } }, NullLogger<ServiceKeys>.Instance);
     private int _names;
     private Microsoft.AspNetCore.Builder.WebApplication? _gateway;
+    private System.Collections.Concurrent.ConcurrentDictionary<string, List<string>> _codes = new();
+
+    /// <summary>The codes the service has sent to a number ending in <paramref name="number"/>, oldest first.</summary>
+    public IReadOnlyList<string> CodesSent(string number)
+    {
+        var sent = _codes.FirstOrDefault(kv => kv.Key.EndsWith(number, StringComparison.Ordinal)).Value;
+        if (sent == null) return [];
+        lock (sent) return [.. sent];
+    }
 
     private ServiceProcess(Process process, string folder, string? postgres, string? pgDatabase, ServiceEndpoint endpoint)
     {
@@ -103,7 +112,17 @@ public sealed class ServiceProcess : IAsyncDisposable
         gatewayBuilder.Logging.ClearProviders();
         gatewayBuilder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
         var gateway = gatewayBuilder.Build();
-        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapPost(gateway, "/sms", () => "ok");
+        // it keeps the codes sent to each number in order, for a bench that signs a phone's owner in
+        var codes = new System.Collections.Concurrent.ConcurrentDictionary<string, List<string>>(StringComparer.Ordinal);
+        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapPost(gateway, "/sms", async (Microsoft.AspNetCore.Http.HttpRequest r) =>
+        {
+            using var doc = await System.Text.Json.JsonDocument.ParseAsync(r.Body);
+            var to = doc.RootElement.GetProperty("to").GetString() ?? "";
+            var code = System.Text.RegularExpressions.Regex.Match(doc.RootElement.GetProperty("message").GetString() ?? "", "[0-9]{4,8}").Value;
+            var sent = codes.GetOrAdd(to, _ => []);
+            lock (sent) sent.Add(code);
+            return "ok";
+        });
         await gateway.StartAsync();
         var port = ServiceApp.FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -140,7 +159,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         foreach (var pair in (Environment.GetEnvironmentVariable("LUDO_BENCH_SERVICE_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
             if (pair.IndexOf('=', StringComparison.Ordinal) is > 0 and var eq) psi.Environment[pair[..eq].Trim()] = pair[(eq + 1)..];
         var process = Process.Start(psi)!;
-        var service = new ServiceProcess(process, folder, postgres, pgDatabase, ServiceEndpoint.Loopback(port)) { _gateway = gateway };
+        var service = new ServiceProcess(process, folder, postgres, pgDatabase, ServiceEndpoint.Loopback(port)) { _gateway = gateway, _codes = codes };
         // LUDO_BENCH_SERVICE_LOG=1 shows the service's log (warnings and errors) beside the figures.
         var showLog = Environment.GetEnvironmentVariable("LUDO_BENCH_SERVICE_LOG") == "1";
         process.OutputDataReceived += (_, e) =>

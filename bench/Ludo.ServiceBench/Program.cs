@@ -169,7 +169,9 @@ if (service == null) return 2;
         // secrets go to the first 200 players of the warm-up, whose owners then sign in with their own
         var ranges = ServiceProcess.Arg(args, "--ranges", 0);
         var victims = Enumerable.Range(1, 200).Select(i => "8" + i.ToString("D9", CultureInfo.InvariantCulture)).ToArray();
-        var attack = new Attack(endpoint, service.Proof, ranges > 0 ? victims : [victims[0]], "9000000001", kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null,
+        // the codes loops ask for 20 phone numbers in turn (one without --ranges), whose owners then sign in with them
+        var numbers = Enumerable.Range(1, ranges > 0 ? 20 : 1).Select(i => "90000" + i.ToString("D5", CultureInfo.InvariantCulture)).ToArray();
+        var attack = new Attack(endpoint, service.Proof, ranges > 0 ? victims : [victims[0]], numbers, kindsAt >= 0 && kindsAt + 1 < args.Length ? args[kindsAt + 1].Split(',') : null,
             ServiceProcess.Arg(args, "--attack-loops", 16), ranges);
         var attackTask = attack.RunAsync(stop.Token);
         await Task.Delay(3000);
@@ -195,7 +197,51 @@ if (service == null) return 2;
                 // refused: counted by what is missing
             }
         }
+        // each number's owner, from a range of their own, asks for a code, types the one their phone got and signs in
+        // with the proof for the first time, while the strangers keep asking codes for the same numbers
+        var phoneTimes = new List<double>();
+        var phoneFirstTry = 0;
+        var phoneAnswers = new Dictionary<string, int>();
+        var note = (string what) => phoneAnswers[what] = phoneAnswers.GetValueOrDefault(what) + 1;
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            using var http = Attack.From($"127.8.{i}.1");
+            var t = Stopwatch.StartNew();
+            var (done, tries) = (false, 0);
+            while (!done && t.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                tries++;
+                var before = service.CodesSent(numbers[i]).Count;
+                using var sendRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.PhoneSend), Json(new PhoneSendRequest("+91", numbers[i]), ProtocolJson.Default.PhoneSendRequest));
+                var got = service.CodesSent(numbers[i]).Skip(before).ToList();
+                note(got.Count == 0 ? $"send {(int)sendRes.StatusCode}, no code" : $"send {(int)sendRes.StatusCode}");
+                if (!sendRes.IsSuccessStatusCode || got.Count == 0)
+                {
+                    await Task.Delay(1000);
+                    continue;
+                }
+                // the phone may have had strangers' codes too since the owner asked: the owner types the first that came
+                using var verifyRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.PhoneVerify), Json(new PhoneVerifyRequest("+91", numbers[i], got[0]), ProtocolJson.Default.PhoneVerifyRequest));
+                note($"verify {(int)verifyRes.StatusCode}");
+                if (!verifyRes.IsSuccessStatusCode)
+                {
+                    await Task.Delay(1000);
+                    continue;
+                }
+                var proof = System.Text.Json.JsonSerializer.Deserialize(await verifyRes.Content.ReadAsStringAsync(), ProtocolJson.Default.ProofResponse)!;
+                using var regRes = await http.PostAsync(new Uri(endpoint.BaseUri, Routes.Authenticate), Json(new AuthRequest("vornek-ludo", "simpleuser",
+                    new Dictionary<string, string> { ["register"] = "true", ["username"] = proof.Subject, ["password"] = "AAAAAA==", ["proof"] = proof.Proof }), ProtocolJson.Default.AuthRequest));
+                done = regRes.IsSuccessStatusCode;
+                note($"register {(int)regRes.StatusCode}");
+            }
+            phoneTimes.Add(done ? t.Elapsed.TotalMilliseconds : -1);
+            if (done && tries == 1) phoneFirstTry++;
+        }
         stop.Cancel();
+        Console.WriteLine($"phone owners signing in for the first time (code asked, typed, registered with the proof) while strangers ask codes for the same numbers: " +
+                          $"{phoneTimes.Count(x => x >= 0)} of {numbers.Length} in, {phoneFirstTry} at the first try; " +
+                          $"median {Median(phoneTimes.Where(x => x >= 0)):F0} ms, slowest {phoneTimes.Where(x => x >= 0).DefaultIfEmpty(double.NaN).Max():F0} ms; " +
+                          "answers: " + string.Join(", ", phoneAnswers.Select(kv => $"{kv.Value}x {kv.Key}")));
         Console.WriteLine($"honest newcomers (device key, then registration) from ranges of their own under attack: {joined.Count(t => t >= 0)} of {joined.Count} signed in, " +
                           $"slowest {joined.Where(t => t >= 0).DefaultIfEmpty(double.NaN).Max():F0} ms; owners whose first sign-in with their device secret went through: {owners} of {victims.Length}");
         try { await attackTask; } catch (OperationCanceledException) { }
@@ -209,6 +255,15 @@ if (service == null) return 2;
 
     foreach (var c in all) c.Disconnect();
     return 0;
+}
+
+static StringContent Json<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) =>
+    new(System.Text.Json.JsonSerializer.Serialize(value, info), System.Text.Encoding.UTF8, "application/json");
+
+static double Median(IEnumerable<double> xs)
+{
+    var a = xs.Order().ToArray();
+    return a.Length == 0 ? double.NaN : a[a.Length / 2];
 }
 
 static double CpuSeconds(int pid)
