@@ -185,7 +185,7 @@ public static class ServiceApp
         }
         app.Services.GetRequiredService<ListenGuard>().Open = true;
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(NodeCapacity).FullName!)
-            .LogInformation("{Capacity}", app.Services.GetRequiredService<Admission>().Capacity.Describe());
+            .LogInformation("{Capacity}; {Collector}", app.Services.GetRequiredService<Admission>().Capacity.Describe(), CollectorInfo.Describe());
     }
 
     /// <summary>An address Kestrel reports as bound: https anywhere; http only on a loopback address (not in IPv6-mapped form).</summary>
