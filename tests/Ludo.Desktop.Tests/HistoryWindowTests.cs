@@ -23,6 +23,8 @@ public sealed class HistoryWindowTests
         {
             using var host = StartGame(data, "http://127.0.0.1:9/");
             MatchHistory.Store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
+            const int Older = 12;
+            var olderWon = HistorySamples.Keep(MatchHistory.Store, Older);
             var window = FindWindow(host);
             Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
             Click(host, window, Centre(host, "PlayOffline"));
@@ -46,12 +48,27 @@ public sealed class HistoryWindowTests
             RunUntil(host, () => false, 1);
             Assert.Equal(won ? "Won" : "Lost", Shown(host, Constants.UI_PP_History, "Row0", "Result"));
             Assert.Equal("Duel · quick · computer", Shown(host, Constants.UI_PP_History, "Row0", "Title"));
-            Assert.False(Visible(host, Constants.UI_PP_History, "Row1"));
             Shot(host, shots, "history.png");
 
-            // By keys: the first arrow goes to the newest match, and Enter opens it.
+            // Through the list by the wheel and the keys; the focus ring goes with the chosen row.
+            var list = Find(host, Constants.UI_PP_History).GetComponent<HistoryView>()!.List;
+            var focus = host.Loop.GetService<InputSystem>()!.Focus;
+            Assert.Equal((Older + 1, HistoryScreen.Rows), (list.Count, list.Visible));
+            var over = Centre(host, "Row3");
+            Xdotool(host, "mousemove", "--window", window, ((int)over.X).ToString(), ((int)over.Y).ToString(), "click", "5");
+            Assert.True(RunUntil(host, () => list.Top == ScrollList.WheelRows, 2), $"the wheel left the list at row {list.Top}");
+            Key(host, "Down"); // the first arrow on the screen: the row chosen
+            Assert.Equal("Row0", focus.Current?.SceneObject.Name);
             Key(host, "Down");
-            Assert.Equal("Row0", host.Loop.GetService<InputSystem>()!.Focus.Current?.SceneObject.Name);
+            Assert.Equal(ScrollList.WheelRows + 1, list.Selected);
+            Key(host, "End");
+            Assert.Equal((Older, Older + 1 - HistoryScreen.Rows), (list.Selected, list.Top));
+            Assert.Equal("Row" + (HistoryScreen.Rows - 1), focus.Current?.SceneObject.Name);
+            Key(host, "Prior");
+            Assert.Equal(Older - (HistoryScreen.Rows - 1), list.Selected);
+            Key(host, "Home");
+            Assert.Equal((0, 0), (list.Selected, list.Top));
+            Assert.Equal("Row0", focus.Current?.SceneObject.Name);
             Key(host, "Return");
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == ReplayScene.BuildIndex && View() != null, 10), "the replay did not open");
             RunUntil(host, () => false, 0.5);
@@ -80,6 +97,13 @@ public sealed class HistoryWindowTests
             Assert.True(faults.Count == 0, string.Join("\n", faults));
             Key(host, "Home");
             Assert.Equal(0, view.Transport.Step);
+            // And by mouse: a step forward, the speed, a click halfway along the slider.
+            Click(host, window, Centre(host, "StepForward"));
+            Assert.Equal(1, view.Transport.Step);
+            Click(host, window, Centre(host, "Speed"));
+            Assert.Equal(2, view.Transport.Speed);
+            Click(host, window, Centre(host, "Track"));
+            Assert.InRange(view.Transport.Step, steps / 2 - 2, steps / 2 + 2);
             Key(host, "End");
 
             Key(host, "Escape");
@@ -91,9 +115,10 @@ public sealed class HistoryWindowTests
             Click(host, window, Centre(host, "StatsButton"));
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Stats), 5), "the statistics did not open");
             RunUntil(host, () => false, 1);
-            Assert.Equal("1", Shown(host, Constants.UI_PP_Stats, "Played", "Value"));
-            Assert.Equal(won ? "1" : "0", Shown(host, Constants.UI_PP_Stats, "Won", "Value"));
-            Assert.Equal(won ? "100%" : "0%", Shown(host, Constants.UI_PP_Stats, "WinRate", "Value"));
+            var wins = olderWon + (won ? 1 : 0);
+            Assert.Equal((Older + 1).ToString(), Shown(host, Constants.UI_PP_Stats, "Played", "Value"));
+            Assert.Equal(wins.ToString(), Shown(host, Constants.UI_PP_Stats, "Won", "Value"));
+            Assert.Equal($"{Math.Round(100.0 * wins / (Older + 1))}%", Shown(host, Constants.UI_PP_Stats, "WinRate", "Value"));
             Assert.StartsWith("Over ", Shown(host, Constants.UI_PP_Stats, "OfflineDice", "Verdict"));
             Shot(host, shots, "stats.png");
             Keep(shots);

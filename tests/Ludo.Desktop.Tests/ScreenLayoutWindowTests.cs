@@ -26,7 +26,8 @@ public sealed class ScreenLayoutWindowTests
         try
         {
             using var host = StartGame(data, "http://127.0.0.1:9/");
-            MatchHistory.Store = KeptMatches(data);
+            MatchHistory.Store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
+            HistorySamples.Keep(MatchHistory.Store, 12);
             var window = FindWindow(host);
             Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
             var faults = new List<string>();
@@ -67,33 +68,6 @@ public sealed class ScreenLayoutWindowTests
         }
     }
 
-    // More matches than the history shows at once, of every kind, with long names: its rows and its bar, and
-    // the statistics' two columns of tables.
-    private static HistoryStore KeptMatches(DirectoryInfo data)
-    {
-        var store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
-        var types = Enum.GetValues<Network_Manager.GameType>();
-        var tables = Enum.GetValues<Network_Manager.Playtform>();
-        for (var i = 0; i < 12; i++)
-        {
-            var type = types[i % types.Length];
-            var players = type == Network_Manager.GameType.Duel ? 2 : 4;
-            var table = tables[i / types.Length % tables.Length];
-            store.Save(new MatchRecord
-            {
-                MatchId = table is Network_Manager.Playtform.Coin or Network_Manager.Playtform.Cash ? "m" + i : "",
-                EndedUtc = DateTime.UtcNow.AddDays(-40 * i),
-                Type = type,
-                Quick = i % 2 == 0,
-                Currency = table,
-                Pot = 125_000,
-                LocalPlayer = 0,
-                Seats = [.. Enumerable.Range(0, players).Select(p =>
-                    new SeatRecord("n" + p, p == 0 ? "Me" : "Wwwwwwwwwwwwwwww" + p, "1", "Blue", null, p == i % players ? 1 : 2, 0))],
-            });
-        }
-        return store;
-    }
 
     // The dice proof: the longest message box the game shows, two hashes and a seed.
     private static IEnumerable<string> BoxFaults(EngineHost host, string size, DirectoryInfo shots)

@@ -136,6 +136,10 @@ internal static class ReplayScene
         var fill = SceneKit.Panel(track.SceneObject, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 22), Teal, 11);
         fill.RectTransform.Pivot = new Vector2(0, 0.5f);
         fill.RaycastTarget = false;
+        var mark = SceneKit.Panel(track.SceneObject, "DiceMark", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(8, 48), Red, 4);
+        mark.RaycastTarget = false;
+        mark.SceneObject.SetActive(false);
+        view.DiceMark = mark.RectTransform;
         var knob = SceneKit.Panel(track.SceneObject, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56), Paper, 28);
         knob.RaycastTarget = false;
         var slider = hit.AddComponent<Button>();
@@ -153,7 +157,13 @@ internal static class ReplayScene
         view.SpeedButton = Button(o, "Speed", "×1", new Vector2(-300, -55), new Vector2(220, 100), Purple, () => view.Do(ReplayAction.Speed), Paper, 44);
         Button(o, "Export", "Export", new Vector2(280, -55), new Vector2(320, 100), Gold, view.Export, Ink, 44);
 
-        view.DiceLine = Line(o, "DiceCheck", 34, new Vector2(0, -150), 52, Muted);
+        // The dice check; where the dice differ, a press on it goes to that turn.
+        var diceBack = SceneKit.Panel(o, "DiceCheck", Centre, new Vector2(0, -150), new Vector2(GroupSize.X, 56), new Color(0, 0, 0, 0.01f), 16);
+        var diceButton = diceBack.AddComponent<Button>();
+        diceButton.OnClick.AddListener(view.ShowDiceFault);
+        diceButton.Interactable = false;
+        view.DiceButton = diceButton;
+        view.DiceLine = Line(diceBack.SceneObject, "Words", 30, Vector2.Zero, 52, Muted);
         view.Note = Text(o, "Note", "", 28, new Vector2(0, -208), new Vector2(1000, 64), TextAnchor.MiddleCenter, Muted);
         return g;
     }

@@ -34,6 +34,8 @@ internal sealed class ReplayView : Component, IKeyClaim
     public Button PlayButton = null!;
     public Button SpeedButton = null!;
     public Text DiceLine = null!;
+    public Button DiceButton = null!;
+    public RectTransform DiceMark = null!;
     public Text Note = null!;
     public MatchReplay? Replay;
 
@@ -54,6 +56,13 @@ internal sealed class ReplayView : Component, IKeyClaim
             MatchLine.Value = HistoryRows.Describe(Replay.Match);
             var check = Replay.Dice;
             DiceLine.Value = check.Text;
+            DiceButton.Interactable = check.Status == DiceCheckStatus.Differs;
+            if (check.Status == DiceCheckStatus.Differs && Transport.Steps > 0)
+            {
+                // A red mark on the slider where the dice first differ.
+                DiceMark.SceneObject.SetActive(true);
+                DiceMark.AnchoredPosition = new Vector2(ReplayTransport.FractionOf(check.Turn, Transport.Steps) * Track.SizeDelta.X, 0);
+            }
             DiceLine.Color = check.Status switch
             {
                 DiceCheckStatus.Verified => MenuKit.Green,
@@ -105,7 +114,13 @@ internal sealed class ReplayView : Component, IKeyClaim
 
     public void Export()
     {
-        Note.Value = "";
+        if (Replay != null) Note.Value = ReplayExport.Save(Replay.Match);
+    }
+
+    /// <summary>The dice line of a match whose dice differ goes to the turn where they first do.</summary>
+    public void ShowDiceFault()
+    {
+        if (Replay?.Dice is { Status: DiceCheckStatus.Differs, Turn: > 0 } check) Seek(check.Turn);
     }
 
     // A press on the slider goes to the turn under the pointer, and the turn follows the pointer while it is held.
