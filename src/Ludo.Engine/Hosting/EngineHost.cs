@@ -49,6 +49,7 @@ public sealed class EngineHost : IDisposable
     {
         var backend = new RaylibBackend(title, width, height, settings ?? new WindowSettings());
         WindowFocus.Probe = () => Raylib_cs.Raylib.IsWindowFocused();
+        Clipboard.Backend = backend;
         return new EngineHost(new GameLoop(new StopwatchClock()), backend, backend, resourcesRoot);
     }
 
@@ -84,6 +85,10 @@ public sealed class EngineHost : IDisposable
         Loop.Dispose();
         Graphics.Dispose();
         // Without its window the game counts as focused again (a later headless loop in the same process).
-        if (Headless == null) WindowFocus.Probe = () => true;
+        if (Headless == null)
+        {
+            WindowFocus.Probe = () => true;
+            Clipboard.Backend = new MemoryClipboard();
+        }
     }
 }

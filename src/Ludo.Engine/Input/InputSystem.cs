@@ -109,6 +109,7 @@ public sealed class InputSystem : IFrameHook
         if (_focused == null) return;
         foreach (var c in _source.TypedCharacters) _focused?.TypeCharacter(c);
         if (_keys[(int)Key.Backspace]) _focused?.Backspace();
+        if (_keys[(int)Key.Paste]) _focused?.Paste(Clipboard.GetText());
         if (_keys[(int)Key.Enter] && _focused != null)
         {
             _focused.Submit();

@@ -23,4 +23,6 @@ public enum Key
     PageDown,
     Home,
     End,
+    /// <summary>Ctrl+V or Shift+Insert: the clipboard's text into the field being edited.</summary>
+    Paste,
 }

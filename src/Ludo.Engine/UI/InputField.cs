@@ -63,6 +63,9 @@ public sealed class InputField : Selectable
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Letters typed or pasted are kept as capitals (codes that are read case-insensitively).</summary>
+    public bool UpperCase { get; set; }
+
     /// <summary>The text; setting it keeps only the characters the content type and limit allow.</summary>
     public string Text
     {
@@ -105,6 +108,7 @@ public sealed class InputField : Selectable
 
     internal void TypeCharacter(char c)
     {
+        if (UpperCase) c = char.ToUpperInvariant(c);
         if (!IsFocused || !Accepts(c, _text)) return;
         // A character outside the basic plane (an emoji) comes as two halves: both fit or neither goes in.
         var completesPair = char.IsLowSurrogate(c) && _text.Length > 0 && char.IsHighSurrogate(_text[^1]);
@@ -114,6 +118,18 @@ public sealed class InputField : Selectable
         _text += c;
         Refresh();
         OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>
+    /// Adds pasted text at the end as if it were typed: characters the content type refuses are left out and
+    /// the text stops at the character limit.
+    /// </summary>
+    public void Paste(string? text)
+    {
+        if (!IsFocused || string.IsNullOrEmpty(text)) return;
+        var before = _text;
+        SetText(_text + text, notify: false);
+        if (_text != before) OnValueChanged.Invoke(_text);
     }
 
     internal void Backspace()
@@ -149,6 +165,7 @@ public sealed class InputField : Selectable
     {
         var filtered = "";
         var text = value ?? "";
+        if (UpperCase) text = text.ToUpperInvariant();
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];

@@ -130,6 +130,45 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", " ab-c 9x\n", "ABC9X")] // what the field refuses is left out, the rest is kept as capitals
+    [InlineData("A", "bcdefgh", "ABCDEF")] // after what is there, up to the limit
+    [InlineData("ABCDEF", "G", "ABCDEF")]
+    public void Ctrl_V_pastes_the_clipboard_through_the_fields_own_rules(string before, string clipboard, string text)
+    {
+        var field = AddField();
+        field.ContentType = InputContentType.Alphanumeric;
+        field.CharacterLimit = 6;
+        field.UpperCase = true;
+        _ui.Tap(Vector2.Zero);
+        Type(before.ToLowerInvariant());
+        var old = Clipboard.Backend;
+        try
+        {
+            Clipboard.Backend = new MemoryClipboard();
+            Clipboard.SetText(clipboard);
+            _changes.Clear();
+            Press(Key.Paste);
+        }
+        finally
+        {
+            Clipboard.Backend = old;
+        }
+
+        Assert.Equal(text, field.Text);
+        // One change for the whole paste, none when nothing went in.
+        Assert.Equal(text == before ? 0 : 1, _changes.Count);
+    }
+
+    [Fact]
+    public void A_paste_reaches_only_a_field_being_edited()
+    {
+        var field = AddField();
+        Clipboard.Backend.SetText("abc");
+        Press(Key.Paste);
+        Assert.Equal("", field.Text);
+    }
+
+    [Theory]
     [InlineData(3, "ab\U0001F600", "ab")] // the emoji's two halves do not fit in the one place left
     [InlineData(4, "ab\U0001F600c", "ab\U0001F600")]
     [InlineData(0, "a\U0001F600\U0001F601", "a\U0001F600\U0001F601")]

@@ -8,7 +8,7 @@ namespace Ludo.Engine.Backends;
 /// The desktop window, drawn with Raylib. Pictures loaded from files or made in code are packed into
 /// 2048×2048 atlas pages so that consecutive draws share a texture and batch; larger pictures get a texture of their own.
 /// </summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWindowControl
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWindowControl, IClipboard
 {
     public const int AtlasSize = 2048;
 
@@ -385,9 +385,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
             if (RL.Raylib.IsKeyPressed(rl) || (key == Key.Backspace && RL.Raylib.IsKeyPressedRepeat(rl)))
                 _keys[(int)key] = true;
         // A key pressed and let go within one frame reads as up; Raylib's queue of presses still has it.
+        var ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
         for (var k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+        {
             foreach (var (key, rl) in KeyMap)
                 if ((int)rl == k) _keys[(int)key] = true;
+            if ((ctrl && k == (int)RL.KeyboardKey.V) || (ShiftHeld && k == (int)RL.KeyboardKey.Insert)) _keys[(int)Key.Paste] = true;
+        }
         _charCount = 0;
         for (var cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
         {
@@ -395,6 +399,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
             if (System.Text.Rune.TryCreate(cp, out var rune)) _charCount += rune.EncodeToUtf16(_chars.AsSpan(_charCount));
         }
     }
+
+    // ---- Clipboard ----
+
+    string? IClipboard.GetText() => RL.Raylib.GetClipboardText_();
+
+    void IClipboard.SetText(string text) => RL.Raylib.SetClipboardText(text);
 
     // ---- Conversions ----
 
