@@ -13,7 +13,8 @@ public static class Program
     public const string Usage = """
         Usage: Ludo.Desktop [options] [vornek://join/CODE]
 
-        Opens the game window at the splash screen (a vornek:// link, as the desktop passes it, opens the game).
+        Opens the game window at the splash screen (a vornek:// link, as the desktop passes it, opens the game;
+        vornek://join/CODE opens it at that friends' table, as --join does).
 
           --play bots|local       start an offline match at once: against bots, or every seat on this screen
           --type duel|solo|team   the kind of match to start (starts one, against bots unless --play local)
@@ -31,6 +32,8 @@ public static class Program
           --measure N             play N frames with vsync off and print frame times and memory
           --service URL           the game service to sign in to (default http://127.0.0.1:5080/,
                                   started inside the game when nothing answers there)
+          --join CODE             after sign-in, join the friends' table with this code (6 letters
+                                  and digits, any case)
           --demo                  the engine's demo scene
           --verbose               show every log line on the console, not only warnings and errors,
                                   and keep the dice calculator's trace in the log
@@ -75,7 +78,9 @@ public static class Program
         {
             if (e.ExceptionObject is Exception ex) ReportCrash(ex, logTail);
         };
-        if (options.Link != null) Log.Info("Opened from a link.");
+        if (options.Link != null) Log.Info(options.Join != null ? "Opened from a link to a table." : "Opened from a link.");
+        Scenes.FriendsFlow.PendingCode = options.Join;
+        Scenes.FriendsFlow.LinkRefused = options.LinkRefused;
         QuickStart.Level = options.Level;
         try
         {
@@ -127,7 +132,34 @@ public static class Program
         bool Help = false,
         bool Service = false,
         bool Version = false,
-        string? Link = null);
+        string? Link = null,
+        string? Join = null,
+        string? LinkRefused = null);
+
+    /// <summary>What the player is told when a link's table code cannot be read; the game opens all the same.</summary>
+    public const string LinkCodeRefused = "The link has no table code the game can read. Ask your friend for the 6-letter code and join with it under Play with friends.";
+
+    private const string LinkJoinPrefix = "vornek://join/";
+
+    /// <summary>
+    /// The table code of a "vornek://join/CODE" link, read as a typed code is; null with <paramref name="isJoin"/>
+    /// true for a join link whose code cannot be one, null with it false for any other link.
+    /// </summary>
+    internal static string? LinkCode(string link, out bool isJoin)
+    {
+        isJoin = link.StartsWith(LinkJoinPrefix, StringComparison.OrdinalIgnoreCase);
+        if (!isJoin) return null;
+        var rest = link[LinkJoinPrefix.Length..];
+        if (rest.EndsWith('/')) rest = rest[..^1];
+        return Ludo.Net.Protocol.TableCodes.Normalize(rest);
+    }
+
+    // An argument as an error message may repeat it: printable, and short.
+    private static string Echo(string value)
+    {
+        var clean = new string(value.Take(40).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
+        return value.Length > 40 ? clean + "..." : clean;
+    }
 
     /// <summary>"WIDTHxHEIGHT" with each side from 200 to 8192 pixels.</summary>
     private static bool TryParseSize(string text, out int width, out int height)
@@ -201,6 +233,12 @@ public static class Program
                     if (value != null && TryParseSize(value, out var w, out var h)) { o = o with { Width = w, Height = h }; i++; }
                     else why = Needs(arg, value, "WIDTHxHEIGHT, each side from 200 to 8192");
                     break;
+                case "--join":
+                    if (value != null && Ludo.Net.Protocol.TableCodes.Normalize(value) is { } code) { o = o with { Join = code }; i++; }
+                    else why = value == null
+                        ? "--join needs a table code: 6 letters and digits."
+                        : $"--join needs a table code of 6 letters and digits (no 0, O, 1, I or L), not '{Echo(value)}'.";
+                    break;
                 case "--service":
                     // The address itself is read and checked by the online setup.
                     if (value == null) why = Needs(arg, value, "an address");
@@ -231,11 +269,15 @@ public static class Program
                     else why = Needs(arg, value, "duel, solo or team");
                     break;
                 case var link when link.StartsWith("vornek://", StringComparison.OrdinalIgnoreCase):
-                    // The desktop's link handler passes the link it was opened with; it opens the game.
+                    // The desktop's link handler passes the link it was opened with; it opens the game, at the
+                    // link's table when it names one. A code that cannot be one is not passed on: the player is told.
+                    var linkCode = LinkCode(link, out var isJoin);
                     o = o with { Link = link };
+                    if (linkCode != null) o = o with { Join = o.Join ?? linkCode };
+                    else if (isJoin) o = o with { LinkRefused = LinkCodeRefused };
                     break;
                 default:
-                    why = arg.StartsWith('-') ? $"unknown option '{arg}'." : $"unexpected argument '{arg}'.";
+                    why = arg.StartsWith('-') ? $"unknown option '{Echo(arg)}'." : $"unexpected argument '{Echo(arg)}'.";
                     break;
             }
             if (why != null)

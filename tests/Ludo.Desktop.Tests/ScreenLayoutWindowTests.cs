@@ -16,6 +16,7 @@ public sealed class ScreenLayoutWindowTests
     [
         Constants.UI_Menu_Main, Constants.UI_Menu_Pot, Constants.UI_PP_Store, Constants.UI_PP_Customize, Constants.UI_PP_Profile,
         Constants.UI_PP_History, Constants.UI_PP_Stats, Constants.UI_PP_Options, Constants.UI_PP_SpinWheel, Constants.UI_PP_Kyc, KycScreen.UI_Withdraw, HowToPlayScreen.Name,
+        Constants.UI_Menu_Friends, BlockedPlayersScreen.Name,
     ];
 
     [WindowFact]
@@ -55,6 +56,7 @@ public sealed class ScreenLayoutWindowTests
                     Shot(host, shots, $"{screen}-{size}.png");
                     Close(host, screen);
                 }
+                faults.AddRange(FriendsFaults(host, size, shots));
                 faults.AddRange(BoxFaults(host, size, shots));
             }
             faults.AddRange(EndFaults(host, window, shots));
@@ -68,6 +70,45 @@ public sealed class ScreenLayoutWindowTests
         }
     }
 
+
+    // Play with friends: the create card with a pot to page through, a table with every kind of seat (the host's
+    // view of a free Solo table, the longest names there are) and another player's card over it.
+    private static IEnumerable<string> FriendsFaults(EngineHost host, string size, DirectoryInfo shots)
+    {
+        var faults = new List<string>();
+        Open(host, Constants.UI_Menu_Main);
+        Open(host, Constants.UI_Menu_Friends);
+        Open(host, Constants.UI_PP_CreateTable);
+        Element(Constants.UI_PP_CreateTable).GetComponentInChildren<UI_CreateTable>()!.Choose_Currency(Ludo.Net.Protocol.TableCurrencies.Coin);
+        RunUntil(host, () => false, 0.2);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, Element(Constants.UI_PP_CreateTable), size + " " + Constants.UI_PP_CreateTable));
+        Shot(host, shots, $"{Constants.UI_PP_CreateTable}-{size}.png");
+        Close(host, Constants.UI_PP_CreateTable);
+        Close(host, Constants.UI_Menu_Friends);
+
+        TableFixture.Seat(host, TableFixture.HostsFreeSolo);
+        Open(host, Constants.UI_Menu_Table);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, Element(Constants.UI_Menu_Table), size + " " + Constants.UI_Menu_Table));
+        Shot(host, shots, $"{Constants.UI_Menu_Table}-host-{size}.png");
+        TableFixture.Seat(host, TableFixture.JoinedCoinDuel);
+        RunUntil(host, () => false, 0.2);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, Element(Constants.UI_Menu_Table), size + " " + Constants.UI_Menu_Table + " joined"));
+        Shot(host, shots, $"{Constants.UI_Menu_Table}-joined-{size}.png");
+        UI_PlayerCard.Show_For("friend", TableFixture.LongName, "3", computer: false);
+        RunUntil(host, () => false, 1.1);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, Element(Constants.UI_PP_Player), size + " " + Constants.UI_PP_Player));
+        Shot(host, shots, $"{Constants.UI_PP_Player}-{size}.png");
+        Close(host, Constants.UI_PP_Player);
+        Open(host, TableScreen.ChatName);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, Element(TableScreen.ChatName), size + " " + TableScreen.ChatName));
+        Close(host, TableScreen.ChatName);
+        // The table gone, the game goes back to the friends' screen.
+        TableFixture.Leave(host);
+        RunUntil(host, () => false, 1.1);
+        Assert.False(Active(Constants.UI_Menu_Table));
+        Close(host, Constants.UI_Menu_Friends);
+        return faults;
+    }
 
     // The dice proof: the longest message box the game shows, two hashes and a seed.
     private static IEnumerable<string> BoxFaults(EngineHost host, string size, DirectoryInfo shots)

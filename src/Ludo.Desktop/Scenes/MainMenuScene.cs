@@ -35,6 +35,9 @@ internal static class MainMenuScene
         BuildTitle(canvas);
         BuildBlock(canvas);
         MenuPopups.Build(canvas);
+        FriendsScreens.Build(canvas);
+        TableScreen.Build(canvas);
+        PlayerCardScreen.Build(canvas);
         LoginScreen.Build(canvas);
         BuildLoading(canvas);
         MessageBoxLook.Template(canvas);
@@ -64,6 +67,7 @@ internal static class MainMenuScene
         });
 
         new SceneObject("MenuReturn").AddComponent<MenuReturn>();
+        new SceneObject("FriendsFlow").AddComponent<FriendsFlow>();
     }
 
     // A quiet night-blue backdrop with two soft lights, under every screen.
@@ -84,9 +88,9 @@ internal static class MainMenuScene
         Picture(root, "Logo", "UI/Logo", new Vector2(0, 500), new Vector2(860, 430));
 
         // The big round PLAY button.
-        var halo = Picture(root, "PlayHalo", "UI/Glow", new Vector2(0, -10), new Vector2(640, 640), new Color(1f, 0.8f, 0.3f, 0.45f));
+        var halo = Picture(root, "PlayHalo", "UI/Glow", new Vector2(0, 40), new Vector2(640, 640), new Color(1f, 0.8f, 0.3f, 0.45f));
         halo.PreserveAspect = false;
-        var lip = SceneKit.Panel(root, "Play", Centre, new Vector2(0, -10), new Vector2(400, 400), SceneKit.Darker(Gold, 0.62f), 200);
+        var lip = SceneKit.Panel(root, "Play", Centre, new Vector2(0, 40), new Vector2(400, 400), SceneKit.Darker(Gold, 0.62f), 200);
         var face = SceneKit.Panel(lip.SceneObject, "Face", Centre, new Vector2(0, 10), new Vector2(390, 380), Gold, 190);
         face.RaycastTarget = false;
         var inner = SceneKit.Panel(face.SceneObject, "Inner", Centre, Vector2.Zero, new Vector2(330, 320), Lighter(Gold, 0.25f), 160);
@@ -102,6 +106,10 @@ internal static class MainMenuScene
         var play = new UI_Events { type = UI_Events.Type.Button, actions = [Open(Constants.UI_Menu_Pot)] };
         lip.SceneObject.AddComponent(play);
 
+        // A table of one's own, shared by its code.
+        Button(root, "PlayWithFriends", "Play with friends", new Vector2(0, -222), new Vector2(620, 100), Green, null, Ink, 44,
+            Open(Constants.UI_Menu_Friends));
+
         // Six tiles to the other screens.
         (string name, string caption, string icon, Color color)[] tiles =
         [
@@ -116,20 +124,20 @@ internal static class MainMenuScene
         {
             var (name, caption, icon, color) = tiles[i];
             // The lower row ends above the house banner along the bottom.
-            var pos = new Vector2(-340 + 340 * (i % 3), -385 - 300 * (i / 3));
-            var tile = Panel(root, name + "Tile", pos, new Vector2(310, 270), Card);
+            var pos = new Vector2(-340 + 340 * (i % 3), -410 - 270 * (i / 3));
+            var tile = Panel(root, name + "Tile", pos, new Vector2(310, 250), Card);
             var band = SceneKit.Panel(tile.SceneObject, "Band", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(250, 10), color, 5);
             band.RaycastTarget = false;
-            var disc = SceneKit.Panel(tile.SceneObject, "Disc", Centre, new Vector2(0, 30), new Vector2(150, 150), color with { A = 0.22f }, 75);
+            var disc = SceneKit.Panel(tile.SceneObject, "Disc", Centre, new Vector2(0, 28), new Vector2(140, 140), color with { A = 0.22f }, 70);
             disc.RaycastTarget = false;
-            if (icon.Length > 0) Picture(tile.SceneObject, "Icon", icon, new Vector2(0, 30), new Vector2(118, 118));
-            else Sliders(tile.SceneObject, new Vector2(0, 30));
+            if (icon.Length > 0) Picture(tile.SceneObject, "Icon", icon, new Vector2(0, 28), new Vector2(110, 110));
+            else Sliders(tile.SceneObject, new Vector2(0, 28));
             if (name == Constants.UI_PP_Kyc)
             {
                 Badge(tile.SceneObject, new Vector2(48, -10));
                 root.AddComponent(new BTN_KYC { kycBtnObj = tile.SceneObject });
             }
-            Text(tile.SceneObject, "Caption", caption, 42, new Vector2(0, -92), new Vector2(290, 56));
+            Text(tile.SceneObject, "Caption", caption, 42, new Vector2(0, -84), new Vector2(290, 56));
             tile.AddComponent<Button>();
             tile.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Open(name)] });
         }

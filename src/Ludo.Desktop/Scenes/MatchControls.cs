@@ -31,8 +31,9 @@ internal static class MatchControls
         block.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.55f);
         WindowCover.Add(block);
 
-        ChatBox(canvas);
+        ChatBox(canvas, Constants.UI_PP_ChatBox, Send, players: true);
         TopButtons(canvas);
+        PlayerCardScreen.Build(canvas);
         MessageBoxLook.Template(canvas);
     }
 
@@ -88,30 +89,54 @@ internal static class MatchControls
         chat.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Open(Constants.UI_PP_ChatBox)] });
     }
 
-    // The chat box: quick lines and emoji; a choice goes to the match's chat and the box closes.
-    private static void ChatBox(SceneObject canvas)
+    /// <summary>
+    /// A chat box: quick lines and emoji; a choice goes to <paramref name="send"/> and the box closes. With chat
+    /// switched off in the options it says so and offers none. In a match it also lists the other players, each
+    /// opening their card (mute, block, report).
+    /// </summary>
+    internal static void ChatBox(SceneObject canvas, string name, Action<string> send, bool players = false)
     {
-        var element = Element(canvas, Constants.UI_PP_ChatBox, useBGBlock: true);
+        var element = Element(canvas, name, useBGBlock: true);
         element.set_Title = false;
-        var sheet = Panel(element.SceneObject, "Sheet", new Vector2(0, -560), new Vector2(1040, 760), Card, 56);
-        Text(sheet.SceneObject, "Title", "Say something", 54, new Vector2(0, 310), new Vector2(700, 80));
-        CloseCross(sheet.SceneObject, Constants.UI_PP_ChatBox, new Vector2(450, 310));
+        var height = players ? 900f : 760f;
+        var sheet = Panel(element.SceneObject, "Sheet", new Vector2(0, -560 + (height - 760) / 2), new Vector2(1040, height), Card, 56);
+        var top = height / 2 - 70;
+        Text(sheet.SceneObject, "Title", "Say something", 54, new Vector2(0, top), new Vector2(700, 80));
+        CloseCross(sheet.SceneObject, name, new Vector2(450, top));
+        var choices = SceneKit.Rect(sheet.SceneObject, "Choices", Centre, new Vector2(0, top - 310), new Vector2(1000, 600)).SceneObject;
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Lines[i];
             var pos = new Vector2(i % 2 == 0 ? -250 : 250, 190 - 120 * (i / 2));
-            Button(sheet.SceneObject, "Line" + i, line, pos, new Vector2(460, 100), Paper, () => Send(line), Ink, 42,
-                Close(Constants.UI_PP_ChatBox));
+            Button(choices, "Line" + i, line, pos, new Vector2(460, 100), Paper, () => send(line), Ink, 42, Close(name));
         }
         for (var e = 0; e < EmojiCount; e++)
         {
             var n = e;
             var pos = new Vector2(-390 + 112 * e, -230);
-            var back = SceneKit.Panel(sheet.SceneObject, "Emoji" + e, Centre, pos, new Vector2(100, 100), CardHigh, 50);
+            var back = SceneKit.Panel(choices, "Emoji" + e, Centre, pos, new Vector2(100, 100), CardHigh, 50);
             Picture(back.SceneObject, "Face", "Emoji/Emoj_" + e, Vector2.Zero, new Vector2(86, 86));
             var b = back.AddComponent<Button>();
-            b.OnClick.AddListener(() => Send(n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            back.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Close(Constants.UI_PP_ChatBox)] });
+            b.OnClick.AddListener(() => send(n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            back.SceneObject.AddComponent(new UI_Events { type = UI_Events.Type.Button, actions = [Close(name)] });
+        }
+        var off = Text(sheet.SceneObject, "ChatOff", TableScreen.ChatOff, 40, new Vector2(0, top - 310), new Vector2(900, 200), TextAnchor.MiddleCenter, Muted);
+        sheet.SceneObject.AddComponent(new ChatOffLook { Choices = choices, Note = off.SceneObject });
+        if (players) PlayerButtons(sheet.SceneObject, name, -height / 2 + 80);
+    }
+
+    // The other seats of the match by name: each opens that player's card.
+    private static void PlayerButtons(SceneObject sheet, string box, float y)
+    {
+        for (var seat = 1; seat < 4; seat++)
+        {
+            var s = seat;
+            var b = Button(sheet, "Player" + seat, "", new Vector2(-330 + 330 * (seat - 1), y), new Vector2(310, 90), CardHigh, () =>
+            {
+                UI_Manager.inst?.Take_Action(UI_Manager.Action.Close, box, null);
+                PlayerCardScreen.Show_Seat(s);
+            }, Paper, 32);
+            b.SceneObject.AddComponent(new SeatButtonLook { Seat = s, Caption = b.SceneObject.FindDeep("Caption")!.GetComponent<Text>()! });
         }
     }
 
@@ -150,5 +175,41 @@ internal static class MatchControls
             mark.SceneObject.AddComponent(new Util_Tween { tweenConfigs = Pop() });
             Plain(mark.SceneObject, []);
         }
+    }
+}
+
+/// <summary>With chat off the box offers no lines or emoji, only the note that says why.</summary>
+internal sealed class ChatOffLook : Component
+{
+    public SceneObject Choices = null!;
+    public SceneObject Note = null!;
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var on = ChatSafety.ChatOn;
+        if (Choices.ActiveSelf != on) Choices.SetActive(on);
+        if (Note.ActiveSelf == on) Note.SetActive(!on);
+    }
+}
+
+/// <summary>A chat box's button for another seat: its player's name, shown only for another person online.</summary>
+internal sealed class SeatButtonLook : Component
+{
+    public int Seat;
+    public Text Caption = null!;
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var player = PlayerCardScreen.PlayerAt(Seat);
+        var show = player is { netID.Length: > 0 };
+        var face = SceneObject.Find("Face");
+        GetComponent<Image>()!.Enabled = show;
+        if (face != null && face.ActiveSelf != show) face.SetActive(show);
+        GetComponent<Button>()!.Interactable = show;
+        if (show && Caption.Value != (player!.Value.dName ?? "")) Caption.Value = player.Value.dName ?? "";
     }
 }

@@ -33,6 +33,8 @@ internal static class MenuFlow
     public static void Leave_Match()
     {
         if (Util_AdMob.Before_Leaving(Leave_Match)) return;
+        // Out of a friends' table's match is away from the table too.
+        if (PrivateTable.inst.State != null) PrivateTable.inst.Leave();
         if (UI_Manager.inst is { IsGone: false } ui) ui.Take_Action(UI_Manager.Action.Function, UI_Manager.Function_Target(nameof(UI_Manager.UI_ExitGame)), null);
         else SceneManager.LoadScene(MainMenuScene.BuildIndex);
     }
@@ -46,7 +48,8 @@ internal static class MenuFlow
         if (Util_AdMob.Before_Leaving(Play_Again)) return;
         var om = Offline_Manager.inst;
         var mm = Gameplay_Manager.match.mmData;
-        if (!Gameplay_Manager.IsOfflinePlatform(mm.platform) && mm.pot > 0 && mm.gameType == Network_Manager.GameType.Duel &&
+        // A friends' table asks for its rematch whatever its pot.
+        if (!Gameplay_Manager.IsOfflinePlatform(mm.platform) && (mm.pot > 0 || PrivateTable.inst.State != null) && mm.gameType == Network_Manager.GameType.Duel &&
             UI_Manager.inst is { IsGone: false } ui)
         {
             ui.Take_Action(UI_Manager.Action.SendChat, UI_Manager.ControlPrefix + UI_Manager.ControlRematch, null);

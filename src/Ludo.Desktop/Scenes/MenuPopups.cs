@@ -16,6 +16,7 @@ internal static class MenuPopups
         OptionsScreen.Build(canvas);
         HowToPlayScreen.Build(canvas);
         AboutScreen.Build(canvas);
+        BlockedPlayersScreen.Build(canvas);
 
         StoreScreen.BuildCheckout(canvas);
     }

@@ -7,7 +7,8 @@ namespace Ludo.Desktop.Scenes;
 
 /// <summary>
 /// The options popup: the sound switch, music and effects volume in steps, full screen, reduced motion,
-/// larger text, the desktop reminders (free spin, big pot, your turn), the way to the rules ("How to play"), and signing out (or in, for a guest). Every choice
+/// larger text, the desktop reminders (free spin, big pot, your turn), chat on or off with the list of blocked
+/// players, the way to the rules ("How to play"), and signing out (or in, for a guest). Every choice
 /// is saved as it is made.
 /// </summary>
 internal static class OptionsScreen
@@ -26,25 +27,25 @@ internal static class OptionsScreen
         Text(band.SceneObject, "Title", "Options", 66, new Vector2(0, -4), new Vector2(640, 100), TextAnchor.MiddleCenter, Ink);
         CloseCross(card, Constants.UI_PP_Options, new Vector2(410, 694));
 
-        var sound = Switch(Row(card, "SoundRow", 530, "Sound", "on or off, music and effects together"), "SoundSwitch", new Vector2(330, 0));
+        var sound = Switch(Row(card, "SoundRow", 545, "Sound", "on or off, music and effects together"), "SoundSwitch", new Vector2(330, 0));
         SoundOption(sound);
-        Steps(Row(card, "MusicRow", 385, "Music", ""), "Music", () => PlayerOptions.Music, v => PlayerOptions.Music = v);
-        Steps(Row(card, "EffectsRow", 240, "Effects", ""), "Effects", () => PlayerOptions.Effects, v => PlayerOptions.Effects = v);
+        Steps(Row(card, "MusicRow", 417, "Music", ""), "Music", () => PlayerOptions.Music, v => PlayerOptions.Music = v);
+        Steps(Row(card, "EffectsRow", 289, "Effects", ""), "Effects", () => PlayerOptions.Effects, v => PlayerOptions.Effects = v);
 
-        var full = Switch(Row(card, "FullScreenRow", 95, "Full screen", "also with F11"), "FullScreenSwitch", new Vector2(330, 0));
+        var full = Switch(Row(card, "FullScreenRow", 161, "Full screen", "also with F11"), "FullScreenSwitch", new Vector2(330, 0));
         full.OnValueChanged.AddListener(Screen.SetFullscreen);
         full.SceneObject.AddComponent(new SwitchFollows { Toggle = full, Read = () => Screen.IsFullscreen });
 
-        var motion = Switch(Row(card, "MotionRow", -50, "Reduced motion", "quicker pawn walks, no confetti"), "MotionSwitch", new Vector2(330, 0));
+        var motion = Switch(Row(card, "MotionRow", 33, "Reduced motion", "quicker pawn walks, no confetti"), "MotionSwitch", new Vector2(330, 0));
         motion.OnValueChanged.AddListener(on => PlayerOptions.ReducedMotion = on);
         motion.SceneObject.AddComponent(new SwitchFollows { Toggle = motion, Read = () => PlayerOptions.ReducedMotion });
 
-        var larger = Switch(Row(card, "TextRow", -195, "Larger text", "every text a size up"), "LargerTextSwitch", new Vector2(330, 0));
+        var larger = Switch(Row(card, "TextRow", -95, "Larger text", "every text a size up"), "LargerTextSwitch", new Vector2(330, 0));
         larger.OnValueChanged.AddListener(on => PlayerOptions.LargerText = on);
         larger.SceneObject.AddComponent(new SwitchFollows { Toggle = larger, Read = () => PlayerOptions.LargerText });
 
         // Desktop reminders, each with its own saved switch.
-        var reminders = Row(card, "RemindersRow", -340, "Reminders", "desktop notices");
+        var reminders = Row(card, "RemindersRow", -223, "Reminders", "desktop notices");
         (string key, string caption, float x)[] kinds =
         [
             (GameReminders.Pref_Spin, "Spin", 40),
@@ -62,20 +63,27 @@ internal static class OptionsScreen
             chip.SceneObject.AddComponent(new SwitchFollows { Toggle = chip, Read = () => Util_GlobalValues.Get_Value(key) is not false });
         }
 
-        Button(card, "HowToPlay", "How to play", new Vector2(0, -480), new Vector2(860, 110), Gold, null, Ink, 50, Open(HowToPlayScreen.Name));
-        var signOut = Button(card, "SignOut", SignOutCaption, new Vector2(0, -605), new Vector2(860, 110), CardHigh, null, Paper, 50, Call("LogOut"));
-        var signIn = Button(card, "SignIn", SignInCaption, new Vector2(0, -605), new Vector2(860, 110), Blue, UI_MatchMaking.Open_SignIn, Paper, 50,
+        // Chat on or off, and the players blocked on the account.
+        var chatRow = Row(card, "ChatRow", -351, "Chat", "lines and emoji");
+        Button(chatRow, "BlockedPlayers", "Blocked", new Vector2(105, 0), new Vector2(220, 90), Blue, null, Paper, 36, Open(BlockedPlayersScreen.Name));
+        var chat = Switch(chatRow, "ChatSwitch", new Vector2(330, 0));
+        chat.OnValueChanged.AddListener(on => ChatSafety.ChatOn = on);
+        chat.SceneObject.AddComponent(new SwitchFollows { Toggle = chat, Read = () => ChatSafety.ChatOn });
+
+        Button(card, "HowToPlay", "How to play", new Vector2(0, -485), new Vector2(860, 100), Gold, null, Ink, 50, Open(HowToPlayScreen.Name));
+        var signOut = Button(card, "SignOut", SignOutCaption, new Vector2(0, -597), new Vector2(860, 100), CardHigh, null, Paper, 50, Call("LogOut"));
+        var signIn = Button(card, "SignIn", SignInCaption, new Vector2(0, -597), new Vector2(860, 100), Blue, UI_MatchMaking.Open_SignIn, Paper, 50,
             Close(Constants.UI_PP_Options));
         card.AddComponent(new AccountButton { SignOut = signOut.SceneObject, SignIn = signIn.SceneObject });
 
-        Button(card, "About", $"Version {BuildVersion.Number(typeof(OptionsScreen).Assembly)} · About", new Vector2(0, -708), new Vector2(860, 64), CardHigh, null,
+        Button(card, "About", $"Version {BuildVersion.Number(typeof(OptionsScreen).Assembly)} · About", new Vector2(0, -704), new Vector2(860, 64), CardHigh, null,
             Muted, 30, Open(AboutScreen.Name));
     }
 
     // A row of the popup: a caption (and a line under it) on the left; returns the row for its control.
     private static SceneObject Row(SceneObject card, string name, float y, string caption, string detail)
     {
-        var row = Panel(card, name, new Vector2(0, y), new Vector2(880, 130), CardHigh, 40);
+        var row = Panel(card, name, new Vector2(0, y), new Vector2(880, 120), CardHigh, 40);
         row.RaycastTarget = false;
         var dy = detail.Length > 0 ? 18 : 0;
         Text(row.SceneObject, "Caption", caption, 46, new Vector2(-200, dy), new Vector2(420, 60), TextAnchor.MiddleLeft);

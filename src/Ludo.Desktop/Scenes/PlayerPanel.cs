@@ -16,6 +16,9 @@ internal sealed class PlayerPanel : Component
     public Text NameLabel = null!;
     public Text TurnLabel = null!;
 
+    /// <summary>Pressed, another person's panel opens their card; it can be pressed only then.</summary>
+    public Button Press = null!;
+
     /// <summary>A computer seat's level, on the line the turn label leaves free; not a word about the turn.</summary>
     public Text LevelLabel = null!;
 
@@ -50,7 +53,13 @@ internal sealed class PlayerPanel : Component
         var turn = SecondLine(back.SceneObject, "Turn", WinnerColour);
         var level = SecondLine(back.SceneObject, "Level", LevelColour);
 
+        // Another person's panel opens their card (mute, block, report); seat 0 and computers answer nothing.
+        frame.RaycastTarget = true;
+        var press = frame.AddComponent<Button>();
+        press.DisabledColor = Color.White; // the frame's own colour shows the turn, not whether it can be pressed
+        press.OnClick.AddListener(() => PlayerCardScreen.Show_Seat(seat));
         var panel = frame.AddComponent<PlayerPanel>();
+        panel.Press = press;
         panel.Seat = seat;
         panel.Frame = frame;
         panel.Back = back;
@@ -78,6 +87,8 @@ internal sealed class PlayerPanel : Component
     {
         var m = Gameplay_Manager.match;
         var empty = m.seatPIndex != null && Seat < m.seatPIndex.Count && m.seatPIndex[Seat] < 0;
+        var person = !empty && PlayerCardScreen.PlayerAt(Seat) is { netID.Length: > 0 } p && !p.netID.StartsWith(Ludo.Net.Protocol.TableMessages.ComputerPrefix, StringComparison.Ordinal);
+        if (Press.Interactable != person) Press.Interactable = person;
         Frame.Enabled = !empty;
         Back.SceneObject.SetActive(!empty);
         if (empty) return;

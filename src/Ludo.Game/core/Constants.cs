@@ -116,6 +116,10 @@ public static partial class Constants
     public const string UI_Menu_Rematch = "ReMatch";
     public const string UI_PP_ChatBox = "ChatBox";
     public const string UI_Btn_OTP = "OTP";
+    public const string UI_Menu_Friends = "Friends";
+    public const string UI_PP_CreateTable = "CreateTable";
+    public const string UI_Menu_Table = "Table";
+    public const string UI_PP_Player = "PlayerCard";
 
     /// <summary>Suffix after a seat prefix: that seat's chat bubble.</summary>
     public const string UI_TT_ChalMsg = "_Msg";

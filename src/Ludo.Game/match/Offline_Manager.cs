@@ -253,7 +253,10 @@ public sealed class Offline_Manager : Component
     public static int TeamOf(int p) => (int)Math.Floor(p / 4.0);
 
     /// <summary>Shows a chat line or emoji in the bubble of the seat on turn.</summary>
-    public void Challenge_ChatMsg(string msg) => UI_Manager.inst?.Show_ChallengeChat(match.turnSeatIndex, msg);
+    public void Challenge_ChatMsg(string msg)
+    {
+        if (ChatSafety.MaySend(msg)) UI_Manager.inst?.Show_ChallengeChat(match.turnSeatIndex, msg);
+    }
 
     /// <summary>True once the match has a winner: no more rolls, moves or skips are dealt.</summary>
     public bool Ended => match.winnerIDs is { Count: > 0 };

@@ -48,7 +48,11 @@ public partial class Network_Manager
 
     public void Challenge_Reject(MatchData mData) => Net?.Challenge_Reject(mData);
 
-    public void Challenge_ChatMsg(string msg) => Net?.Challenge_Chat(curMatchData, msg);
+    public void Challenge_ChatMsg(string msg)
+    {
+        if (!ChatSafety.MaySend(msg)) return;
+        Net?.Challenge_Chat(curMatchData, msg);
+    }
 
     // ---- handlers, on the main thread ----
 
@@ -245,8 +249,19 @@ public partial class Network_Manager
         var sender = string.IsNullOrEmpty(senderId) ? Get_PlayerByName(plrName) : senderId;
         // The service makes a quit line a forfeit: the forfeit that follows is a player who left, not one whose time ran out.
         if (msg.StartsWith(Ludo.Net.Protocol.RoomMessages.QuitLine, StringComparison.Ordinal) && sender.Length > 0) _quitters.Add(sender);
+        // Before a friends' table's first match (or after a seat freed) the lines belong to the table screen.
+        if (TableChat.AtTable && !ChatSafety.IsGameLine(msg))
+        {
+            TableChat.Add(sender, plrName, msg);
+            return;
+        }
         var seat = Get_PlayerSeat(sender);
         // Neither the name (a default one carries digits of the phone number) nor the text is logged.
+        if (!ChatSafety.Shows(sender, msg))
+        {
+            Util_Debug.Log("Chat line for seat " + seat.ToString(CultureInfo.InvariantCulture) + " not shown");
+            return;
+        }
         Util_Debug.Log("Chat line for seat " + seat.ToString(CultureInfo.InvariantCulture));
         (um is { IsGone: false } u ? u : um = UI_Manager.inst)?.Show_ChallengeChat(seat, msg);
     }
