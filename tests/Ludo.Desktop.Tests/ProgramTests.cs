@@ -34,10 +34,37 @@ public sealed class ProgramTests
             Level: Ludo.Rules.Bots.BotLevel.Hard, AutoPlay: true, Width: 1280, Height: 720, Play: true, Verbose: true, Service: true), o);
         Assert.True(Program.TryParseArgs(["--measure", "500", "--demo", "--help"], out o, out _));
         Assert.Equal(new Program.Options(Measure: 500, Demo: true, Help: true), o);
-        Assert.True(Program.TryParseArgs(["--version", "vornek://join/ABC123"], out o, out _));
-        Assert.Equal(new Program.Options(Version: true, Link: "vornek://join/ABC123"), o);
+        Assert.True(Program.TryParseArgs(["--version", "vornek://join/ABC234"], out o, out _));
+        Assert.Equal(new Program.Options(Version: true, Link: "vornek://join/ABC234", Join: "ABC234"), o);
         Assert.True(Program.TryParseArgs([], out o, out _));
         Assert.Equal(new Program.Options(), o);
+    }
+
+    [Theory]
+    [InlineData("--join abc234", "ABC234", null)]
+    [InlineData("--join ABC-234", "ABC234", null)]
+    [InlineData("vornek://join/k7m2qx", "K7M2QX", null)]
+    [InlineData("VORNEK://JOIN/K7M2QX/", "K7M2QX", null)]
+    [InlineData("vornek://join/K7M2Q0", null, Program.LinkCodeRefused)] // 0 is never in a code
+    [InlineData("vornek://join/../../etc", null, Program.LinkCodeRefused)]
+    [InlineData("vornek://join/", null, Program.LinkCodeRefused)]
+    [InlineData("vornek://open", null, null)] // another link only opens the game
+    [InlineData("--join ABC234 vornek://join/XYZ789", "ABC234", null)] // the command line's own code wins
+    public void A_table_code_from_the_command_line_or_a_link_is_read_as_a_code_or_not_passed_on(string line, string? join, string? told)
+    {
+        Assert.True(Program.TryParseArgs(line.Split(' '), out var o, out var error), error);
+        Assert.Equal((join, told), (o.Join, o.LinkRefused));
+    }
+
+    [Theory]
+    [InlineData("--join", "--join needs a table code: 6 letters and digits.")]
+    [InlineData("--join ABC12", "--join needs a table code of 6 letters and digits (no 0, O, 1, I or L), not 'ABC12'.")]
+    [InlineData("--join ABCDEFG", "not 'ABCDEFG'")]
+    [InlineData("--join ab\u001bc234", "not 'ab?c234'")] // a control character is never echoed to the terminal
+    public void A_join_code_that_cannot_be_one_is_refused_with_what_a_code_is(string line, string error)
+    {
+        Assert.False(Program.TryParseArgs(line.Split(' '), out _, out var why));
+        Assert.Contains(error, why);
     }
 
     [Fact]

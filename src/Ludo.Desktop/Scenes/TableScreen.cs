@@ -17,8 +17,6 @@ internal static class TableScreen
     public const string ChatName = "TableChat";
     public const int Seats = 4;
     public const string ChatOff = "Chat is off. Switch it on in Options.";
-    public const string LeaveTitle = "Leave the table";
-    public const string LeaveText = "Leave this table? Your seat goes to the next friend who joins.";
 
     public static void Build(SceneObject canvas)
     {
@@ -71,7 +69,7 @@ internal static class TableScreen
         view.ChatNote = Text(chat.SceneObject, "Off", ChatOff, 30, new Vector2(-100, 0), new Vector2(680, 120), TextAnchor.MiddleCenter, Muted);
         view.ChatButton = Button(chat.SceneObject, "Chat", "Chat", new Vector2(355, 0), new Vector2(180, 100), CardHigh, null, Paper, 40, Open(ChatName)).SceneObject;
 
-        Button(root, "Leave", "Leave", new Vector2(-310, -740), new Vector2(300, 120), Red, view.Ask_Leave, Paper, 46);
+        Button(root, "Leave", "Leave", new Vector2(-310, -740), new Vector2(300, 120), Red, FriendsTables.Ask_Leave, Paper, 46);
         view.Ready = Chip(root, "Ready", "Ready", "", new Vector2(0, -740), new Vector2(300, 120), Green, null);
         view.Ready.OnValueChanged.AddListener(on => PrivateTable.inst.SetReady(on));
         view.StartButton = Button(root, "Start", "Start", new Vector2(310, -740), new Vector2(300, 120), Gold, () => PrivateTable.inst.Start(), Ink, 46);
@@ -239,15 +237,4 @@ internal sealed class TableView : Component
     }
 
     public void Add_Computer() => PrivateTable.inst.AddComputer(Level);
-
-    public void Ask_Leave()
-    {
-        Util_MessageBox? box = null;
-        box = Util_MessageBox.Show(TableScreen.LeaveTitle, TableScreen.LeaveText, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
-        {
-            box?.SelfDestruct();
-            if (answer == Util_MessageBox.BTN.Okay) PrivateTable.inst.Leave();
-        });
-        if (box != null) box.okayCaption = "Leave";
-    }
 }

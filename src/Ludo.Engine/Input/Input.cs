@@ -25,6 +25,9 @@ public static class Input
     /// <summary>The mouse wheel's turn this frame, in notches (positive: scroll up).</summary>
     public static float WheelMove => System?.WheelMove ?? 0f;
 
+    /// <summary>Characters typed this frame, in order.</summary>
+    public static ReadOnlySpan<char> TypedCharacters => System != null ? System.TypedCharacters : [];
+
     /// <summary>Whether a UI element that catches presses is under the pointer.</summary>
     public static bool IsPointerOverUi => System?.IsPointerOverUi ?? false;
 }

@@ -4,7 +4,8 @@ namespace Ludo.Game;
 
 /// <summary>
 /// Playing from the keyboard: Space or Enter rolls; the number keys pick the first to fourth pawn that may move
-/// and Tab steps through them; Enter moves the chosen pawn (a first Enter with none chosen chooses the first).
+/// and Tab steps through them; Enter moves the chosen pawn (a first Enter with none chosen chooses the first);
+/// C opens the chat box.
 /// Only for seats played on this screen, and never while a message box or the chat box is open.
 /// While the match runs these keys are the match's: the menus' keyboard focus leaves them alone until a
 /// message box or the chat box opens, or the match ends.
@@ -39,6 +40,7 @@ public sealed class MatchKeys : Component, IKeyClaim
         var turn = (m.turnSeatIndex, m.tData.dNum, m.diceState);
         if (turn != _turn || (Choice >= 0 && !TurnStatus.Movable(Choice))) Choice = -1;
         _turn = turn;
+        if (gm != null && !gm.matchEnded && !Blocked() && ChatKey()) return;
         if (gm == null || gm.matchEnded || !AnyKey() || Blocked()) return;
         if (!TurnStatus.PlayedHere(m, m.turnSeatIndex)) return;
 
@@ -67,6 +69,18 @@ public sealed class MatchKeys : Component, IKeyClaim
             if (Choice < 0) Choice = movable[0];
             else gm.UI_TakeTurn_Pawn(Choice);
         }
+    }
+
+    /// <summary>C opens the chat box (with the other players' cards), as its button does.</summary>
+    private static bool ChatKey()
+    {
+        foreach (var c in Input.TypedCharacters)
+        {
+            if (c is not ('c' or 'C')) continue;
+            UI_Manager.inst?.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_ChatBox, null);
+            return true;
+        }
+        return false;
     }
 
     private static bool AnyKey()

@@ -186,6 +186,7 @@ public sealed partial class Net_GameSparks : Component
     /// <summary>After an online coin or cash match (started or resumed): leaves the game room and refreshes the wallet. Never throws.</summary>
     public void LeaveGameRoom()
     {
+        PrivateTable.inst.Forget_Mutes();
         try
         {
             // A match resumed after a restart has no matchmaking record of this run: its own record says the pot.

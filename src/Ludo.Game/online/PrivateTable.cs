@@ -112,7 +112,7 @@ public sealed class PrivateTable
     public void Start() => Send(new Message(TableMessages.Start));
 
     public void Report(string netId, string reason = "") =>
-        Send(Message.Create(TableMessages.Report, netId ?? "", (reason ?? "").Length > TableMessages.MaxReportReason ? reason![..TableMessages.MaxReportReason] : reason ?? ""));
+        SendReport(Message.Create(TableMessages.Report, netId ?? "", (reason ?? "").Length > TableMessages.MaxReportReason ? reason![..TableMessages.MaxReportReason] : reason ?? ""));
 
     /// <summary>A chat line at the table before (or between) matches; during a match the match's chat is used.</summary>
     public void Chat(string text)
@@ -125,6 +125,12 @@ public sealed class PrivateTable
     public void Mute(string netId) => _muted.Add(netId);
 
     public void Unmute(string netId) => _muted.Remove(netId);
+
+    /// <summary>A public match's room was left: its mutes go with it, as a table's do when it is left.</summary>
+    public void Forget_Mutes()
+    {
+        if (State == null) _muted.Clear();
+    }
 
     /// <summary>This game hides the player's lines (muted here, or blocked on the account).</summary>
     public bool IsMuted(string netId) => _muted.Contains(netId) || _blocked.Any(b => b.netId == netId);
@@ -255,6 +261,13 @@ public sealed class PrivateTable
     {
         BindClients();
         _boundGame?.Request_Table(m);
+    }
+
+    // A public match's room takes reports too, so this one is not kept to tables.
+    private void SendReport(Message m)
+    {
+        BindClients();
+        _boundGame?.Request_Report(m);
     }
 
     private void SendLobby(Message m)

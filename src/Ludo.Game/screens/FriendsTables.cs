@@ -74,6 +74,23 @@ public static class FriendsTables
         return true;
     }
 
+    public const string LeaveTitle = "Leave the table";
+    public const string LeaveText = "Leave this table? Your seat goes to the next friend who joins.";
+
+    /// <summary>Leave asks first: the seat is given up.</summary>
+    public static void Ask_Leave()
+    {
+        Util_MessageBox? box = null;
+        box = Util_MessageBox.Show(LeaveTitle, LeaveText, Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, answer =>
+        {
+            box?.SelfDestruct();
+            if (answer == Util_MessageBox.BTN.Okay) Table().Leave();
+        });
+        if (box == null) return;
+        box.okayCaption = "Leave";
+        box.destructive = true;
+    }
+
     private static void Show_Table()
     {
         Busy(false);

@@ -34,6 +34,9 @@ public sealed partial class Plug_PlayerIO_Game
         if (_atTable) Send(m);
     }
 
+    /// <summary>A report goes to whichever game room this connection is in: a table's or a public match's.</summary>
+    public void Request_Report(Message m) => Send(m);
+
     public void CallBack_Table(Message? m) => Raise(OnTableMessage, m);
 
     private void TableConnectionClosed()

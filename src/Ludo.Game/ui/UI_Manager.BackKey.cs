@@ -7,7 +7,8 @@ public sealed partial class UI_Manager
     /// <summary>
     /// The back key (Escape): a message box showing is answered as dismissed (Cancel, else Close, else Okay);
     /// the sign-in code panel closes; in a running match the chat box closes, or else the player is asked whether to
-    /// quit; on the main menu the player is asked whether to leave the game; elsewhere it steps back.
+    /// quit; at a friends' table the player is asked whether to leave it; on the main menu the player is asked
+    /// whether to leave the game; elsewhere it steps back.
     /// </summary>
     public void Back_Key()
     {
@@ -30,6 +31,12 @@ public sealed partial class UI_Manager
         }
         // On the main menu there is nothing to step back to: Escape asks whether to leave the game.
         activeElement.RemoveAll(IsDead);
+        // At a friends' table Escape asks whether to leave it, as its Leave button does.
+        if (activeElement.Count > 0 && activeElement[^1].name == Constants.UI_Menu_Table && PrivateTable.inst.State != null)
+        {
+            FriendsTables.Ask_Leave();
+            return;
+        }
         if (activeElement.Count <= 1 && Get_UIElement(Constants.UI_Menu_Main)?.target is { ActiveInHierarchy: true })
         {
             Ask_QuitGame();

@@ -460,6 +460,56 @@ public sealed class GameRoomFlowTests : IDisposable
     }
 
     [Fact]
+    public void With_chat_off_no_line_or_emoji_shows_or_goes_out_and_a_muted_player_shows_none_yet_the_games_own_lines_pass()
+    {
+        var prefs = PlayerPrefs.Store;
+        PlayerPrefs.Store = new PreferenceStore(null);
+        try
+        {
+            Start();
+            _room.Sent.Clear();
+            ChatSafety.ChatOn = false;
+            _nm.Challenge_ChatMsg("hi");
+            _nm.Challenge_ChatMsg("3");
+            _room.Receive(RoomMessages.ChallengeChat, "Na", "hi");
+            _room.Receive(RoomMessages.ChallengeChat, "Na", "3");
+            Drain();
+            Assert.Equal("", GV.Get_Value("P2" + Constants.GE_PL_Chat));
+            Assert.Null(GV.Get_Value("P2" + Constants.GE_PL_Emoj));
+            Assert.Empty(_room.Sent);
+            // The rematch handshake and a quit travel as chat but are the game's.
+            _nm.Challenge_ChatMsg(UI_Manager.ControlPrefix + UI_Manager.ControlRematch);
+            _nm.Challenge_ChatMsg(RoomMessages.QuitLine);
+            Assert.Equal(["Chat m1 FUNC_ReMatch", "Chat m1 iQuit"], _room.Sent);
+            _room.Receive(RoomMessages.ChallengeChat, "Na", UI_Manager.ControlPrefix + UI_Manager.ControlRematch);
+            Drain();
+            Assert.Equal(1, _f.Manager.remReq);
+            Assert.Equal(1, PlayerPrefs.GetInt(ChatSafety.PrefChatOff));
+
+            // Back on, the muted player stays silent here while the others speak.
+            ChatSafety.ChatOn = true;
+            PrivateTable.inst.Mute("a");
+            _room.Receive(RoomMessages.ChallengeChat, "Na", "hi");
+            Drain();
+            Assert.Equal("", GV.Get_Value("P2" + Constants.GE_PL_Chat));
+            PrivateTable.inst.Unmute("a");
+            _room.Receive(RoomMessages.ChallengeChat, "Na", "hi");
+            Drain();
+            Assert.Equal("hi", GV.Get_Value("P2" + Constants.GE_PL_Chat));
+
+            // A muted player's mute lasts as long as the room: leaving it forgets it.
+            PrivateTable.inst.Mute("a");
+            _net.LeaveGameRoom();
+            Assert.False(PrivateTable.inst.IsMuted("a"));
+        }
+        finally
+        {
+            PrivateTable.inst.Unmute("a");
+            PlayerPrefs.Store = prefs;
+        }
+    }
+
+    [Fact]
     public void A_chat_line_reaches_the_senders_seat_and_the_handshake_asks_for_a_rematch_two_seconds_later()
     {
         Start();
