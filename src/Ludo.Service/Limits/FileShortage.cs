@@ -6,7 +6,7 @@ namespace Ludo.Service.Limits;
 
 /// <summary>
 /// The node out of open files ("too many open files", EMFILE): on accepting a connection or opening the
-/// database. The runtime itself needs a file to start a thread, and without one reports "Out of memory." and
+/// database. The runtime itself opens a pipe to start a thread, and without one reports "Out of memory." and
 /// ends the process, so the node keeps a few files in reserve and gives them up at the first shortage: what it
 /// was asked is refused, the threads it needs still start, and it takes the reserve back once files are free.
 /// A burst of shortages is logged as one warning.
