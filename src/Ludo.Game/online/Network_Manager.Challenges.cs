@@ -121,15 +121,19 @@ public partial class Network_Manager
     }
 
     private Util_MessageBox? _fullBox;
+    private float _fullToldAt = -1;
 
     /// <summary>
-    /// A full service refused the search's room and the search tries again by itself: a box gives the service's
-    /// words (one at a time) over the search screen, whose leaving stops the tries.
+    /// A full service refused a room connection (the search's, or the lobby's) and the game tries again by itself:
+    /// outside a match a box gives the service's words, one at a time and once a minute at most; leaving the
+    /// search stops its tries. In a match the player has their room already: nothing is shown.
     /// </summary>
     public void On_Service_Full(string text)
     {
-        if (text.Length == 0 || GameState is not (Constants.GameState.Searching or Constants.GameState.Found or Constants.GameState.Invite)) return;
-        if (_fullBox is { IsGone: false }) return;
+        if (text.Length == 0 || GameState == Constants.GameState.InGame || _fullBox is { IsGone: false }) return;
+        var now = Time.UnscaledNow;
+        if (_fullToldAt >= 0 && now - _fullToldAt < 60f) return;
+        _fullToldAt = now;
         Util_MessageBox? box = null;
         box = _fullBox = Util_MessageBox.Show(Msg_ServiceLostTitle, text, Util_MessageBox.BTN.Okay, _ => box?.SelfDestruct());
         if (box == null) Util_Debug.LogWarning(text);

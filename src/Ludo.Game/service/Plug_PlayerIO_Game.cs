@@ -93,7 +93,7 @@ public sealed partial class Plug_PlayerIO_Game : Component, IGameRoomEvents
     /// </summary>
     public static readonly float[] FullRetryDelays = [2f, 4f, 8f, 16f, 30f, 30f];
 
-    /// <summary>A full service's words, shown once a search while it tries again; replaceable for tests.</summary>
+    /// <summary>A full service's words, shown while the game tries again (once a search, or by the lobby); replaceable for tests.</summary>
     public static Action<string> FullNotice = text => Net_GameSparks.Post(_ => Network_Manager.inst?.On_Service_Full(text), null);
 
     private int _fullRefusals;

@@ -137,6 +137,7 @@ public sealed partial class Plug_PlayerIO_Lobby : Component
         // Signed out: what waited is answered as without a connection (the joins go on, for the next sign-in).
         if (code == ErrorCode.NotAuthenticated) GiveUpWaiting();
         else if (IsWaiting && IsUnreachable(code)) ServiceUnreachable();
+        else if (code == ErrorCode.ServiceFull) Plug_PlayerIO_Game.FullNotice(message);
         var failures = Interlocked.Increment(ref _failedJoins);
         var delay = RetryDelay(failures);
         Util_Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "Lobby join failed ({0} {1}); retrying in {2} s", code, message, delay));

@@ -270,7 +270,8 @@ public sealed class GameRoomFlowTests : IDisposable
     public void A_full_service_is_told_in_one_box_over_the_search_which_goes_on_and_the_box_gives_way_when_the_search_ends()
     {
         const string Text = "The game is full right now. Please try again in a minute.";
-        _nm.On_Service_Full(Text); // not searching: nothing to say
+        Start(); // in a match the player has their room: nothing to say
+        _nm.On_Service_Full(Text);
         Assert.Null(Util_MessageBox.Showing());
 
         _nm.MatchMaking_Start(Request());

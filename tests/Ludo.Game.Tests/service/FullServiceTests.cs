@@ -16,13 +16,14 @@ public sealed class FullServiceTests : IAsyncLifetime
     private readonly List<string> _notices = [];
     private readonly List<Message?> _errors = [];
     private RoomConnection? _filler;
+    private Player _stranger = null!;
 
     public async Task InitializeAsync()
     {
         // room for the game's own lobby connection and one more, which a stranger takes
         _s = await TestService.StartAsync(null, "--Ludo:Limits:MaxConnections=2");
         _admission = _s.Services.GetRequiredService<Admission>();
-        var stranger = await _s.NewPlayerAsync();
+        var stranger = _stranger = await _s.NewPlayerAsync();
         var p = await _s.NewPlayerAsync();
         _g = new GameSide(_s);
         _plug = _g.Handler.SceneObject.AddComponent<Plug_PlayerIO_Game>();
@@ -117,5 +118,26 @@ public sealed class FullServiceTests : IAsyncLifetime
         var end = _errors[0]!;
         Assert.Equal((Admission.FullText, RoomMessages.SearchEnded), (end.TryGetString(ErrorFields.Text), end.TryGetString(ErrorFields.Ends)));
         Assert.False(_plug.isInMatchMakingMode);
+    }
+
+    [Fact]
+    public async Task A_lobby_that_cannot_join_a_full_service_tells_the_player_why_and_keeps_trying()
+    {
+        var lobby = _g.Lobby.connection!;
+        lobby.Disconnect();
+        await using var second = await WhenFreeAsync();
+        RunUntil(() => Notices == 1, 30);
+        Assert.Equal(Admission.FullText, _notices[0]);
+
+        // room again: the lobby's next try gets in
+        await second.DisposeAsync();
+        RunUntil(() => _g.Lobby.connection is { Connected: true } c && c != lobby, 90);
+    }
+
+    /// <summary>The stranger's second connection, in the place the game's lobby gave back.</summary>
+    private async Task<RoomConnection> WhenFreeAsync()
+    {
+        for (var i = 0; i < 200 && _admission.Open != 1; i++) await Task.Delay(25);
+        return await _stranger.OpenAsync("LobbyRoom");
     }
 }
