@@ -33,8 +33,9 @@ internal static class ReplayScene
     {
         Current = replay;
         var match = replay.Match;
-        // The board reads the match and the seats from the global values the menus share: theirs come back on leaving.
-        _kept ??= [.. MatchKeys.Concat(Game_Manager.SeatPrefixes.SelectMany(p => SeatKeys.Select(k => p + k)))
+        // The board reads the match and the seats from the global values the menus share: theirs come back on leaving
+        // (a replay opened from another keeps the menus' values from before the first).
+        if (GameLoop.Current?.Scenes.ActiveScene.BuildIndex != BuildIndex || _kept == null) _kept = [.. MatchKeys.Concat(Game_Manager.SeatPrefixes.SelectMany(p => SeatKeys.Select(k => p + k)))
             .Select(k => (k, Util_GlobalValues.Get_Value(k)))];
         Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, match.Quick);
         Util_GlobalValues.Set_Value(Constants.GV_MM_Game, (int)match.Type);
