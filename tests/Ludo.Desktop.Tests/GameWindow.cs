@@ -155,6 +155,31 @@ internal sealed class GameWindow : IDisposable
         Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
     }
 
+    /// <summary>Fills a data folder with a saved account, so that the game signs in by itself as a returning player's does.</summary>
+    public static void SaveAccount(string folder, string userName, string secret)
+    {
+        var saved = new CredentialStore(Path.Combine(folder, "secure"));
+        saved.Set(Constants.GV_UserName, userName);
+        saved.Set(Constants.GV_UserPass, secret);
+    }
+
+    /// <summary>What each window showed when a test went wrong, for a person to look at.</summary>
+    public static void ShotFailed(DirectoryInfo shots, params GameWindow?[] windows)
+    {
+        foreach (var w in windows)
+        {
+            try { w?.Shot(shots, "failed-" + w.Name + ".png"); }
+            catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException) { }
+        }
+    }
+
+    /// <summary>No log line nor console line of the game names any of these (a phone number, a secret or a code).</summary>
+    public void AssertNeverNamed(IEnumerable<string> words)
+    {
+        var text = Log() + Console;
+        foreach (var word in words) Assert.DoesNotContain(word, text);
+    }
+
     /// <summary>Closes the game as a player would (SIGTERM, by its process id); its data folder stays until disposed.</summary>
     public int? Quit(double seconds)
     {

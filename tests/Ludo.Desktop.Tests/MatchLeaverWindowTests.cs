@@ -26,12 +26,7 @@ public sealed class MatchLeaverWindowTests
         var stays = await service.NewPlayerAsync(displayName: "Stays");
         var comes = await service.NewPlayerAsync(displayName: "Comes");
         var shots = Directory.CreateTempSubdirectory("ludo-leaver-shots-");
-        static GameWindowOptions SignedIn(Player p) => new(Prepare: folder =>
-        {
-            var saved = new Ludo.Engine.CredentialStore(Path.Combine(folder, "secure"));
-            saved.Set(Constants.GV_UserName, p.UserName);
-            saved.Set(Constants.GV_UserPass, p.Secret);
-        });
+        static GameWindowOptions SignedIn(Player p) => new(Prepare: folder => GameWindow.SaveAccount(folder, p.UserName, p.Secret));
 
         // The searcher who will leave opens the room of the table the first game chooses (the menu's quick coin duel).
         var table = NetworkHandler.SearchCriteria(new Network_Manager.MatchMakingData
@@ -78,20 +73,11 @@ public sealed class MatchLeaverWindowTests
                 w.WaitUntilStill();
                 w.Shot(shots, "ended-" + w.Name + ".png");
             }
-            foreach (var w in new[] { first, second })
-                foreach (var p in new[] { leaver, stays, comes })
-                {
-                    Assert.DoesNotContain(p.UserName, w.Log() + w.Console);
-                    Assert.DoesNotContain(p.Secret, w.Log() + w.Console);
-                }
+            foreach (var w in new[] { first, second }) w.AssertNeverNamed(new[] { leaver, stays, comes }.SelectMany(p => new[] { p.UserName, p.Secret }));
         }
         catch
         {
-            foreach (var w in new[] { first, second })
-            {
-                try { w?.Shot(shots, "failed-" + w.Name + ".png"); }
-                catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException) { }
-            }
+            GameWindow.ShotFailed(shots, first, second);
             throw;
         }
         finally

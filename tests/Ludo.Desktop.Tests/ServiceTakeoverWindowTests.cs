@@ -1,4 +1,3 @@
-using Ludo.Engine;
 using Ludo.Game;
 using Ludo.Service.Tests.Support;
 
@@ -39,9 +38,7 @@ public sealed class ServiceTakeoverWindowTests
         GameWindowOptions Options(Player p, DirectoryInfo? data) => new(network, environment, folder =>
         {
             if (data != null) CopyFolder(data.FullName, folder);
-            var saved = new CredentialStore(Path.Combine(folder, "secure"));
-            saved.Set(Constants.GV_UserName, p.UserName);
-            saved.Set(Constants.GV_UserPass, p.Secret);
+            GameWindow.SaveAccount(folder, p.UserName, p.Secret);
         });
         using var first = new GameWindow("hosts", null, 0, false, Options(host, hostData));
         GameWindow? second = null;
@@ -67,22 +64,13 @@ public sealed class ServiceTakeoverWindowTests
             Assert.False(File.Exists(Path.Combine(second.DataFolder, "service", "service.db")));
             foreach (var w in new[] { first, second })
             {
-                var log = w.Log();
                 Assert.DoesNotContain("[Error]", w.Console);
-                foreach (var p in new[] { host, other })
-                {
-                    Assert.DoesNotContain(p.UserName, log + w.Console);
-                    Assert.DoesNotContain(p.Secret, log + w.Console);
-                }
+                w.AssertNeverNamed(new[] { host, other }.SelectMany(p => new[] { p.UserName, p.Secret }));
             }
         }
         catch
         {
-            foreach (var w in new[] { first, second })
-            {
-                try { w?.Shot(shots, "failed-" + w.Name + ".png"); }
-                catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException) { }
-            }
+            GameWindow.ShotFailed(shots, first, second);
             throw;
         }
         finally

@@ -107,23 +107,13 @@ public sealed class TwoPlayerWindowTests
             // The players played every turn themselves, and no log line names a number or a code.
             foreach (var w in new[] { auto, keys })
             {
-                var log = w.Log();
-                Assert.DoesNotContain("The service played this turn for you", log);
-                foreach (var (_, number) in numbers)
-                {
-                    Assert.DoesNotContain(number, log + w.Console);
-                    Assert.DoesNotContain(service.Codes.Last("+91" + number), log + w.Console);
-                }
+                Assert.DoesNotContain("The service played this turn for you", w.Log());
+                w.AssertNeverNamed(numbers.Values.SelectMany(number => new[] { number, service.Codes.Last("+91" + number) }));
             }
         }
         catch
         {
-            // What each window showed when it went wrong.
-            foreach (var w in new[] { auto, keys })
-            {
-                try { w.Shot(shots, "failed-" + w.Name + ".png"); }
-                catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException) { }
-            }
+            GameWindow.ShotFailed(shots, auto, keys);
             throw;
         }
         finally
