@@ -157,7 +157,7 @@ public sealed class HistoryWindowTests
                     if (o.GetComponent<Text>() is { } t && o.GetComponent<Selectable>() == null) r = Shrink(r, t);
                     if (MatchLayoutChecks.Overlap(r, board)) faults.Add($"{size}: {o.Name} {r} lies over the board {board}");
                 }
-            Shot(host, shots, $"replay-{size}.png");
+            if (w > h) Shot(host, shots, $"replay-{size}.png"); // upright it is replay.png
         }
         return faults;
     }
