@@ -40,8 +40,9 @@ public class HistoryBenchmarks
             }
         }
         _store = new HistoryStore(_path);
-        _replay = MatchHistory.Replay(_someId) ?? throw new InvalidOperationException("no replay");
         MatchHistory.Store = _store;
+        _replay = MatchHistory.Replay(_someId) ?? throw new InvalidOperationException("no replay");
+        _kept = Play(Network_Manager.GameType.Solo, new Random(2), new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc));
     }
 
     [GlobalCleanup]
@@ -75,6 +76,17 @@ public class HistoryBenchmarks
 
     [Benchmark]
     public int Statistics_over_500() => MatchHistory.Statistics().Played;
+
+    /// <summary>Keeping one more match at the end of a match (its figures worked out, the oldest dropped).</summary>
+    [Benchmark]
+    public bool Keep_one_match()
+    {
+        _kept.EndedUtc = _kept.EndedUtc.AddHours(1);
+        _kept.MatchId = "bench-kept-" + _kept.EndedUtc.Ticks;
+        return _store.Save(_kept);
+    }
+
+    private MatchRecord _kept = null!;
 
     private static MatchRecord Play(Network_Manager.GameType type, Random rng, DateTime ended)
     {

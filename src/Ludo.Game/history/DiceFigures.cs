@@ -28,6 +28,16 @@ public sealed class DiceFigures
         Total++;
     }
 
+    /// <summary>Adds counts of faces 1 to 6.</summary>
+    public void Add(IReadOnlyList<int> counts)
+    {
+        for (var f = 0; f < 6 && f < counts.Count; f++)
+        {
+            _faces[f] += counts[f];
+            Total += counts[f];
+        }
+    }
+
     public static DiceFigures Of(IEnumerable<int> faces)
     {
         var d = new DiceFigures();

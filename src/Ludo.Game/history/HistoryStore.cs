@@ -18,7 +18,8 @@ public sealed class HistoryStore : IDisposable
 
     // Marks the file as ours ("LDHS"); a database without it that holds tables belongs to someone else.
     private const int ApplicationId = 0x4C444853;
-    private const int SchemaVersion = 1;
+    // 2: each match's statistics figures kept with it (a version-1 file gains the column, worked out on first read).
+    private const int SchemaVersion = 2;
 
     private readonly string _path;
     private SqliteConnection? _db;
@@ -64,8 +65,8 @@ public sealed class HistoryStore : IDisposable
                 del.ExecuteNonQuery();
             }
             using (var cmd = Command("""
-                INSERT INTO matches (match_id, ended, type, quick, currency, pot, won, place, prize, opponents, seats, local, turns, first_finish, commitment, seed)
-                VALUES ($m, $e, $t, $q, $c, $p, $w, $pl, $pr, $o, $s, $l, $tu, $f, $co, $se);
+                INSERT INTO matches (match_id, ended, type, quick, currency, pot, won, place, prize, opponents, seats, local, turns, first_finish, commitment, seed, figures)
+                VALUES ($m, $e, $t, $q, $c, $p, $w, $pl, $pr, $o, $s, $l, $tu, $f, $co, $se, $fi);
                 SELECT last_insert_rowid();
                 """, tx))
             {
@@ -86,6 +87,7 @@ public sealed class HistoryStore : IDisposable
                 cmd.Parameters.AddWithValue("$f", match.FirstFinishEnds ? 1 : 0);
                 cmd.Parameters.AddWithValue("$co", match.Commitment);
                 cmd.Parameters.AddWithValue("$se", match.Seed);
+                cmd.Parameters.AddWithValue("$fi", KeptFigures.Of(match).ToText());
                 match.Id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
             using (var trim = Command("DELETE FROM matches WHERE id NOT IN (SELECT id FROM matches ORDER BY ended DESC, id DESC LIMIT $n)", tx))
@@ -104,24 +106,51 @@ public sealed class HistoryStore : IDisposable
         if (page < 0 || pageSize <= 0) return [];
         return Guard<IReadOnlyList<MatchSummary>>(() =>
         {
-            using var cmd = Command("""
-                SELECT id, match_id, ended, type, quick, currency, pot, won, place, prize, opponents, length(turns)
-                FROM matches ORDER BY ended DESC, id DESC LIMIT $n OFFSET $o
-                """);
+            using var cmd = Command($"SELECT {SummaryColumns} FROM matches ORDER BY ended DESC, id DESC LIMIT $n OFFSET $o");
             cmd.Parameters.AddWithValue("$n", pageSize);
             cmd.Parameters.AddWithValue("$o", (long)page * pageSize);
             using var r = cmd.ExecuteReader();
             var list = new List<MatchSummary>(pageSize);
-            while (r.Read())
-            {
-                var opponents = ReadJson(r.GetString(10), HistoryJson.Default.ListString) ?? [];
-                list.Add(new MatchSummary(r.GetInt64(0), r.GetString(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), (Network_Manager.GameType)r.GetInt32(3),
-                    r.GetInt32(4) != 0, (Network_Manager.Playtform)r.GetInt32(5), r.GetInt64(6), r.GetInt32(7) != 0, r.GetInt32(8), r.GetInt64(9),
-                    opponents, !r.IsDBNull(11) && r.GetInt64(11) > 0));
-            }
+            while (r.Read()) list.Add(ReadSummary(r));
             return list;
         }, []);
     }
+
+    /// <summary>
+    /// Every kept match's summary with what it adds to the statistics, in one read; figures missing from an older
+    /// file are worked out from the match's turns and kept.
+    /// </summary>
+    public IReadOnlyList<(MatchSummary Match, KeptFigures Figures)> AllFigures() => Guard<IReadOnlyList<(MatchSummary, KeptFigures)>>(() =>
+    {
+        var list = new List<(MatchSummary, KeptFigures)>();
+        var missing = new List<MatchSummary>();
+        using (var cmd = Command($"SELECT {SummaryColumns}, figures FROM matches ORDER BY ended DESC, id DESC"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var summary = ReadSummary(r);
+                if (KeptFigures.Parse(r.GetString(12)) is { } f) list.Add((summary, f));
+                else missing.Add(summary);
+            }
+        foreach (var summary in missing)
+        {
+            if (Get(summary.Id) is not { } match) continue;
+            var figures = KeptFigures.Of(match);
+            using var update = Command("UPDATE matches SET figures = $f WHERE id = $id");
+            update.Parameters.AddWithValue("$f", figures.ToText());
+            update.Parameters.AddWithValue("$id", summary.Id);
+            update.ExecuteNonQuery();
+            list.Add((summary, figures));
+        }
+        return list;
+    }, []);
+
+    private const string SummaryColumns = "id, match_id, ended, type, quick, currency, pot, won, place, prize, opponents, length(turns)";
+
+    private static MatchSummary ReadSummary(SqliteDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), (Network_Manager.GameType)r.GetInt32(3),
+            r.GetInt32(4) != 0, (Network_Manager.Playtform)r.GetInt32(5), r.GetInt64(6), r.GetInt32(7) != 0, r.GetInt32(8), r.GetInt64(9),
+            ReadJson(r.GetString(10), HistoryJson.Default.ListString) ?? [], !r.IsDBNull(11) && r.GetInt64(11) > 0);
 
     /// <summary>The kept match with its turns, or null (unknown, or its record cannot be read).</summary>
     public MatchRecord? Get(long id) => GetWhere("id = $k", id);
@@ -204,7 +233,11 @@ public sealed class HistoryStore : IDisposable
         if (app != ApplicationId && tables > 0) return false;
         using (var check = Command("PRAGMA quick_check"))
             if (check.ExecuteScalar() as string != "ok") return false;
-        if (app == ApplicationId && Scalar("PRAGMA user_version") > SchemaVersion) return false;
+        var version = app == ApplicationId ? Scalar("PRAGMA user_version") : 0;
+        if (version > SchemaVersion) return false;
+        if (version == 1)
+            using (var add = Command("ALTER TABLE matches ADD COLUMN figures TEXT NOT NULL DEFAULT ''"))
+                add.ExecuteNonQuery();
         using var make = Command($"""
             PRAGMA application_id = {ApplicationId};
             PRAGMA user_version = {SchemaVersion};
@@ -226,7 +259,8 @@ public sealed class HistoryStore : IDisposable
                 turns BLOB NOT NULL,
                 first_finish INTEGER NOT NULL,
                 commitment TEXT NOT NULL,
-                seed TEXT NOT NULL);
+                seed TEXT NOT NULL,
+                figures TEXT NOT NULL DEFAULT '');
             CREATE INDEX IF NOT EXISTS matches_newest ON matches (ended DESC, id DESC);
             CREATE INDEX IF NOT EXISTS matches_online ON matches (match_id) WHERE match_id <> '';
             """);

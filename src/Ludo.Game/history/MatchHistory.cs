@@ -46,7 +46,7 @@ public static class MatchHistory
     public static MatchReplay? Replay(long id) => Store.Get(id) is { Turns.Count: > 0 } m ? new MatchReplay(m) : null;
 
     /// <summary>The statistics over every kept match.</summary>
-    public static PlayerStatistics Statistics() => PlayerStatistics.Of(AllKept());
+    public static PlayerStatistics Statistics() => PlayerStatistics.Of(Store.AllFigures());
 
     public static IEnumerable<MatchRecord> AllKept()
     {

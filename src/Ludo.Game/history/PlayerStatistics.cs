@@ -33,14 +33,17 @@ public sealed class PlayerStatistics
     /// <summary>Online matches left out of the dice: not verified (no seed here, or dice that differ).</summary>
     public int UnverifiedOnline { get; private init; }
 
-    public static PlayerStatistics Of(IEnumerable<MatchRecord> matches)
+    public static PlayerStatistics Of(IEnumerable<MatchRecord> matches) =>
+        Of(matches.Select(m => (m.ToSummary(), KeptFigures.Of(m))));
+
+    /// <summary>The statistics from each kept match's summary and figures (as the store keeps them).</summary>
+    public static PlayerStatistics Of(IEnumerable<(MatchSummary Match, KeptFigures Figures)> matches)
     {
         var byType = new Dictionary<(Network_Manager.GameType, Network_Manager.Playtform), (int Played, int Won)>();
         int played = 0, won = 0, captured = 0, lost = 0, sixes = 0, streak = 0, longest = 0, unverified = 0;
         var online = new DiceFigures();
         var offline = new DiceFigures();
-        var events = new List<MatchEvent>();
-        foreach (var m in matches.OrderBy(m => m.EndedUtc))
+        foreach (var (m, f) in matches.OrderBy(x => x.Match.EndedUtc))
         {
             played++;
             var key = (m.Type, m.Currency);
@@ -48,31 +51,12 @@ public sealed class PlayerStatistics
             byType[key] = (t.Played + 1, t.Won + (m.Won ? 1 : 0));
             if (m.Won) { won++; longest = Math.Max(longest, ++streak); }
             else streak = 0;
-
-            var me = m.LocalPlayer;
-            var verified = m.Online && DiceCheck.Of(m).Verified;
-            if (m.Online && !verified) unverified++;
-            var dice = m.Online ? (verified ? online : null) : offline;
-            var state = new MatchState(m.Rules);
-            foreach (var c in m.Turns)
-            {
-                events.Clear();
-                if ((uint)c.Player >= (uint)state.PlayerCount || MatchEngine.Apply(state, c, events) != MatchRefusal.None) break;
-                foreach (var e in events)
-                {
-                    if (e.Kind == MatchEventKind.Rolled && e.Player == me)
-                    {
-                        dice?.Add(e.Die);
-                        if (e.Die == 6) sixes++;
-                    }
-                    else if (e.Kind == MatchEventKind.Captured)
-                    {
-                        if (c.Player == me) captured++;
-                        else if (e.Player == me) lost++;
-                    }
-                    else if (e.Kind == MatchEventKind.LeftBehind && e.Player == me) lost++;
-                }
-            }
+            captured += f.Captured;
+            lost += f.Lost;
+            sixes += f.Sixes;
+            if (m.Online && !f.DiceVerified) unverified++;
+            var dice = m.Online ? (f.DiceVerified ? online : null) : offline;
+            dice?.Add(f.Faces);
         }
         return new PlayerStatistics
         {

@@ -145,6 +145,37 @@ public sealed class HistoryStoreTests : IDisposable
         Assert.Equal(2, again.List(0, 10).Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_statistics_from_the_store_are_those_of_the_matches_and_an_older_file_gains_its_figures(bool olderFile)
+    {
+        var matches = new[] { (Network_Manager.GameType.Duel, true), (Network_Manager.GameType.Solo, false), (Network_Manager.GameType.Team, true) }
+            .Select((x, i) => PlayedMatches.Play(x.Item1, quick: false, online: x.Item2, seed: 40 + i, localPlayer: x.Item2 ? 1 : 0).Record).ToList();
+        using (var store = new HistoryStore(FilePath))
+            foreach (var m in matches) store.Save(m);
+        if (olderFile)
+        {
+            using var db = new SqliteConnection($"Data Source={FilePath};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "ALTER TABLE matches DROP COLUMN figures; PRAGMA user_version = 1;";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var again = new HistoryStore(FilePath);
+        Assert.Null(again.SetAsidePath);
+        var kept = again.AllFigures();
+        Assert.Equal(matches.Select(m => KeptFigures.Of(m).ToText()).Reverse(), kept.Select(k => k.Figures.ToText()));
+        var fromStore = PlayerStatistics.Of(kept);
+        var fromMatches = PlayerStatistics.Of(matches);
+        Assert.Equal((fromMatches.Played, fromMatches.Won, fromMatches.Captured, fromMatches.Lost, fromMatches.Sixes, fromMatches.UnverifiedOnline),
+            (fromStore.Played, fromStore.Won, fromStore.Captured, fromStore.Lost, fromStore.Sixes, fromStore.UnverifiedOnline));
+        Assert.Equal(fromMatches.OnlineDice.Faces, fromStore.OnlineDice.Faces);
+        Assert.Equal(fromMatches.OfflineDice.Faces, fromStore.OfflineDice.Faces);
+        Assert.True(fromStore.OnlineDice.Total > 0 && fromStore.OfflineDice.Total > 0);
+    }
+
     public void Dispose()
     {
         _log.Dispose();
