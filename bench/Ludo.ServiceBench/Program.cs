@@ -10,10 +10,18 @@ using Ludo.Net.Protocol;
 // (built Release, SQLite in a temporary folder), so its memory is its own; this process is the clients.
 //   dotnet run -c Release --project bench/Ludo.ServiceBench -- [--clients 1000] [--registrations 4000]
 //   dotnet run -c Release --project bench/Ludo.ServiceBench -- --room-store 127.0.0.1:6379 [--writes 20000] [--parallel 64]
+//   dotnet run -c Release --project bench/Ludo.ServiceBench -- --tables 1000 [--parallel 1000] [--postgres "..."]
 
 // --room-store HOST:PORT (or "memory"): only the cost of a game room's stored step, then exit
 if (ServiceProcess.TextArg(args, "--room-store") is { } roomStore)
     return await RoomStoreBench.RunAsync(roomStore, ServiceProcess.Arg(args, "--writes", 20000), ServiceProcess.Arg(args, "--parallel", 64));
+
+// --tables N: private tables opened at once, created and joined by code, then exit
+if (ServiceProcess.Arg(args, "--tables", 0) is var tables and > 0)
+{
+    await using var tableService = await ServiceProcess.StartAsync(ServiceProcess.TextArg(args, "--postgres"));
+    return tableService == null ? 2 : await TablesBench.RunAsync(tableService, tables, ServiceProcess.Arg(args, "--parallel", tables));
+}
 
 var clients = ServiceProcess.Arg(args, "--clients", 1000);
 var registrations = ServiceProcess.Arg(args, "--registrations", 4000);
