@@ -10,7 +10,7 @@ using Ludo.Net.Protocol;
 // (built Release, SQLite in a temporary folder), so its memory is its own; this process is the clients.
 //   dotnet run -c Release --project bench/Ludo.ServiceBench -- [--clients 1000] [--registrations 4000]
 //   dotnet run -c Release --project bench/Ludo.ServiceBench -- --room-store 127.0.0.1:6379 [--writes 20000] [--parallel 64]
-//   dotnet run -c Release --project bench/Ludo.ServiceBench -- --tables 1000 [--parallel 1000] [--postgres "..."]
+//   dotnet run -c Release --project bench/Ludo.ServiceBench -- --tables 1000 [--parallel 1000] [--postgres "..." --pool 40]
 
 // --room-store HOST:PORT (or "memory"): only the cost of a game room's stored step, then exit
 if (ServiceProcess.TextArg(args, "--room-store") is { } roomStore)
@@ -19,7 +19,8 @@ if (ServiceProcess.TextArg(args, "--room-store") is { } roomStore)
 // --tables N: private tables opened at once, created and joined by code, then exit
 if (ServiceProcess.Arg(args, "--tables", 0) is var tables and > 0)
 {
-    await using var tableService = await ServiceProcess.StartAsync(ServiceProcess.TextArg(args, "--postgres"));
+    // --pool N: the service's PostgreSQL connections (a shared server's max_connections may be below the default 200)
+    await using var tableService = await ServiceProcess.StartAsync(ServiceProcess.TextArg(args, "--postgres"), ServiceProcess.Arg(args, "--pool", 200));
     return tableService == null ? 2 : await TablesBench.RunAsync(tableService, tables, ServiceProcess.Arg(args, "--parallel", tables));
 }
 
