@@ -100,7 +100,7 @@ public sealed class OnlineWindowTests
     }
 
     // A player who signed in on this computer before: the saved account logs in by itself.
-    private static EngineHost Start(DirectoryInfo data, string url, Player account)
+    internal static EngineHost Start(DirectoryInfo data, string url, Player account)
     {
         var saved = new CredentialStore(Path.Combine(data.FullName, "credentials"));
         saved.Set(Constants.GV_UserName, account.UserName);
@@ -109,7 +109,7 @@ public sealed class OnlineWindowTests
     }
 
     // From the main menu to the search screen of the coin table's first pot, quick duel, as a person taps it.
-    private static void Search(EngineHost host, string window)
+    internal static void Search(EngineHost host, string window)
     {
         Click(host, window, Centre(host, "Play"));
         Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Pot), 5), "the pot menu did not open");
@@ -131,7 +131,7 @@ public sealed class OnlineWindowTests
     }
 
     // Leave, as a person does: the house interstitial may stand over the end screen first, and is closed by its cross.
-    private static void LeaveToMenu(EngineHost host, string window)
+    internal static void LeaveToMenu(EngineHost host, string window)
     {
         for (var i = 0; i < 4 && !Shown(Constants.UI_Menu_Main); i++)
         {
