@@ -90,23 +90,11 @@ public class HistoryBenchmarks
 
     private static MatchRecord Play(Network_Manager.GameType type, Random rng, DateTime ended)
     {
-        var state = new MatchState(new MatchRules((int)type));
         var seed = new byte[32];
         rng.NextBytes(seed);
-        var dice = new MatchDice(seed, state.PlayerCount);
-        var turns = new List<MatchCommand>();
-        var pawns = new int[4];
-        while (!state.Over)
-        {
-            var p = state.Turn;
-            var roll = MatchCommand.Roll(p, dice.Roll(p));
-            MatchEngine.Apply(state, roll);
-            turns.Add(roll);
-            var legal = MoveRules.LegalPawns(state.Board, state.TurnSeat, state.Die, pawns);
-            var next = legal == 0 ? MatchCommand.Skip(p) : MatchCommand.Move(p, pawns[rng.Next(legal)]);
-            MatchEngine.Apply(state, next);
-            turns.Add(next);
-        }
+        var rules = new MatchRules((int)type);
+        var dice = new MatchDice(seed, rules.PlayerCount);
+        var (turns, state) = RandomMatch.Play(rules, dice.Roll, rng);
         var places = MatchPlaces.Of(state);
         string[] colours = ["Blue", "Red", "Green", "Yellow"];
         return new MatchRecord

@@ -24,26 +24,10 @@ public sealed class TraceCheckTests
     // An online match under the service's rules (played to its decision, one player leaving halfway), exported.
     private static string Exported(GameType type, bool quick)
     {
-        var state = new MatchState(new MatchRules((int)type, quick));
-        var rng = new Random(9);
         var seed = MatchDice.NewSeed();
-        var dice = new MatchDice(seed, state.PlayerCount);
-        var turns = new List<MatchCommand>();
-        var pawns = new int[4];
-        void Take(MatchCommand c)
-        {
-            Assert.Equal(MatchRefusal.None, MatchEngine.Apply(state, c));
-            turns.Add(c);
-        }
-        while (!state.Over)
-        {
-            if (turns.Count == 60) Take(MatchCommand.Forfeit(state.PlayerCount - 1));
-            if (state.Over) break;
-            var p = state.Turn;
-            Take(MatchCommand.Roll(p, dice.Roll(p)));
-            var legal = MoveRules.LegalPawns(state.Board, state.TurnSeat, state.Die, pawns);
-            Take(legal == 0 ? MatchCommand.Skip(p) : MatchCommand.Move(p, pawns[rng.Next(legal)]));
-        }
+        var rules = new MatchRules((int)type, quick);
+        var dice = new MatchDice(seed, rules.PlayerCount);
+        var (turns, state) = RandomMatch.Play(rules, dice.Roll, new Random(9), forfeitAfter: 60);
         var record = new MatchRecord
         {
             MatchId = "room-1", Type = type, Quick = quick, Currency = Network_Manager.Playtform.Coin, Turns = turns,

@@ -83,7 +83,7 @@ public sealed class HistoryStore : IDisposable
                 cmd.Parameters.AddWithValue("$o", JsonSerializer.Serialize(s.Opponents.ToList(), HistoryJson.Default.ListString));
                 cmd.Parameters.AddWithValue("$s", JsonSerializer.Serialize(match.Seats, HistoryJson.Default.ListSeatRecord));
                 cmd.Parameters.AddWithValue("$l", match.LocalPlayer);
-                cmd.Parameters.AddWithValue("$tu", TurnCodec.Encode(match.Turns));
+                cmd.Parameters.AddWithValue("$tu", CommandLog.ToBytes(match.Turns));
                 cmd.Parameters.AddWithValue("$f", match.FirstFinishEnds ? 1 : 0);
                 cmd.Parameters.AddWithValue("$co", match.Commitment);
                 cmd.Parameters.AddWithValue("$se", match.Seed);
@@ -168,7 +168,7 @@ public sealed class HistoryStore : IDisposable
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         var seats = ReadJson(r.GetString(7), HistoryJson.Default.ListSeatRecord);
-        var turns = TurnCodec.Decode((byte[])r.GetValue(9));
+        var turns = CommandLog.FromBytes((byte[])r.GetValue(9));
         if (seats == null || turns == null)
         {
             Util_Debug.LogWarning("A kept match could not be read; it is left out");

@@ -115,7 +115,7 @@ public static class MatchHistory
     /// <summary>A service log as a kept match, over what this device kept of it (null when the log is not whole).</summary>
     public static MatchRecord? Merge(MatchRecord? kept, MatchLogBody body)
     {
-        var turns = TurnCodec.FromWire(body.Turns);
+        var turns = CommandLog.FromRows(body.Turns);
         if (turns == null) return null;
         var record = FromService(body.Match);
         record.Turns = turns;

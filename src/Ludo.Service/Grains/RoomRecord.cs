@@ -77,7 +77,7 @@ public sealed class MatchRecord
     /// <summary>Opposing pawns each player captured (a record written before it has none: zeros).</summary>
     [Id(15)] public int[] Captures { get; set; } = [];
 
-    /// <summary>Every command the rules took, packed by <see cref="Matches.TurnLog.Pack"/> (a record written before it has none).</summary>
+    /// <summary>Every command the rules took, packed by <see cref="Ludo.Rules.Match.CommandLog.Pack"/> (a record written before it has none).</summary>
     [Id(16)] public List<int> Commands { get; set; } = [];
 }
 

@@ -49,6 +49,6 @@ public sealed record MatchHistoryEntry(
             seats.Add(new HistorySeat(p.AccountId, p.NetId, p.DisplayName, p.PictureId, p.BoardSkin, place, prize));
         }
         return new MatchHistoryEntry(match.Id, endedTicks, match.Game.Code, match.Game.GameType, match.Game.Quick, (int)match.Game.Currency,
-            match.Game.Pot, seats, TurnLog.ToBytes(match.Commands), match.Commitment, Convert.ToHexStringLower(match.Seed));
+            match.Game.Pot, seats, CommandLog.ToBytes(match.Commands), match.Commitment, Convert.ToHexStringLower(match.Seed));
     }
 }

@@ -3,7 +3,7 @@ using Ludo.Net.Protocol;
 using Ludo.Service.Accounts;
 using Ludo.Service.Data;
 using Ludo.Service.Hosting;
-using Ludo.Service.Matches;
+using Ludo.Rules.Match;
 using Microsoft.EntityFrameworkCore;
 
 namespace Ludo.Service.History;
@@ -66,7 +66,7 @@ public sealed class MatchHistoryStore(ILudoDb dbs, ServiceClock time)
                          join m in db.MatchHistory.AsNoTracking() on p.MatchId equals m.MatchId
                          select new { m, p.PlayerIndex }).SingleOrDefaultAsync(ct);
         if (row == null) return NotFound;
-        return Outcome<MatchLogBody>.Success(new MatchLogBody(Body(row.m, row.PlayerIndex), TurnLog.ToWire(row.m.Turns), row.m.Commitment, row.m.Seed));
+        return Outcome<MatchLogBody>.Success(new MatchLogBody(Body(row.m, row.PlayerIndex), CommandLog.ToRows(CommandLog.FromBytes(row.m.Turns) ?? []), row.m.Commitment, row.m.Seed));
     }
 
     private static HistoryMatchBody Body(MatchHistoryRow m, int you) =>

@@ -48,7 +48,7 @@ public sealed class MatchState
         DeadlineTicks = r.Deadline;
         Captures = new int[Players.Count];
         for (var i = 0; i < Captures.Length && i < r.Captures.Length; i++) Captures[i] = r.Captures[i];
-        foreach (var packed in r.Commands) Commands.Add(TurnLog.Unpack(packed));
+        foreach (var packed in r.Commands) Commands.Add(CommandLog.Unpack(packed));
         // A record stored before the log was kept has dice but no commands: its history has no turns.
         TurnLogComplete = r.Commands.Count > 0 || r.RollPlayers.Count == 0;
     }
@@ -73,7 +73,7 @@ public sealed class MatchState
         Expiries = Enumerable.Range(0, Players.Count).Select(Rules.Expiries).ToArray(),
         Deadline = DeadlineTicks,
         Captures = [.. Captures],
-        Commands = Commands.Select(TurnLog.Pack).ToList(),
+        Commands = Commands.Select(CommandLog.Pack).ToList(),
     };
 
     /// <summary>Opposing pawns each player has captured so far.</summary>

@@ -14,37 +14,20 @@ internal static class PlayedMatches
     public static (MatchRecord Record, MatchState Final) Play(GameType type, bool quick, bool online, int seed, int localPlayer = 0, int forfeitAfter = -1)
     {
         var rules = new MatchRules((int)type, quick, FirstFinishEnds: !online);
-        var state = new MatchState(rules);
-        var n = state.PlayerCount;
+        var n = rules.PlayerCount;
         var rng = new Random(seed);
         var seedBytes = new byte[32];
         rng.NextBytes(seedBytes);
         var dealt = new MatchDice(seedBytes, n);
         var bags = Enumerable.Range(0, n).Select(_ => new FairDice(rng)).ToArray();
-        var turns = new List<MatchCommand>();
-        var pawns = new int[4];
-        void Take(MatchCommand c)
+        int Die(int p)
         {
-            Assert.Equal(MatchRefusal.None, MatchEngine.Apply(state, c));
-            turns.Add(c);
+            if (online) return dealt.Roll(p);
+            if (bags[p].IsEmpty()) bags[p].Feed(DiceBags.Rows[rng.Next(DiceBags.Rows.Count)]);
+            return bags[p].Get_Dice();
         }
-        while (!state.Over)
-        {
-            if (turns.Count == forfeitAfter) Take(MatchCommand.Forfeit(n - 1));
-            if (state.Over) break;
-            var p = state.Turn;
-            int die;
-            if (online) die = dealt.Roll(p);
-            else
-            {
-                if (bags[p].IsEmpty()) bags[p].Feed(DiceBags.Rows[rng.Next(DiceBags.Rows.Count)]);
-                die = bags[p].Get_Dice();
-            }
-            Take(MatchCommand.Roll(p, die));
-            var legal = MoveRules.LegalPawns(state.Board, state.TurnSeat, state.Die, pawns);
-            Take(legal == 0 ? MatchCommand.Skip(p) : MatchCommand.Move(p, pawns[rng.Next(legal)]));
-            Assert.True(turns.Count < 20_000, "the match never ended");
-        }
+        var (turns, state) = RandomMatch.Play(rules, Die, rng, forfeitAfter);
+        Assert.True(state.Over, "the match never ended");
         var colours = new[] { "Blue", "Red", "Green", "Yellow" };
         var places = MatchPlaces.Of(state);
         var record = new MatchRecord

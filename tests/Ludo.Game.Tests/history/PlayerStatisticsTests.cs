@@ -86,7 +86,7 @@ public sealed class PlayerStatisticsTests
         MatchLogBody Body(string seed, string commitment) => new(
             new HistoryMatchBody(played.MatchId, played.EndedUtc.Ticks, "QX2v2", played.Seats.Count == 4 ? GameTypes.Team : GameTypes.Duel, true, 2, 50,
                 played.Seats.Select(s => new HistorySeatBody(s.NetId, s.Name, s.Avatar, "", s.Place, s.Prize)).ToList(), 3),
-            TurnCodec.ToWire(played.Turns), commitment, seed);
+            CommandLog.ToRows(played.Turns), commitment, seed);
 
         var honest = MatchHistory.Merge(kept, Body(played.Seed, played.Commitment))!;
         Assert.Equal((7L, Platform.Cash, 3), (honest.Id, honest.Currency, honest.LocalPlayer));
