@@ -97,10 +97,11 @@ internal static class EmbeddedService
             Log.Warning("The game service's data is in use by another game's service that does not answer; none is started here");
             return;
         }
+        WebApplication? app = null;
         try
         {
             var keys = new CredentialStore(Path.Combine(folder, "secure"));
-            var app = ServiceApp.Build(
+            app = ServiceApp.Build(
             [
                 "--Ludo:Listen=http://127.0.0.1:" + Port,
                 "--Ludo:Cluster:SiloPort=0",
@@ -134,6 +135,8 @@ internal static class EmbeddedService
         }
         catch
         {
+            // a service that did not start (stopped already when it could not listen) lets the data go only once it is gone
+            (app as IDisposable)?.Dispose();
             held.Dispose();
             throw;
         }

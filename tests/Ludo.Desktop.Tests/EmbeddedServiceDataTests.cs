@@ -15,7 +15,7 @@ public sealed class EmbeddedServiceDataTests : IDisposable
 
     public void Dispose()
     {
-        EmbeddedServiceData.RuntimeOverride = null;
+        EmbeddedServiceData.RuntimeOverride = TestRuntimeFolder.Path;
         _root.Delete(recursive: true);
     }
 
