@@ -135,38 +135,19 @@ public sealed class HistoryWindowTests
     private static bool AdShowing(EngineHost host) =>
         host.Loop.FindObjectsOfType<RectTransform>().Any(r => r.SceneObject.Name == "CloseAd" && r.SceneObject.ActiveInHierarchy);
 
-    // The replay upright and in landscape: every control and text whole and apart, and nothing over the board.
+    // The replay in landscape, at 4:3 and upright, measured with the window's own font.
     private static List<string> ReplayFaults(EngineHost host, string window, DirectoryInfo shots)
     {
         var faults = new List<string>();
-        var canvas = host.Loop.FindObjectsOfType<ReplayView>().Single().SceneObject;
-        foreach (var (w, h) in new[] { (1920, 1080), (540, 960) })
+        foreach (var (w, h) in new[] { (1920, 1080), (800, 600), (540, 960) })
         {
             Xdotool(host, "windowsize", window, w.ToString(), h.ToString());
             Assert.True(RunUntil(host, () => host.Graphics.ScreenWidth == w && host.Graphics.ScreenHeight == h, 5), $"the window did not become {w}x{h}");
             RunUntil(host, () => false, 0.3);
-            var size = $"{w}x{h}";
-            faults.AddRange(ScreenLayoutChecks.Faults(host, canvas, size + " replay"));
-            var board = MatchLayoutChecks.Board();
-            if (board.X < -1 || board.Y < -1 || board.XMax > w + 1 || board.YMax > h + 1) faults.Add($"{size}: the board {board} leaves the window");
-            if (board.Width < 0.9f * Math.Min(w, h)) faults.Add($"{size}: the board is {board.Width:0} px for a short side of {Math.Min(w, h)}");
-            foreach (var part in new[] { "Words", "Controls" })
-                foreach (var o in ScreenLayoutChecks.Descendants(canvas.Find(part)!).Where(o => o.GetComponent<Selectable>() != null || o.GetComponent<Text>() is { Value.Length: > 0 }))
-                {
-                    var r = MatchLayoutChecks.OnScreen(o);
-                    if (o.GetComponent<Text>() is { } t && o.GetComponent<Selectable>() == null) r = Shrink(r, t);
-                    if (MatchLayoutChecks.Overlap(r, board)) faults.Add($"{size}: {o.Name} {r} lies over the board {board}");
-                }
-            if (w > h) Shot(host, shots, $"replay-{size}.png"); // upright it is replay.png
+            faults.AddRange(ReplayLayoutChecks.Faults(host, $"{w}x{h}"));
+            if (w > h) Shot(host, shots, $"replay-{w}x{h}.png"); // upright it is replay.png
         }
         return faults;
-    }
-
-    // A line's box is wider than its words: only the height it takes counts against the board.
-    private static RectangleF Shrink(RectangleF r, Text t)
-    {
-        var h = Math.Min(r.Height, t.Lines.Count * t.FontSize * t.LineSpacing * r.Width / Math.Max(1f, t.RectTransform.Rect.Width));
-        return new RectangleF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
     }
 
     // A quick duel against the computer from the menus, seat 0 playing itself, to the end screen; the board it ended with.

@@ -86,6 +86,22 @@ public sealed class ReplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_window_shape_keeps_the_board_whole_and_the_controls_beside_it_or_above_and_below()
+    {
+        var (record, _) = PlayedMatches.Play(GameType.Solo, quick: false, online: true, seed: 3, localPlayer: 3);
+        var view = Open(record);
+        Press(Key.End); // the longest words: the last turn's
+        foreach (var (w, h, wide) in new[] { (1920, 1080, true), (2560, 1080, true), (1280, 800, true), (1000, 900, true), (1000, 980, true), (800, 600, true), (600, 1200, false), (540, 960, false) })
+        {
+            _host.Headless!.Resize(w, h);
+            _host.RunFrames(2);
+            Assert.True(wide == view.Wide, $"{w}x{h}: {(view.Wide ? "beside" : "above and below")} the board");
+            var faults = ReplayLayoutChecks.Faults(_host, $"{w}x{h}");
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+    }
+
+    [Fact]
     public void An_online_match_with_the_seeds_dice_says_so_in_green()
     {
         var (record, _) = PlayedMatches.Play(GameType.Duel, quick: true, online: true, seed: 4);

@@ -14,8 +14,10 @@ internal sealed class ReplayView : Component, IKeyClaim
 {
     private const float Margin = 24;
     private const float Gap = 40;
-    // Narrower than this beside the board, the controls go above and below it instead.
+    // The least width of the column beside the board; where the board would then take less than this share of the
+    // height, the controls go above and below it instead.
     private const float NarrowestColumn = 600;
+    private const float SmallestWideBoard = 0.6f;
 
     public Board_Manager Board = null!;
     public Board_Assistant Assist = null!;
@@ -186,11 +188,12 @@ internal sealed class ReplayView : Component, IKeyClaim
         h = Math.Max(1, h);
         var wide = new Vector2(1920, 1080);
         var canvas = CanvasFor(wide, w, h);
-        var side = canvas.Y - 2 * Margin;
+        // The board as tall as the window allows while the column beside it keeps its least width.
+        var side = MathF.Min(canvas.Y - 2 * Margin, canvas.X - 2 * Margin - Gap - NarrowestColumn);
         var boardX = -canvas.X / 2 + Margin + side / 2;
         var left = boardX + side / 2 + Gap;
         var column = canvas.X / 2 - Margin - left;
-        Wide = w > h && column >= NarrowestColumn;
+        Wide = w > h && side >= SmallestWideBoard * canvas.Y;
         Vector2 centre;
         if (Wide)
         {
