@@ -343,6 +343,21 @@ public sealed class PrivateTableTests(TablesFixture fixture)
         Assert.All(lines, l => Assert.Equal(rude.NetId, l.netId));
     }
 
+    [Theory]
+    [InlineData("hello\u202E olleh", "hello olleh")]        // a direction override
+    [InlineData("a\u0007b\u200Bc\u2028d", "abcd")]         // a bell, a zero-width space, a line separator
+    [InlineData("\U0001F468\u200D\U0001F469 hi", "\U0001F468\u200D\U0001F469 hi")] // emoji joined stay joined
+    [InlineData("\u202E\u2066", null)]                      // nothing left: refused
+    public async Task Chat_lines_are_stripped_of_control_and_direction_characters(string sent, string? delivered)
+    {
+        var (host, code) = await CreateAsync(await S.NewPlayerAsync(), Kind("Duel", "Free"));
+        var guest = await JoinAsync(await S.NewPlayerAsync(), code);
+        await StateAsync(host, s => s.seats.Count == 2);
+        guest.Send(RoomMessages.Chat, host.Room.Connection.RoomId, sent);
+        if (delivered == null) Assert.Equal("There is nothing to send.", (await guest.ExpectAsync(RoomMessages.Error, TableMessages.State)).GetString(0));
+        else Assert.Equal(delivered, (await host.ExpectAsync(RoomMessages.ChallengeChat, TableMessages.State)).GetString(ChatFields.Text));
+    }
+
     // ---- helpers ----
 
     private static string FreeCode() => System.Security.Cryptography.RandomNumberGenerator.GetString(TableCodes.Alphabet, TableCodes.Length);

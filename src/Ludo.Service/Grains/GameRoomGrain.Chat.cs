@@ -33,7 +33,13 @@ public sealed partial class GameRoomGrain
             return;
         }
         m.ChatTimes.Enqueue(now);
-        var text = sent.Length > Rooms.ChatMaxLength ? sent[..Rooms.ChatMaxLength] : sent;
+        // Capped, then stripped of control, direction and other invisible characters (a cut surrogate pair goes with them).
+        var text = Lobby.PlainText.Strip(sent.Length > Rooms.ChatMaxLength ? sent[..Rooms.ChatMaxLength] : sent);
+        if (text.Length == 0)
+        {
+            Refuse(m, "There is nothing to send.");
+            return;
+        }
         var line = Message.Create(RoomMessages.ChallengeChat, m.Info.DisplayName, text, m.Info.NetId);
         await DeliverChatAsync(m, text, line);
         // A quit line is also a forfeit: the sender has lost, the others play on or have won.

@@ -195,13 +195,8 @@ public sealed partial class GameRoomGrain
         else Refuse(m, ChatSafety.AlreadyReportedText);
     });
 
-    private static string PlainReason(string reason)
-    {
-        var s = new string(reason.Where(c => !char.IsControl(c) && !IsBidiControl(c)).ToArray()).Trim();
-        return s.Length > TableMessages.MaxReportReason ? s[..TableMessages.MaxReportReason] : s;
-    }
-
-    private static bool IsBidiControl(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\u061C';
+    private static string PlainReason(string reason) =>
+        Lobby.PlainText.Strip(reason.Length > TableMessages.MaxReportReason ? reason[..TableMessages.MaxReportReason] : reason).Trim();
 
     // Refused unless the room is a table gathering its players.
     private bool TableOpen(Member m)

@@ -31,6 +31,33 @@ public static class PlainText
         return true;
     }
 
+    /// <summary>
+    /// The text with every character <see cref="IsClean"/> refuses left out, but the zero-width joiner that joins
+    /// emoji: what a chat line or a report's reason keeps of what was typed.
+    /// </summary>
+    public static string Strip(string text)
+    {
+        if (IsClean(text)) return text;
+        var sb = new StringBuilder(text.Length);
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r == Rune.ReplacementChar) continue;
+            switch (Rune.GetUnicodeCategory(r))
+            {
+                case UnicodeCategory.Format when r.Value != 0x200D:
+                case UnicodeCategory.Control:
+                case UnicodeCategory.Surrogate:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.OtherNotAssigned:
+                case UnicodeCategory.LineSeparator:
+                case UnicodeCategory.ParagraphSeparator:
+                    continue;
+            }
+            sb.Append(r.ToString());
+        }
+        return sb.ToString();
+    }
+
     /// <summary>1 to <paramref name="maxDigits"/> ASCII digits and nothing else (no sign, blank, NUL or other digit).</summary>
     public static bool IsDigits(string text, int maxDigits) => text.Length >= 1 && text.Length <= maxDigits && text.All(char.IsAsciiDigit);
 }
