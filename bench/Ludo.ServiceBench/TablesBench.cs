@@ -31,56 +31,53 @@ internal static class TablesBench
         var open = new ConcurrentBag<Connection>();
         var create = new double[tables];
         var join = new double[tables];
+        // a join whose table was never made has no round trip
+        Array.Fill(join, double.NaN);
         var failures = 0;
 
-        sw.Restart();
-        await ServiceProcess.RunAsync(tables, parallel, async i =>
+        // One round trip into its slot, or NaN and a failure (the first few told).
+        async Task<bool> TimedAsync(double[] into, int i, string what, Func<Task> trip)
         {
             var clock = Stopwatch.StartNew();
             try
             {
-                var state = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                var conn = await hosts[i].Multiplayer.CreateTableAsync(new CreateTableRequest("Duel", true, TableCurrencies.Free, 0));
-                conn.OnMessage += (_, m) => { if (m.Type == TableMessages.State) state.TrySetResult(); };
-                open.Add(conn);
-                await state.Task.WaitAsync(TimeSpan.FromSeconds(30));
-                create[i] = clock.Elapsed.TotalMilliseconds;
-                codes[i] = conn.TableCode;
+                await trip();
+                into[i] = clock.Elapsed.TotalMilliseconds;
+                return true;
             }
             catch (Exception ex) when (ex is ServiceException or TimeoutException)
             {
-                create[i] = double.NaN;
-                if (Interlocked.Increment(ref failures) <= 3) Console.Error.WriteLine("create: " + ex.Message);
+                into[i] = double.NaN;
+                if (Interlocked.Increment(ref failures) <= 3) Console.Error.WriteLine(what + ": " + ex.Message);
+                return false;
             }
-            return true;
-        });
+        }
+
+        sw.Restart();
+        await ServiceProcess.RunAsync(tables, parallel, i => TimedAsync(create, i, "create", async () =>
+        {
+            var state = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var conn = await hosts[i].Multiplayer.CreateTableAsync(new CreateTableRequest("Duel", true, TableCurrencies.Free, 0));
+            conn.OnMessage += (_, m) => { if (m.Type == TableMessages.State) state.TrySetResult(); };
+            open.Add(conn);
+            await state.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            codes[i] = conn.TableCode;
+        }));
         var createWall = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"load after the creates {Load()}");
 
         sw.Restart();
-        await ServiceProcess.RunAsync(tables, parallel, async i =>
+        await ServiceProcess.RunAsync(tables, parallel, i => codes[i] == null ? Task.FromResult(false) : TimedAsync(join, i, "join", async () =>
         {
-            if (codes[i] == null) return false;
-            var clock = Stopwatch.StartNew();
-            try
+            var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var conn = await friends[i].Multiplayer.JoinTableAsync(codes[i]);
+            conn.OnMessage += (_, m) =>
             {
-                var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                var conn = await friends[i].Multiplayer.JoinTableAsync(codes[i]);
-                conn.OnMessage += (_, m) =>
-                {
-                    if (m.Type == TableMessages.State && RoomJson.Read(m.GetString(0), TableJson.Default.TableStateJson) is { seats.Count: 2 }) seated.TrySetResult();
-                };
-                open.Add(conn);
-                await seated.Task.WaitAsync(TimeSpan.FromSeconds(30));
-                join[i] = clock.Elapsed.TotalMilliseconds;
-            }
-            catch (Exception ex) when (ex is ServiceException or TimeoutException)
-            {
-                join[i] = double.NaN;
-                if (Interlocked.Increment(ref failures) <= 3) Console.Error.WriteLine("join: " + ex.Message);
-            }
-            return true;
-        });
+                if (m.Type == TableMessages.State && RoomJson.Read(m.GetString(0), TableJson.Default.TableStateJson) is { seats.Count: 2 }) seated.TrySetResult();
+            };
+            open.Add(conn);
+            await seated.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }));
         var joinWall = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"load after the joins {Load()}; service resident memory {service.Rss() / 1048576.0:F0} MB with {open.Count} table connections");
 

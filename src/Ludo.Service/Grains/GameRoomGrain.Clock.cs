@@ -30,14 +30,7 @@ public sealed partial class GameRoomGrain
         }
         if (_phase is Phase.MatchMaking or Phase.Challenge && now >= _matchMakingDeadline)
         {
-            _phase = Phase.Closed;
-            foreach (var m in _members)
-            {
-                m.CloseConnection("no match found");
-                Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
-            }
-            _members.Clear();
-            Directory.Removed(RoomId).Ignore();
+            CloseRoom("no match found");
             // A closed room leaves nothing in the store; an activation after it finds the directory without it.
             await stored.ClearStateAsync();
             _dirty = false;
@@ -74,6 +67,19 @@ public sealed partial class GameRoomGrain
             }
         }
         ArmClock();
+    }
+
+    // Every connection is closed and every seat freed; the directory forgets the room.
+    private void CloseRoom(string reason)
+    {
+        _phase = Phase.Closed;
+        foreach (var m in _members)
+        {
+            m.CloseConnection(reason);
+            Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
+        }
+        _members.Clear();
+        Directory.Removed(RoomId).Ignore();
     }
 
     /// <summary>What the player on turn has before the service plays for them: the countdown and its grace.</summary>

@@ -267,14 +267,7 @@ public sealed partial class GameRoomGrain
     private void CloseTable()
     {
         _dirty = true;
-        _phase = Phase.Closed;
-        foreach (var m in _members)
-        {
-            m.CloseConnection("table closed");
-            Directory.SeatFreed(RoomId, m.Info.AccountId).Ignore();
-        }
-        _members.Clear();
-        Directory.Removed(RoomId).Ignore();
+        CloseRoom("table closed");
         GrainFactory.GetGrain<ITableCodeGrain>(_table!.Setup.Code).Close(RoomId).Ignore();
         // A table that played keeps its last dice logs for their time, as an ended room does.
         var keep = _endedAt + TimeSpan.FromMinutes(Rooms.EndedRoomMinutes).Ticks - Now;
