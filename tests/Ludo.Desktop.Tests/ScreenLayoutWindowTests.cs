@@ -121,6 +121,12 @@ public sealed class ScreenLayoutWindowTests
         Shot(host, shots, $"MatchDice-{size}.png");
         box.Answer_Dismissed();
         Settle(host);
+        var full = Util_MessageBox.Show(Network_Manager.Msg_ServiceLostTitle, Ludo.Service.Limits.Admission.FullText, Util_MessageBox.BTN.Okay, null)!;
+        Settle(host);
+        faults.AddRange(ScreenLayoutChecks.Faults(host, full.SceneObject, size + " Full"));
+        Shot(host, shots, $"Full-{size}.png");
+        full.Answer_Dismissed();
+        Settle(host);
         return faults;
     }
 
