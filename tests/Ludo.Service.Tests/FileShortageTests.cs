@@ -10,9 +10,8 @@ public sealed class FileShortageTests
     public static TheoryData<Exception, bool> Faults => new()
     {
         { new SocketException((int)SocketError.TooManyOpenSockets), true },
-        { new SqliteException("SQLite Error 14: 'unable to open database file'.", 14), true },
         { new IOException("Too many open files"), true },
-        { new InvalidOperationException("wrapped", new AggregateException(new SqliteException("x", 14))), true },
+        { new InvalidOperationException("wrapped", new AggregateException(new SocketException((int)SocketError.TooManyOpenSockets))), true },
         { new SocketException((int)SocketError.ConnectionReset), false },
         { new SqliteException("SQLite Error 5: 'database is locked'.", 5), false },
         { new IOException("No space left on device"), false },

@@ -41,15 +41,29 @@ public sealed class FileShortage : IDisposable
             switch (ex)
             {
                 case SocketException { SocketErrorCode: SocketError.TooManyOpenSockets }:
-                // SQLite says only that it could not open the file; the file is there (the node opened it at start),
-                // so on a running node it is the files that ran out
-                case SqliteException { SqliteErrorCode: 14 }:
                 case IOException io when io.HResult == 24 || io.Message.Contains("Too many open files", StringComparison.Ordinal):
                     return true;
+                // SQLite says only that it could not open the file: a lack of files if the process is at its limit
+                case SqliteException { SqliteErrorCode: 14 }:
+                    return AtFileLimit();
             }
             ex = ex is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerExceptions[0] : ex.InnerException;
         }
         return false;
+    }
+
+    /// <summary>True when the process has (nearly) all the files its limit allows open, or cannot even list them.</summary>
+    public static bool AtFileLimit()
+    {
+        if (NodeCapacity.OpenFiles() is not { } limit) return false;
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() >= limit - 8;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true; // listing them takes a file too
+        }
     }
 
     /// <summary>A shortage met at <paramref name="where"/>: the reserve goes, and the first of a burst is logged.</summary>

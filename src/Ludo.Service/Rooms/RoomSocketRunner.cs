@@ -100,6 +100,11 @@ public sealed class RoomSocketRunner(WebSocket socket, IRoomSession session, Lim
                 accountId, roomId, fault);
             closeReason = NodeFaults.CloseReason;
         }
+        catch (Exception ex) when (Limits.FileShortage.IsShortage(ex))
+        {
+            shortage?.Met("opening a room connection");
+            closeReason = Limits.Admission.FullText;
+        }
         catch (Exception ex)
         {
             log.LogError(ex, "Room connection failed");
