@@ -166,13 +166,24 @@ public static class MatchHistory
             if (record == null) return;
             Store.Save(record);
             Changed?.Invoke();
-            if (record.Online && record.MatchId.Length > 0) FetchMatch(record.MatchId, _ => { });
+            if (record.Online && record.MatchId.Length > 0) FetchTurns(record.MatchId, FetchTries);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
             Util_Debug.LogWarning("The match could not be kept in the history: " + ex.GetType().Name);
         }
     }
+
+    private const int FetchTries = 3;
+    private const float FetchRetrySeconds = 2f;
+
+    // The service writes a match's log with its prizes, a moment after the turn that ended it: a first ask that
+    // comes too early is made again a little later.
+    private static void FetchTurns(string matchId, int tries) => FetchMatch(matchId, record =>
+    {
+        if (record == null && tries > 1 && Ludo.Engine.GameLoop.Current != null)
+            Ludo.Engine.Tween.DelayedCall(FetchRetrySeconds, () => FetchTurns(matchId, tries - 1));
+    });
 
     private static MatchRecord? FromOffline(Network_Manager.MatchData match)
     {

@@ -51,6 +51,9 @@ public sealed class OnlineMatchTests(OnlineFixture fixture, Xunit.Abstractions.I
             Assert.Equal(reports[0].Winners, r.Winners);
             Assert.Equal(reports[0].Losers, r.Losers);
             Assert.True(r.DiceVerified);
+            // The history kept the match with the service's turns: its replay ends on this board, its dice verified.
+            Assert.True(r.HistoryBoard, $"{r.NetId}: the replay of the kept match does not end on the match's board");
+            Assert.Equal("Dice verified", r.HistoryDice);
             // The pot leaves the shown wallet at the start, and the service's wallet is read back at the end.
             Assert.Equal(r.CoinBefore - pot, r.CoinAtStart);
             var won = r.Winners.Contains(r.NetId);

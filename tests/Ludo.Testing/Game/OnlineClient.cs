@@ -29,7 +29,9 @@ public sealed record ClientReport(
     List<double> RollToDiceMs,
     List<string> MatchIds,
     int Wins,
-    string Error);
+    string Error,
+    string HistoryDice = "",
+    bool HistoryBoard = false);
 
 /// <summary>How a client plays: which pot, and whether it loses its connection or quits at some turn.</summary>
 public sealed record ClientPlan(int GameType, bool Quick, int Pot, int Seed, int DropAtTurn = 0, int QuitAtTurn = 0, int TimeoutSeconds = 240,
@@ -97,6 +99,9 @@ public static class OnlineClient
         var folder = Directory.CreateTempSubdirectory("ludo-online-client-").FullName;
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(folder, "prefs.json"));
         Credentials.Store = new CredentialStore(Path.Combine(folder, "secure"));
+        MatchHistory.Store = new HistoryStore(Path.Combine(folder, HistoryStore.FileName));
+        var historyDice = "";
+        var historyBoard = false;
         using var loop = new GameLoop();
         try
         {
@@ -217,6 +222,18 @@ public static class OnlineClient
 
             matchSeconds = (DateTime.UtcNow - started).TotalSeconds;
 
+            // The history keeps the match this device played, with its turns from the service: its replay ends on
+            // the board the match ended on here, and says how its dice stand.
+            if (plan.GiveUpAtTurn == 0 && plan.DropAtTurn == 0 && !resumed)
+            {
+                var cid = net.mData?.cid ?? "";
+                StepUntil(() => MatchHistory.Store.GetByMatchId(cid) is { Turns.Count: > 0 }, "the match's turns in the history");
+                var replay = new MatchReplay(MatchHistory.Store.GetByMatchId(cid)!);
+                replay.Seek(replay.TurnCount);
+                historyBoard = net.mData?.board is { } shown && replay.Board.SequenceEqual(shown.AsSpan(0, 16));
+                historyDice = replay.Dice.Text;
+            }
+
             // Leaving the match reads the wallet back from the service.
             var read = false;
             net.WalletRead += () => read = true;
@@ -237,8 +254,9 @@ public static class OnlineClient
             error += $" dice unchecked: seed {net.diceSeed.Length}, commitment {net.diceCommitment.Length}, rolls {net.matchRolls.Count}, complete {net.rollsComplete}";
         var m = net?.mData ?? default;
         var report = new ClientReport(Network_Manager.playerData.netID ?? "", turns, mismatches, endPanels, coinBefore, coinAtStart, coinAfter,
-            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, matchIds, wins, error);
+            m.winnerIDs ?? [], m.loserIDs ?? [], net?.Dice_Verified(), matchSeconds, resumed, quit, reconnects, startToScene, rollToDice, matchIds, wins, error, historyDice, historyBoard);
         NetworkHandler.NetworkClient?.Logout();
+        MatchHistory.Store.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return JsonSerializer.Serialize(report);
 
