@@ -3,6 +3,7 @@ using Ludo.Rules;
 using Ludo.Rules.Match;
 using Ludo.Service.History;
 using Ludo.Service.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Service.Tests;
 
@@ -74,18 +75,39 @@ public sealed class MatchHistoryTests(RoomFixture fixture)
     }
 
     [Fact]
-    public async Task The_list_is_newest_first_in_pages_and_holds_the_last_90_days()
+    public Task The_list_is_newest_first_in_pages_and_holds_the_last_90_days() => HistoryChecks.PagedNewestFirstForNinetyDaysAsync(S);
+
+    // The end of a match is broadcast before its prizes (and its history) are written: ask again for a moment.
+    private static async Task<T> WaitForAsync<T>(Func<Task<T>> ask, Func<T, bool> ready)
     {
-        var me = await S.NewPlayerAsync();
-        var other = await S.NewPlayerAsync();
-        var (mine, theirs) = (await S.AccountIdAsync(me), await S.AccountIdAsync(other));
-        var now = S.Clock.UtcNow;
-        await using (var db = S.Db.Create())
+        for (var i = 0; ; i++)
         {
-            // 25 matches four days apart, written oldest first: the last 90 days hold the newest 23 (88 days back at most).
-            for (var k = 24; k >= 0; k--)
-                MatchHistoryStore.Add(db, Entry($"hist-{mine}-{k}", now.AddDays(-4 * k).AddMinutes(-1).Ticks, mine, theirs));
-            await db.SaveChangesAsync();
+            var v = await ask();
+            if (ready(v) || i == 100) return v;
+            await Task.Delay(50);
+        }
+    }
+}
+
+/// <summary>History checks run on SQLite and on PostgreSQL.</summary>
+public static class HistoryChecks
+{
+    public static async Task PagedNewestFirstForNinetyDaysAsync(TestService s)
+    {
+        var me = await s.NewPlayerAsync();
+        var other = await s.NewPlayerAsync();
+        var (mine, theirs) = (await s.AccountIdAsync(me), await s.AccountIdAsync(other));
+        var now = s.Clock.UtcNow;
+        var store = s.Services.GetRequiredService<Matches.MatchStore>();
+        // 25 matches four days apart, kept with their payouts oldest first: the last 90 days hold the newest 23.
+        for (var k = 24; k >= 0; k--)
+        {
+            var id = $"hist-{mine}-{k}";
+            var entry = new MatchHistoryEntry(id, now.AddDays(-4 * k).AddMinutes(-1).Ticks, "QX1v1", GameTypes.Duel, true, 0, 10,
+                [new HistorySeat(mine, "n-a", "A", "1", "Blue", 1, 18), new HistorySeat(theirs, "n-b", "B", "2", "Red", 2, 0)], [], "", "");
+            Assert.True(await store.PayAsync("hist-room", id, [new Matches.MatchPayout(mine, 18, true), new Matches.MatchPayout(theirs, 0, false)], Wallets.Currency.Coin, entry));
+            // Paid once: a second payment writes neither the prize nor the history again.
+            if (k == 0) Assert.False(await store.PayAsync("hist-room", id, [new Matches.MatchPayout(mine, 18, true)], Wallets.Currency.Coin, entry));
         }
         var expected = Enumerable.Range(0, 23).Select(k => $"hist-{mine}-{k}").ToList();
 
@@ -96,32 +118,20 @@ public sealed class MatchHistoryTests(RoomFixture fixture)
             var page = await me.Client.Multiplayer.GetHistoryAsync(pages, 10);
             Assert.True(page.Matches.Count == 10 || !page.More);
             seen.AddRange(page.Matches.Select(m => m.MatchId));
-            Assert.All(page.Matches, m => Assert.Equal(0, m.You));
+            Assert.All(page.Matches, m => Assert.Equal((0, 18L), (m.You, m.Seats[0].Prize)));
             more = page.More;
         }
         Assert.Equal(3, pages);
         Assert.Equal(expected, seen);
         // The other player of the same matches sees them as theirs, from their own seat.
         Assert.All((await other.Client.Multiplayer.GetHistoryAsync(0, 50)).Matches, m => Assert.Equal(1, m.You));
+        // Older than 90 days is out of the list, not out of reach of those who played it.
+        Assert.Equal($"hist-{mine}-24", (await me.Client.Multiplayer.GetMatchLogAsync($"hist-{mine}-24")).Match.MatchId);
 
         foreach (var (page, size) in new[] { (-1, 10), (0, 0), (0, 51) })
         {
             var ex = await Assert.ThrowsAsync<ServiceException>(() => me.Client.Multiplayer.GetHistoryAsync(page, size));
             Assert.Equal(ErrorCode.InvalidArguments, ex.Error.Code);
-        }
-    }
-
-    private static MatchHistoryEntry Entry(string id, long ended, long a, long b) => new(id, ended, "QX1v1", GameTypes.Duel, true, 0, 10,
-        [new HistorySeat(a, "n-a", "A", "1", "Blue", 1, 18), new HistorySeat(b, "n-b", "B", "2", "Red", 2, 0)], [], "", "");
-
-    // The end of a match is broadcast before its prizes (and its history) are written: ask again for a moment.
-    private static async Task<T> WaitForAsync<T>(Func<Task<T>> ask, Func<T, bool> ready)
-    {
-        for (var i = 0; ; i++)
-        {
-            var v = await ask();
-            if (ready(v) || i == 100) return v;
-            await Task.Delay(50);
         }
     }
 }

@@ -115,6 +115,9 @@ public sealed class PostgresServiceTests(PostgresFixture fixture)
         BoundaryChecks.RefusedCleanlyAsync(S, request);
 
     [PostgresFact]
+    public Task The_match_history_is_newest_first_in_pages_and_holds_the_last_90_days() => HistoryChecks.PagedNewestFirstForNinetyDaysAsync(S);
+
+    [PostgresFact]
     public Task Kyc_approval_names_the_submission_that_was_read() => BoundaryChecks.ApprovalNamesTheSubmissionAsync(S);
 
     [PostgresFact]

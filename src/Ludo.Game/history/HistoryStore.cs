@@ -58,18 +58,21 @@ public sealed class HistoryStore : IDisposable
         return Guard(() =>
         {
             using var tx = _db!.BeginTransaction();
+            // The same online match kept again keeps its row id, so that a screen holding it finds it still.
+            object keptId = DBNull.Value;
             if (match.MatchId.Length > 0)
             {
-                using var del = Command("DELETE FROM matches WHERE match_id = $m", tx);
+                using var del = Command("DELETE FROM matches WHERE match_id = $m RETURNING id", tx);
                 del.Parameters.AddWithValue("$m", match.MatchId);
-                del.ExecuteNonQuery();
+                keptId = del.ExecuteScalar() ?? DBNull.Value;
             }
             using (var cmd = Command("""
-                INSERT INTO matches (match_id, ended, type, quick, currency, pot, won, place, prize, opponents, seats, local, turns, first_finish, commitment, seed, figures)
-                VALUES ($m, $e, $t, $q, $c, $p, $w, $pl, $pr, $o, $s, $l, $tu, $f, $co, $se, $fi);
+                INSERT INTO matches (id, match_id, ended, type, quick, currency, pot, won, place, prize, opponents, seats, local, turns, first_finish, commitment, seed, figures)
+                VALUES ($id, $m, $e, $t, $q, $c, $p, $w, $pl, $pr, $o, $s, $l, $tu, $f, $co, $se, $fi);
                 SELECT last_insert_rowid();
                 """, tx))
             {
+                cmd.Parameters.AddWithValue("$id", keptId);
                 var s = match.ToSummary();
                 cmd.Parameters.AddWithValue("$m", match.MatchId);
                 cmd.Parameters.AddWithValue("$e", match.EndedUtc.ToUniversalTime().Ticks);

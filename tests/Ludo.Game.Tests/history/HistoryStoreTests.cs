@@ -74,9 +74,11 @@ public sealed class HistoryStoreTests : IDisposable
         first.Turns = [];
         store.Save(first);
         store.Save(Match(2));
-        store.Save(Match(1, matchId: "room-1"));
+        var again = Match(1, matchId: "room-1");
+        store.Save(again);
         Assert.Equal(2, store.Count);
-        Assert.True(store.GetByMatchId("room-1")!.Turns.Count > 0);
+        Assert.Equal(first.Id, again.Id);
+        Assert.True(store.Get(first.Id)!.Turns.Count > 0);
         Assert.All(store.List(0, 10), s => Assert.True(s.HasTurns));
     }
 
