@@ -278,6 +278,26 @@ public sealed class PrivateTableTests(TablesFixture fixture)
         await StartAsync(host, newcomer);
     }
 
+    [Fact]
+    public async Task A_table_taken_up_again_from_its_store_keeps_its_code_host_seats_and_computers()
+    {
+        var (host, code) = await CreateAsync(await S.NewPlayerAsync(), Kind("Solo", "Free"));
+        await StateAsync(host);
+        host.Send(TableMessages.AddComputer, "Hard");
+        host.Send(TableMessages.AddComputer, "Easy");
+        await StateAsync(host, s => s.seats.Count == 3);
+        await RoomStore.RestartAsync(S, Room(host));
+
+        var guest = await JoinAsync(await S.NewPlayerAsync(), code);
+        var state = await StateAsync(host, s => s.seats.Count == 4);
+        Assert.Equal(host.NetId, state.host);
+        Assert.Equal(new[] { "Hard", "Easy" }, state.seats.Where(x => x.computer).Select(x => x.level));
+        var start = await StartAsync(host, guest);
+        await RoomStore.RestartAsync(S, Room(host));
+        var end = await PlayToEndAsync(start, [host, guest]);
+        Assert.NotEmpty(Support.Table.Lists(end).Winners);
+    }
+
     // ---- block and report ----
 
     [Fact]
