@@ -35,6 +35,7 @@ public sealed record DiceCheck(DiceCheckStatus Status, string Text, int Roll = -
         if (!match.Online) return OfflineMatch;
         if (match.Seed.Length == 0 || match.Commitment.Length == 0 || match.Turns.Count == 0)
             return new DiceCheck(DiceCheckStatus.Unchecked, "Dice not checked: the match's seed is not here");
+        if (match.Seats.Count < 1) return new DiceCheck(DiceCheckStatus.Unchecked, "Dice not checked: the match names no players");
         var rolls = match.Turns.Where(t => t.Kind == MatchCommandKind.Roll).Select(t => (t.Player, Die: t.Value)).ToList();
         var players = match.Seats.Count;
         if (MatchDice.Verify(match.Seed, match.Commitment, players, rolls)) return new DiceCheck(DiceCheckStatus.Verified, "Dice verified");

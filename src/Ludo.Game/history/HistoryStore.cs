@@ -177,7 +177,7 @@ public sealed class HistoryStore : IDisposable
             Util_Debug.LogWarning("A kept match could not be read; it is left out");
             return null;
         }
-        return new MatchRecord
+        var match = new MatchRecord
         {
             Id = r.GetInt64(0),
             MatchId = r.GetString(1),
@@ -193,6 +193,9 @@ public sealed class HistoryStore : IDisposable
             Commitment = r.GetString(11),
             Seed = r.GetString(12),
         };
+        if (match.IsWhole) return match;
+        Util_Debug.LogWarning("A kept match could not be read; it is left out");
+        return null;
     }, null);
 
     public void Dispose()

@@ -72,9 +72,10 @@ public static class MatchHistory
         net.FetchHistory(page, pageSize, body =>
         {
             var list = new List<MatchSummary>(body.Matches.Count);
-            foreach (var m in body.Matches)
+            foreach (var m in body.Matches ?? [])
             {
                 var record = FromService(m);
+                if (!record.IsWhole) continue;
                 if (Store.GetByMatchId(m.MatchId) is { } kept) record.Id = kept.Id;
                 list.Add(record.ToSummary() with { HasTurns = record.Id != 0 && Store.Get(record.Id)?.Turns.Count > 0 });
             }
@@ -116,8 +117,9 @@ public static class MatchHistory
     public static MatchRecord? Merge(MatchRecord? kept, MatchLogBody body)
     {
         var turns = CommandLog.FromRows(body.Turns);
-        if (turns == null) return null;
+        if (turns == null || body.Match == null) return null;
         var record = FromService(body.Match);
+        if (!record.IsWhole) return null;
         record.Turns = turns;
         record.Seed = body.Seed ?? "";
         record.Commitment = kept is { Commitment.Length: > 0 } ? kept.Commitment : body.Commitment ?? "";
@@ -190,7 +192,8 @@ public static class MatchHistory
         if (Offline_Manager.inst is not { Engine: { } engine } om || match.mmData.players is not { } players) return null;
         var turns = om.commands.ToList();
         // A match given up before its end is kept with the player's forfeit, as the service would have it.
-        if (!engine.Over && MatchEngine.Apply(engine.Clone(), MatchCommand.Forfeit(0)) == MatchRefusal.None) turns.Add(MatchCommand.Forfeit(0));
+        var final = engine.Clone();
+        if (!final.Over && MatchEngine.Apply(final, MatchCommand.Forfeit(0)) == MatchRefusal.None) turns.Add(MatchCommand.Forfeit(0));
         var record = new MatchRecord
         {
             EndedUtc = DateTime.UtcNow,
@@ -202,7 +205,6 @@ public static class MatchHistory
             Turns = turns,
             FirstFinishEnds = true,
         };
-        var final = new MatchReplay(record).Final;
         var places = MatchPlaces.Of(final);
         for (var i = 0; i < players.Count; i++)
         {

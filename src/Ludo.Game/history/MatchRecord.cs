@@ -50,6 +50,13 @@ public sealed class MatchRecord
 
     public bool Won => Local?.Place == 1;
 
+    /// <summary>
+    /// Whether the record can be replayed at all: a known game type, one seat per player of it, and this device's
+    /// player among them. Records from the service or a damaged file that are not are refused, never replayed.
+    /// </summary>
+    public bool IsWhole => Type is Network_Manager.GameType.Solo or Network_Manager.GameType.Duel or Network_Manager.GameType.Team &&
+        Seats.Count == Rules.PlayerCount && (uint)LocalPlayer < (uint)Seats.Count;
+
     /// <summary>The rules the match was played under.</summary>
     public MatchRules Rules => new((int)Type, Quick, FirstFinishEnds);
 

@@ -21,6 +21,7 @@ public sealed class MatchReplay
     public MatchReplay(MatchRecord match)
     {
         ArgumentNullException.ThrowIfNull(match);
+        if (!match.IsWhole) throw new ArgumentException("The match record is not whole: its type, seats or own player do not fit.", nameof(match));
         Match = match;
         var rules = match.Rules;
         var state = new MatchState(rules);

@@ -141,6 +141,28 @@ public sealed class MatchReplayTests
         Assert.Equal($"Dice differ at turn {k + 1}: the seed deals {original.Value}, the match shows {record.Turns[at].Value}", check.Text);
     }
 
+    public static TheoryData<string> BrokenRecords => ["unknown type", "a seat short", "own player out of range"];
+
+    [Theory]
+    [MemberData(nameof(BrokenRecords))]
+    public void A_service_log_or_a_row_that_does_not_fit_its_game_is_refused_not_replayed(string broken)
+    {
+        var (record, _) = PlayedMatches.Play(GameType.Solo, quick: true, online: true, seed: 8, localPlayer: 2);
+        switch (broken)
+        {
+            case "unknown type": record.Type = (GameType)7; break;
+            case "a seat short": record.Seats.RemoveAt(3); break;
+            case "own player out of range": record.LocalPlayer = 4; break;
+        }
+        Assert.False(record.IsWhole);
+        Assert.Throws<ArgumentException>(() => new MatchReplay(record));
+        var body = new Ludo.Net.Protocol.MatchLogBody(
+            new Ludo.Net.Protocol.HistoryMatchBody(record.MatchId, record.EndedUtc.Ticks, "QXDM", (int)record.Type, true, 1, 100,
+                record.Seats.Select(s => new Ludo.Net.Protocol.HistorySeatBody(s.NetId, s.Name, s.Avatar, "", s.Place, s.Prize)).ToList(), record.LocalPlayer),
+            CommandLog.ToRows(record.Turns), record.Commitment, record.Seed);
+        Assert.Null(MatchHistory.Merge(null, body));
+    }
+
     [Fact]
     public void An_online_match_without_its_seed_is_not_called_verified()
     {
