@@ -73,11 +73,19 @@ public sealed class AdmissionTests
         var other = await Assert.ThrowsAsync<ServiceException>(() => newcomer.OpenAsync("LoginRoom"));
         Assert.Equal(ErrorCode.ServiceFull, other.Error.Code);
 
+        // a player of the match whose game started again needs its lobby too: in the reserve, which others may not use
+        await third.DisposeAsync();
+        await UntilOpenAsync(admission, 3);
+        Assert.True(admission.IsFull);
+        Assert.Equal(ErrorCode.ServiceFull, (await Assert.ThrowsAsync<ServiceException>(() => late.OpenAsync("LobbyRoom"))).Error.Code);
+        await using var backLobby = await back.Player.OpenAsync("LobbyRoom");
+        Assert.Equal(4, admission.Open);
+
         // one warning for the whole burst of refusals
         Assert.Single(logs.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The node is full", StringComparison.Ordinal));
 
         // room again: ready again
-        await third.DisposeAsync();
+        await backLobby.DisposeAsync();
         await lobby.DisposeAsync();
         await UntilOpenAsync(admission, 2);
         Assert.Equal((200, "ready"), await GetAsync(s, Operations.ReadyRoute));

@@ -115,15 +115,14 @@ public static class Endpoints
         History.HistoryRoutes.Map(app);
 
         app.Map("/" + Routes.RoomSocket, async (HttpContext ctx, RoomService rooms, RoomConnections connections, ServiceLimits limits,
-            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains, FileShortage shortage) =>
+            ServiceSettings settings, ILoggerFactory logs, ClusterJoinKeys clusterKeys, Admission admission, IGrainFactory grains, FileShortage shortage,
+            Matches.MatchStore store) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await ErrorAsync(ctx, invalid); return; }
             var validKey = rooms.TryReadTicket(ctx.Request.Query["key"].ToString(), out var ticket);
             // A full node answers before any work; only a player of an open match coming back is asked about.
             using var place = admission.TryAdmit(rejoin: false)
-                              ?? (validKey && ticket.RoomType == RoomTypes.Game && await grains.GetGrain<Grains.IGameRoomGrain>(ticket.RoomId).IsPlaying(ticket.AccountId)
-                                  ? admission.TryAdmit(rejoin: true)
-                                  : null);
+                              ?? (validKey && await InOpenMatchAsync(ticket, grains, store) ? admission.TryAdmit(rejoin: true) : null);
             if (place == null)
             {
                 await FullAsync(ctx, admission, logs);
@@ -149,6 +148,16 @@ public static class Endpoints
                 logs.CreateLogger<RoomSocketRunner>(), ticket.AccountId, ticket.RoomId, shortage);
             await runner.RunAsync(close.Token);
         });
+    }
+
+    /// <summary>
+    /// Whether the ticket's player is in a match that is still being played: the game room's own connection, or
+    /// the sign-in and lobby a player needs to come back to it after the game restarted.
+    /// </summary>
+    private static async Task<bool> InOpenMatchAsync(RoomService.JoinTicket ticket, IGrainFactory grains, Matches.MatchStore store)
+    {
+        var room = ticket.RoomType == RoomTypes.Game ? ticket.RoomId : await store.OpenMatchRoomAsync(ticket.AccountId);
+        return room != null && await grains.GetGrain<Grains.IGameRoomGrain>(room).IsPlaying(ticket.AccountId);
     }
 
     /// <summary>A full node's answer, its first refusal of a burst logged.</summary>
