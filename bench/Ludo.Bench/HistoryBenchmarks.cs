@@ -88,7 +88,7 @@ public class HistoryBenchmarks
 
     private MatchRecord _kept = null!;
 
-    private static MatchRecord Play(Network_Manager.GameType type, Random rng, DateTime ended)
+    internal static MatchRecord Play(Network_Manager.GameType type, Random rng, DateTime ended)
     {
         var seed = new byte[32];
         rng.NextBytes(seed);

@@ -22,6 +22,7 @@ public sealed class HistoryWindowTests
         try
         {
             using var host = StartGame(data, "http://127.0.0.1:9/");
+            DataPaths.Override(data.FullName);
             MatchHistory.Store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
             const int Older = 12;
             var olderWon = HistorySamples.Keep(MatchHistory.Store, Older);
@@ -104,6 +105,12 @@ public sealed class HistoryWindowTests
             Assert.Equal(2, view.Transport.Speed);
             Click(host, window, Centre(host, "Track"));
             Assert.InRange(view.Transport.Step, steps / 2 - 2, steps / 2 + 2);
+            Click(host, window, Centre(host, "Export"));
+            var saved = Path.Combine(data.FullName, ReplayExport.Folder);
+            Assert.StartsWith("Saved to " + saved, view.Note.Value);
+            var file = Assert.Single(Directory.GetFiles(saved));
+            Assert.StartsWith("{\"kind\":\"match\",\"type\":\"duel\",\"quick\":true", File.ReadLines(file).First());
+            Assert.Equal(view.Replay!.Match.Turns.Count + 1, File.ReadLines(file).Count()); // the match, then a line per command
             Key(host, "End");
 
             Key(host, "Escape");
@@ -126,6 +133,7 @@ public sealed class HistoryWindowTests
         finally
         {
             MatchHistory.Store = null!;
+            DataPaths.Override(null);
             data.Delete(recursive: true);
         }
 
