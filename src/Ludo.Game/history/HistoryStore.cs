@@ -24,9 +24,14 @@ public sealed class HistoryStore : IDisposable
     private readonly string _path;
     private SqliteConnection? _db;
 
-    public HistoryStore(string path)
+    private readonly int _busySeconds;
+    private bool _busy;
+
+    /// <param name="busySeconds">How long a read or write waits for another holder of the file before it gives up.</param>
+    public HistoryStore(string path, int busySeconds = 5)
     {
         _path = path;
+        _busySeconds = busySeconds;
         Open();
     }
 
@@ -38,15 +43,7 @@ public sealed class HistoryStore : IDisposable
     /// <summary>Where the last damaged or foreign file was moved, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
-    public int Count
-    {
-        get
-        {
-            if (_db == null) return 0;
-            using var cmd = Command("SELECT COUNT(*) FROM matches");
-            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-    }
+    public int Count => Guard(() => (int)Scalar("SELECT COUNT(*) FROM matches"), 0);
 
     /// <summary>
     /// Keeps <paramref name="match"/> and gives it its row id; an online match kept before (by its match id) is
@@ -206,48 +203,71 @@ public sealed class HistoryStore : IDisposable
 
     // ---- the file ----
 
+    private enum Opening { Ready, NotOurs, Busy }
+
     private void Open()
+    {
+        var first = TryOpen();
+        if (first == Opening.Ready) return;
+        _busy = first == Opening.Busy;
+        if (_busy)
+        {
+            // Another game or test has the file right now: it is whole, so it stays where it is, and the next use
+            // of the history tries again.
+            Close();
+            return;
+        }
+        SetAside();
+        if (TryOpen() != Opening.Ready) Close();
+    }
+
+    // Opens the file and makes its table when new (or brings an older one up to date). A file that is not a
+    // database, fails its check or belongs to another program is not ours; one that cannot be had now is busy.
+    private Opening TryOpen()
     {
         try
         {
-            if (TryOpen()) return;
+            Close();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false, DefaultTimeout = _busySeconds }.ToString());
+            _db.Open();
+            var app = Scalar("PRAGMA application_id");
+            var tables = Scalar("SELECT COUNT(*) FROM sqlite_master");
+            if (app != ApplicationId && tables > 0) return Opening.NotOurs;
+            using (var check = Command("PRAGMA quick_check"))
+                if (check.ExecuteScalar() as string != "ok") return Opening.NotOurs;
+            var version = app == ApplicationId ? Scalar("PRAGMA user_version") : 0;
+            if (version > SchemaVersion) return Opening.NotOurs;
+            if (version < SchemaVersion) Make(version);
+            return Opening.Ready;
         }
-        catch (SqliteException)
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
         {
+            return Opening.NotOurs;
         }
-        SetAside();
-        try
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            if (!TryOpen()) _db = null;
-        }
-        catch (SqliteException ex)
-        {
-            Util_Debug.LogError("History could not be opened: " + ex.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
-            _db = null;
+            Util_Debug.LogWarning("History is not available now: " + (ex is SqliteException se ? se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) : ex.GetType().Name));
+            return Opening.Busy;
         }
     }
 
-    // Opens the file and makes its table when new; false when it is not ours or not whole.
-    private bool TryOpen()
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    // Written only for a new file or one of an older version: a file up to date is opened without a write.
+    private void Make(long version)
     {
-        Close();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-        _db.Open();
-        var app = Scalar("PRAGMA application_id");
-        var tables = Scalar("SELECT COUNT(*) FROM sqlite_master");
-        if (app != ApplicationId && tables > 0) return false;
-        using (var check = Command("PRAGMA quick_check"))
-            if (check.ExecuteScalar() as string != "ok") return false;
-        var version = app == ApplicationId ? Scalar("PRAGMA user_version") : 0;
-        if (version > SchemaVersion) return false;
+        if (version == 0)
+            using (var wal = Command("PRAGMA journal_mode = WAL"))
+                wal.ExecuteNonQuery();
+        using var tx = _db!.BeginTransaction();
         if (version == 1)
-            using (var add = Command("ALTER TABLE matches ADD COLUMN figures TEXT NOT NULL DEFAULT ''"))
+            using (var add = Command("ALTER TABLE matches ADD COLUMN figures TEXT NOT NULL DEFAULT ''", tx))
                 add.ExecuteNonQuery();
-        using var make = Command($"""
+        using (var make = Command($"""
             PRAGMA application_id = {ApplicationId};
             PRAGMA user_version = {SchemaVersion};
-            PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS matches (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 match_id TEXT NOT NULL,
@@ -269,9 +289,9 @@ public sealed class HistoryStore : IDisposable
                 figures TEXT NOT NULL DEFAULT '');
             CREATE INDEX IF NOT EXISTS matches_newest ON matches (ended DESC, id DESC);
             CREATE INDEX IF NOT EXISTS matches_online ON matches (match_id) WHERE match_id <> '';
-            """);
-        make.ExecuteNonQuery();
-        return true;
+            """, tx))
+            make.ExecuteNonQuery();
+        tx.Commit();
     }
 
     private void SetAside()
@@ -301,6 +321,7 @@ public sealed class HistoryStore : IDisposable
     // A store whose file broke while the game runs answers empty and logs it, once per failure.
     private T Guard<T>(Func<T> work, T failed)
     {
+        if (_db == null && _busy) Open();
         if (_db == null) return failed;
         try
         {

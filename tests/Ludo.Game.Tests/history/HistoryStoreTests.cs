@@ -123,6 +123,32 @@ public sealed class HistoryStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_another_holds_is_waited_for_and_never_set_aside()
+    {
+        using (var store = new HistoryStore(FilePath)) store.Save(Match(1));
+        using (var holder = new SqliteConnection($"Data Source={FilePath};Pooling=False"))
+        {
+            holder.Open();
+            using var tx = holder.BeginTransaction();
+            using (var cmd = holder.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM matches";
+                cmd.ExecuteNonQuery();
+            }
+            // Another writer holds the file: reading goes on, a write gives up after the wait, nothing is moved.
+            using var store = new HistoryStore(FilePath, busySeconds: 1);
+            Assert.Null(store.SetAsidePath);
+            Assert.Equal(1, store.Count);
+            Assert.False(store.Save(Match(2)));
+            tx.Rollback();
+            Assert.True(store.Save(Match(2)));
+            Assert.Equal(2, store.Count);
+        }
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    [Fact]
     public void A_record_whose_turns_are_damaged_is_left_out_and_the_rest_still_read()
     {
         long bad, good;
