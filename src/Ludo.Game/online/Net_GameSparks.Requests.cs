@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -9,6 +10,9 @@ public sealed partial class Net_GameSparks
     /// <summary>Why the last registration or login was refused, as the service said it; empty when none was given.</summary>
     public string lastRefusal = "";
 
+    /// <summary>Why the last login failed: <see cref="ErrorCode.ServiceFull"/> when the service took no more players.</summary>
+    public ErrorCode lastRefusalCode;
+
     // ---- login room ----
 
     /// <summary>Logs in with <see cref="userName"/> and <see cref="userPass"/>; <paramref name="result"/> and, with a profile, the login result run as one queued step.</summary>
@@ -16,10 +20,15 @@ public sealed partial class Net_GameSparks
     {
         if (!IsActive || pio_auth == null) return;
         lastRefusal = "";
+        lastRefusalCode = ErrorCode.UnknownError;
         pio_auth.Request_Authentication(userName, userPass, answer => Enqueue(a =>
         {
             var profile = a as Plug_PlayerIO_Auth.PlayerProfile;
-            if (profile == null) lastRefusal = pio_auth?.lastError ?? "";
+            if (profile == null)
+            {
+                lastRefusal = pio_auth?.lastError ?? "";
+                lastRefusalCode = pio_auth?.lastErrorCode ?? ErrorCode.UnknownError;
+            }
             result?.Invoke(profile != null);
             if (profile != null) Response_User_Logged_In(profile);
         }, answer));

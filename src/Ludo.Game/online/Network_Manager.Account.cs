@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ludo.Engine;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -137,7 +138,13 @@ public partial class Network_Manager
             if (ok)
             {
                 _afterVerification = false;
+                _fullSignIns = 0;
                 UI(UI_Manager.Action.Close, Constants.UI_Loading);
+                return;
+            }
+            if (n.lastRefusalCode == ErrorCode.ServiceFull)
+            {
+                Full_SignIn(n.lastRefusal);
                 return;
             }
             if (_afterVerification)
@@ -159,6 +166,28 @@ public partial class Network_Manager
     }
 
     public void User_Register() => Net?.User_Register(null);
+
+    private int _fullSignIns;
+
+    // The service took no more players: the account is fine, so no code is asked for. The player reads why, and
+    // the saved account signs in again after the search's growing pauses; after the last, the sign-in screen.
+    private void Full_SignIn(string text)
+    {
+        UI(UI_Manager.Action.Close, Constants.UI_Loading);
+        var tries = ++_fullSignIns;
+        var pauses = Plug_PlayerIO_Game.FullRetryDelays;
+        if (tries > pauses.Length)
+        {
+            _fullSignIns = 0;
+            On_Registration_Refused(text);
+            return;
+        }
+        On_Service_Full(text);
+        Tween.DelayedCall(pauses[tries - 1], () =>
+        {
+            if (!IsGone && Net is { isLoggedIn: false }) User_LogIn();
+        });
+    }
 
     /// <summary>A registration (or login) refused after a completed verification: "Loading" closes and the reason shows.</summary>
     public void On_Registration_Refused(string reason)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ludo.Engine;
 using Ludo.Net;
+using Ludo.Net.Protocol;
 
 namespace Ludo.Game;
 
@@ -72,6 +73,9 @@ public sealed class Plug_PlayerIO_Auth : Component
     /// <summary>The service's reason for the last refused sign-in; empty when the last one went through.</summary>
     public volatile string lastError = "";
 
+    /// <summary>The code of the last failure (a full service is not a failed sign-in: nothing needs verifying again).</summary>
+    public ErrorCode lastErrorCode;
+
     protected override void Awake() => inst = this;
 
     protected override void OnDestroy()
@@ -117,16 +121,19 @@ public sealed class Plug_PlayerIO_Auth : Component
     {
         var id = username ?? "";
         lastError = "";
+        lastErrorCode = ErrorCode.UnknownError;
         NetworkHandler.SetDeviceSecret(password);
-        NetworkHandler.AuthenticateUser_s(id, () => NetworkHandler.JoinLoginRoom_s(OnLoginRoomJoined, (_, message) =>
+        NetworkHandler.AuthenticateUser_s(id, () => NetworkHandler.JoinLoginRoom_s(OnLoginRoomJoined, (code, message) =>
         {
             Util_Debug.LogError("Message: " + message);
             lastError = message;
+            lastErrorCode = code;
             NetworkHandler.LogOut_s();
             Complete(null);
-        }), (_, message) =>
+        }), (code, message) =>
         {
             lastError = message;
+            lastErrorCode = code;
             Complete(null);
         });
     }
