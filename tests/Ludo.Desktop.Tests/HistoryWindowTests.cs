@@ -24,8 +24,13 @@ public sealed class HistoryWindowTests
             using var host = StartGame(data, "http://127.0.0.1:9/");
             DataPaths.Override(data.FullName);
             MatchHistory.Store = new HistoryStore(Path.Combine(data.FullName, HistoryStore.FileName));
-            const int Older = 12;
-            var olderWon = HistorySamples.Keep(MatchHistory.Store, Older);
+            const int Older = 13;
+            var olderWon = HistorySamples.Keep(MatchHistory.Store, Older - 1);
+            // Yesterday's match, with its turns: the second row.
+            var (yesterday, _) = Ludo.Game.Tests.history.PlayedMatches.Play(Network_Manager.GameType.Team, quick: true, online: false, seed: 8);
+            yesterday.EndedUtc = DateTime.UtcNow.AddDays(-1);
+            MatchHistory.Store.Save(yesterday);
+            olderWon += yesterday.Won ? 1 : 0;
             var window = FindWindow(host);
             Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
             Click(host, window, Centre(host, "PlayOffline"));
@@ -116,6 +121,19 @@ public sealed class HistoryWindowTests
             Key(host, "Escape");
             Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_PP_History), 20),
                 "back from the replay the history did not open again");
+            // The second row's replay, and back to the list where it was.
+            list = Find(host, Constants.UI_PP_History).GetComponent<HistoryView>()!.List;
+            focus = host.Loop.GetService<InputSystem>()!.Focus;
+            Key(host, "Down");
+            Key(host, "Down");
+            Assert.Equal(1, list.Selected);
+            Key(host, "Return");
+            Assert.True(RunUntil(host, () => View() is { Replay.Match.Type: Network_Manager.GameType.Team }, 10), "the second match's replay did not open");
+            Key(host, "Escape");
+            Assert.True(RunUntil(host, () => host.Loop.Scenes.ActiveScene.BuildIndex == MainMenuScene.BuildIndex && Shown(Constants.UI_PP_History), 20),
+                "back from the second replay the history did not open again");
+            list = Find(host, Constants.UI_PP_History).GetComponent<HistoryView>()!.List;
+            Assert.Equal(1, list.Selected);
             Key(host, "Escape");
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Profile), 5), "the history did not step back to the profile");
             Settle(host);

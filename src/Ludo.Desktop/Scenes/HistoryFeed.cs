@@ -23,6 +23,12 @@ internal sealed class HistoryFeed : Component
 
     public HistoryView View = null!;
 
+    /// <summary>The match whose replay was opened last: back from the replay the list shows it again.</summary>
+    private static (long Id, string MatchId)? s_opened;
+
+    /// <summary>Set when the history opens on the way back from a replay.</summary>
+    public static bool BackFromReplay { get; set; }
+
     private List<MatchSummary> _kept = [];
     private readonly List<MatchSummary> _online = [];
     private List<MatchSummary> _all = [];
@@ -43,6 +49,12 @@ internal sealed class HistoryFeed : Component
         View.Opened = Open;
         View.SetNote("");
         Reload();
+        if (BackFromReplay && s_opened is { } opened)
+        {
+            var at = _all.FindIndex(m => m.Id == opened.Id && m.MatchId == opened.MatchId);
+            if (at >= 0) View.Show(at);
+        }
+        BackFromReplay = false;
         if (Network_Manager.inst?.IsLoggedIn() == true) FetchPage(0, _generation);
     }
 
@@ -83,6 +95,7 @@ internal sealed class HistoryFeed : Component
     {
         if (_opening || index < 0 || index >= _all.Count) return;
         var m = _all[index];
+        s_opened = (m.Id, m.MatchId);
         if (m.Id != 0 && MatchHistory.Replay(m.Id) is { } replay)
         {
             ReplayScene.Open(replay);
@@ -102,6 +115,7 @@ internal sealed class HistoryFeed : Component
             _opening = false;
             if (record is { Turns.Count: > 0 })
             {
+                s_opened = (record.Id, record.MatchId);
                 ReplayScene.Open(new MatchReplay(record));
                 return;
             }

@@ -104,6 +104,7 @@ internal sealed class HistoryReturn : Component
         var loading = ui.Get_UIElement(Constants.UI_Loading)?.target;
         if (menu is not { ActiveSelf: true } || loading is { ActiveSelf: true }) return;
         ReplayScene.ReturnToHistory = false;
+        HistoryFeed.BackFromReplay = true;
         ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Profile, null);
         ui.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_History, null);
     }

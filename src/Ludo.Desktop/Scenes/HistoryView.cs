@@ -41,6 +41,13 @@ internal sealed class HistoryView : Component, IKeyClaim
 
     public void SetNote(string text) => Note.Value = text;
 
+    /// <summary>Chooses a row and brings it into the window.</summary>
+    public void Show(int index)
+    {
+        List.Select(index);
+        Refresh();
+    }
+
     protected override void OnEnable()
     {
         Loop.GetService<InputSystem>()?.Focus.AddClaim(this);

@@ -22,11 +22,7 @@ internal static class MatchScene
 
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.BackgroundColor = Color.FromBytes(24, 36, 58);
-        var ctl = camObj.AddComponent<CameraController>();
-        ctl.target = cam;
+        var ctl = BoardCamera();
         ctl.minHeight = (ctl.minWidth + ctl.sidePadding) * 1920f / 1080f;
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -39,6 +35,17 @@ internal static class MatchScene
         });
         FollowTheWindow(canvas, ctl);
         new SceneObject("OfflinePause").AddComponent<OfflinePause>();
+    }
+
+    /// <summary>The camera over the board, on the board's dark blue, with the controller that keeps the board in view.</summary>
+    internal static CameraController BoardCamera()
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromBytes(24, 36, 58);
+        var ctl = camObj.AddComponent<CameraController>();
+        ctl.target = cam;
+        return ctl;
     }
 
     // Upright or landscape by the window's shape, chosen again whenever the window changes size.

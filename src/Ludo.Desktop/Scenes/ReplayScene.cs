@@ -68,11 +68,7 @@ internal static class ReplayScene
 
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.BackgroundColor = Color.FromBytes(24, 36, 58);
-        var ctl = camObj.AddComponent<CameraController>();
-        ctl.target = cam;
+        var ctl = MatchScene.BoardCamera();
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         canvas.Expand = true;
