@@ -87,6 +87,7 @@ public sealed class Connection
             throw new ServiceException(refusal ?? new ServiceError(
                 ex is OperationCanceledException ? ErrorCode.Timeout : ErrorCode.NetworkIssue, "The room connection could not be opened."));
         }
+        socket.HttpResponseHeaders = null; // kept only to read a refusal
         var conn = new Connection(roomId, socket);
         _ = conn.ReceiveLoopAsync();
         _ = conn.SendLoopAsync();
