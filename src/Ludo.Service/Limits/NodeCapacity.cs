@@ -7,7 +7,8 @@ namespace Ludo.Service.Limits;
 /// <summary>
 /// How many room connections this node takes, worked out once at start: from its open-file limit (each
 /// connection is a socket) less the files the node needs for itself, from its memory limit (the cgroup's,
-/// else Limits:MemoryMegabytes) at a measured cost per connection, and from Limits:MaxConnections when set.
+/// else Limits:MemoryMegabytes, else the machine's) at a measured cost per connection, and from
+/// Limits:MaxConnections when set.
 /// A part of what the files and memory allow is kept back for players rejoining an open match.
 /// </summary>
 public sealed record NodeCapacity(
