@@ -66,7 +66,7 @@ public sealed partial class GameRoomGrain
         _members.Add(new Member(info, _unsent) { Observer = observer, RenewedAt = Environment.TickCount64 });
         Directory.SeatConfirmed(RoomId, accountId).Ignore();
         if (!_table!.Started) _matchMakingDeadline = _table.Setup.CodeExpiresTicks;
-        // The host's seat comes back to them if they were gone before anyone else came.
+        // A table whose host has gone is hosted by whoever sits first.
         if (Find(_table.HostAccountId) == null) _table.HostAccountId = _members[0].Info.AccountId;
         BroadcastTableState();
         ArmClock();
