@@ -349,18 +349,18 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal("RateLimited", (await S.PostAsync(TestService.HttpFrom("127.0.10.2"), Routes.PhoneVerify, Verify(code))).Code);
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Status);
 
-        // a range's three sends at once, then each waits twice as long: 30 s, 60 s, ... never the whole hour;
-        // the stranger's waits are the stranger's, and the owner's range waits only for its own sends
+        // a range's three sends at once, then each waits twice as long: 30 s, 60 s, ... never the whole hour
         for (var i = 0; i < 3; i++) Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
         Assert.Equal("RateLimited", (await S.PostAsync(stranger, Routes.PhoneSend, send)).Code);
         S.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, (await S.PostAsync(stranger, Routes.PhoneSend, send)).Status);
         Assert.Equal("RateLimited", (await S.PostAsync(stranger, Routes.PhoneSend, send)).Code);
-        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
-        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        // repeated sends of every range share the number's budget: the stranger's three filled it, and the owner's
+        // next send waits for it (never longer than the longest wait) rather than the phone getting every range's
         Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
         S.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+        Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
         var phones = S.Services.GetRequiredService<Ludo.Service.Identity.PhoneCodeService>();
         Assert.Equal(TimeSpan.FromMinutes(10), phones.DelayAfter(40));
 
@@ -377,29 +377,24 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_crowd_of_ranges_gets_the_first_sends_it_is_owed_and_no_more_than_the_numbers_texts_an_hour()
+    public async Task A_crowd_of_ranges_gets_the_first_sends_it_is_owed_and_then_shares_the_numbers_budget()
     {
         var number = TestService.NewNumber();
         var send = $"{{\"countryCode\":\"+91\",\"number\":\"{number}\"}}";
         var ranges = Enumerable.Range(0, 12).Select(r => TestService.HttpFrom($"127.0.{70 + r}.3")).ToList();
         async Task<int> Ask(HttpClient h) => (await S.PostAsync(h, Routes.PhoneSend, send)).Status;
 
-        // ten ranges' first sends go at once; the eleventh new range waits by the number's shared budget
-        for (var r = 0; r < 10; r++) Assert.Equal(200, await Ask(ranges[r]));
-        Assert.Equal(429, await Ask(ranges[10]));
-        // the ten ranges' repeated sends (their own three at once) fill the number's thirty texts of the hour
-        var texts = 10;
-        for (var round = 0; round < 5; round++)
-            foreach (var h in ranges.Take(10))
-                if (await Ask(h) == 200) texts++;
-        Assert.Equal(30, texts);
-        // past the shared budget's longest wait the number's hour is still full, for new ranges as for old
-        S.Clock.Advance(TimeSpan.FromMinutes(11));
-        Assert.Equal(429, await Ask(ranges[10]));
+        // eight ranges' first sends go at once; after them every send shares the number's three at once
+        for (var r = 0; r < 11; r++) Assert.Equal(200, await Ask(ranges[r]));
+        Assert.Equal(429, await Ask(ranges[11]));
         Assert.Equal(429, await Ask(ranges[0]));
-        // once the hour's first texts have left it, there is room again
-        S.Clock.Advance(TimeSpan.FromMinutes(50));
+        // then one at a time, each wait twice the last, for new ranges and old alike
+        S.Clock.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(200, await Ask(ranges[11]));
+        Assert.Equal(429, await Ask(ranges[0]));
+        S.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(200, await Ask(ranges[0]));
+        Assert.Equal(429, await Ask(ranges[1]));
         foreach (var h in ranges) h.Dispose();
     }
 
@@ -443,10 +438,19 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(200, (await S.PostAsync(typing, Routes.PhoneVerify, Verify(code))).Status);
         Assert.Contains((await S.PostAsync(owner, Routes.PhoneVerify, Verify(code))).Code, new[] { "AccessDenied", "ProofInvalid" }); // once only
 
-        // the owner's next sends go at once, and only its own repeated sends make it wait
+        // the owner's next sends go at once, or, once strangers' repeated sends have filled the number's shared budget,
+        // within the longest wait
+        if (sendsEach > 1)
+        {
+            Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
+            S.Clock.Advance(TimeSpan.FromMinutes(11));
+        }
         Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
-        Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
-        Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
+        if (sendsEach <= 1)
+        {
+            Assert.Equal(200, (await S.PostAsync(owner, Routes.PhoneSend, send)).Status);
+            Assert.Equal("RateLimited", (await S.PostAsync(owner, Routes.PhoneSend, send)).Code);
+        }
         foreach (var h in strangers) h.Dispose();
     }
 }

@@ -175,18 +175,21 @@ public sealed class EconomySettings
 
 public sealed class LimitSettings
 {
-    /// <summary>Codes a number gets at once; after these each further send within the hour waits twice as long.</summary>
+    /// <summary>
+    /// Codes a number gets at once, from one range and from the number's shared budget; after these each further send
+    /// within the hour waits twice as long.
+    /// </summary>
     public int CodesPerNumberPerHour { get; set; } = 3;
 
     public int CodeFirstDelaySeconds { get; set; } = 30;
 
     public int CodeMaxDelayMinutes { get; set; } = 10;
 
-    /// <summary>Address ranges whose first send to a number in an hour goes at once, whatever the others sent.</summary>
-    public int CodeRangesPerNumberPerHour { get; set; } = 10;
-
-    /// <summary>Texts one number gets in an hour at most, from every range together.</summary>
-    public int CodeTextsPerNumberPerHour { get; set; } = 30;
+    /// <summary>
+    /// Address ranges whose first send to a number in an hour goes at once, whatever the others sent; every other
+    /// send to the number shares its CodesPerNumberPerHour budget.
+    /// </summary>
+    public int CodeRangesPerNumberPerHour { get; set; } = 8;
 
     /// <summary>Codes sent per hour for one address range (a /24 or /64).</summary>
     public int CodesPerAddressPerHour { get; set; } = 20;

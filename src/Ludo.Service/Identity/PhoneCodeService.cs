@@ -16,8 +16,8 @@ namespace Ludo.Service.Identity;
 /// minutes and a few tries, with limits on how many are sent per number and per caller address range.
 /// A number keeps one pending code per asking range, so a stranger's request never replaces the owner's code.
 /// A range's first few sends to a number in an hour go at once, each further one waits twice as long as the one
-/// before (up to a cap); a range's first send is never held back by a few other ranges' sends, and a number-wide
-/// cap bounds the texts one number gets in an hour from any crowd. Wrong guesses count per address range, and those of every range but the one that asked
+/// before (up to a cap); a range's first send is never held back by a few other ranges' sends, and every other send
+/// shares a number-wide budget, so that no crowd floods the phone. Wrong guesses count per address range, and those of every range but the one that asked
 /// for a code count together on that code as well, so strangers can neither guess for long nor use up the owner's code.
 /// A verified code yields a signed, short-lived proof naming the number.
 /// </summary>
@@ -49,9 +49,10 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
         await using (var db = dbs.Create())
         {
             await using var tx = await dbs.WriteAsync(db, ct);
-            var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).Select(s => new { s.Address, s.SentTicks }).ToListAsync(ct);
+            var sent = await db.CodeSends.Where(s => s.Phone == number && s.SentTicks > hourAgo).OrderBy(s => s.SentTicks)
+                .Select(s => new { s.Address, s.SentTicks }).ToListAsync(ct);
             var mine = sent.Where(s => s.Address == address).Select(s => s.SentTicks).ToList();
-            var wait = NumberWait(mine, sent.Select(s => s.SentTicks).ToList(), sent.Select(s => s.Address).Distinct().Count(), now);
+            var wait = NumberWait(mine, sent.Select(s => (s.Address, s.SentTicks)).ToList(), now);
             if (wait > TimeSpan.Zero)
             {
                 held.Hold(holdKey, now + wait.Ticks);
@@ -106,29 +107,28 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
     }
 
     /// <summary>
-    /// How long a range waits before its next send to a number. Its repeated sends wait by its own sends only, so the
-    /// others never hold back a range that has asked already. The first send of each of the first
-    /// <c>CodeRangesPerNumberPerHour</c> ranges of the hour goes at once, so strangers who asked first never delay the
-    /// owner's first ask; further new ranges share the number-wide budget (waits by every range's sends). Over all,
-    /// at most <c>CodeTextsPerNumberPerHour</c> texts reach the number in an hour, and repeated sends leave one of
-    /// those for every first-send place not yet taken.
+    /// How long a range waits before its next send to a number (<paramref name="sent"/>: this hour's sends, oldest first).
+    /// The first send of each of the first <c>CodeRangesPerNumberPerHour</c> ranges asking in the hour is that range's
+    /// own, so a few strangers who asked first never delay the owner's first ask. Every other send (a range's repeated
+    /// ones, and the first ones of further ranges) waits by the range's own sends and by the number's overflow budget,
+    /// which all those sends share: a crowd of ranges brings the number at most that many texts at once, and then
+    /// one at growing waits.
     /// </summary>
-    private TimeSpan NumberWait(List<long> mine, List<long> all, int ranges, long now)
+    private TimeSpan NumberWait(List<long> mine, List<(string Address, long Ticks)> sent, long now)
     {
-        var l = settings.Limits;
+        var ranges = settings.Limits.CodeRangesPerNumberPerHour;
+        var firsts = new HashSet<string>(StringComparer.Ordinal);
+        var overflow = new List<long>();
+        foreach (var (address, ticks) in sent)
+            if (firsts.Count >= ranges || !firsts.Add(address)) overflow.Add(ticks);
         var wait = WaitAfter(mine, now);
-        if (mine.Count == 0 && ranges >= l.CodeRangesPerNumberPerHour) wait = Longer(wait, WaitAfter(all, now));
-        var room = l.CodeTextsPerNumberPerHour - (mine.Count == 0 ? 0 : Math.Max(0, l.CodeRangesPerNumberPerHour - ranges));
-        if (all.Count >= Math.Max(1, room))
+        if (mine.Count > 0 || firsts.Count >= ranges)
         {
-            // the cap is over a sliding hour: the wait ends when enough of this hour's texts have left it
-            var ordered = all.Order().ToList();
-            wait = Longer(wait, TimeSpan.FromTicks(ordered[all.Count - Math.Max(1, room)] + TimeSpan.TicksPerHour - now));
+            var shared = WaitAfter(overflow, now);
+            if (shared > wait) wait = shared;
         }
         return wait;
     }
-
-    private static TimeSpan Longer(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private TimeSpan WaitAfter(List<long> sent, long now) =>
         sent.Count == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(sent.Max() + DelayAfter(sent.Count).Ticks - now);
