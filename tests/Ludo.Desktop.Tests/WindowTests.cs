@@ -88,14 +88,56 @@ public sealed class WindowTests
         }
     }
 
-    // A 200-unit square picture of one colour, centred on a canvas point from the bottom-left corner.
-    private static Image Picture(EngineHost host, SceneObject canvas, string name, Color color, Vector2 at)
+    [WindowFact]
+    public void Pictures_packed_before_an_atlas_page_grows_still_draw_after_it_grew()
     {
-        var pixels = new byte[8 * 8 * 4];
+        var dir = Directory.CreateTempSubdirectory("ludo-window-");
+        var shot = Path.Combine(dir.FullName, "frame.png");
+        try
+        {
+            using (var host = EngineHost.CreateWindow(Program.Title, 540, 960, new WindowSettings { VSync = false }))
+            {
+                var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.BackgroundColor = Background;
+                var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+                // The first picture is drawn before the page grows, so the batch holds the old texture.
+                Picture(host, canvas.SceneObject, "first", Color.Green, new Vector2(300, 300), pixels: 200);
+                host.RunFrames(1);
+                // Thirty 200-pixel pictures fill three rows of the 2048-wide page: it grows twice.
+                for (var i = 0; i < 28; i++)
+                    Picture(host, canvas.SceneObject, "filler" + i, Color.Blue, new Vector2(-1000, -1000), pixels: 200);
+                Picture(host, canvas.SceneObject, "last", Color.Red, new Vector2(800, 300), pixels: 200);
+                host.RunFrames(3);
+                Assert.Equal(1, ((Ludo.Engine.Backends.RaylibBackend)host.Graphics).AtlasPageCount);
+                host.Graphics.CaptureScreen(shot);
+                host.RunFrames(1);
+            }
+            var image = RL.Raylib.LoadImage(shot);
+            try
+            {
+                AssertPixel(image, 150, 810, Color.Green);
+                AssertPixel(image, 400, 810, Color.Red);
+            }
+            finally
+            {
+                RL.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // A 200-unit square picture of one colour, centred on a canvas point from the bottom-left corner.
+    private static Image Picture(EngineHost host, SceneObject canvas, string name, Color color, Vector2 at, int pixels = 8)
+    {
+        var side = pixels;
+        var rgba = new byte[side * side * 4];
         var (r, g, b, _) = color.ToBytes();
-        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
         var img = new SceneObject(name, canvas).AddComponent<Image>();
-        img.Sprite = new Sprite(host.Graphics.CreateTexture(name, 8, 8, pixels), pixelsPerUnit: 8);
+        img.Sprite = new Sprite(host.Graphics.CreateTexture(name, side, side, rgba), pixelsPerUnit: side);
         img.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
         img.RectTransform.SizeDelta = new Vector2(200, 200);
         img.RectTransform.AnchoredPosition = at;

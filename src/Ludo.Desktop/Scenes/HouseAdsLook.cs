@@ -70,6 +70,7 @@ internal static class HouseAdsLook
                 s.Hide();
             });
         slot.showInGameScene = true;
+        slot.releaseWhenHidden = true;
         var root = slot.adRootObj!;
         var closer = root.AddComponent<CustomInterstitial>();
         closer.slot = slot;
@@ -111,7 +112,7 @@ internal static class HouseAdsLook
             slide = slide,
             countdownTxt = countdown,
             progress = fill,
-            slides = Enumerable.Range(1, Promotions).Select(i => SceneKit.Load("HouseAd/" + i)).ToArray(),
+            slidePaths = [.. Enumerable.Range(1, Promotions).Select(i => "HouseAd/" + i)],
         };
         holder.AddComponent(video);
         var cross = SceneKit.Panel(root, "CloseVideo", Centre, new Vector2(440, 820), new Vector2(110, 110), CardHigh, 55);

@@ -72,6 +72,15 @@ public sealed class HeadlessBackend : IGraphicsBackend, IInputSource, IWindowCon
 
     public Texture2D CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => new(name, width, height);
 
+    public void UnloadTexture(Texture2D texture)
+    {
+        texture.BackendHandle = null;
+        UnloadedTextures++;
+    }
+
+    /// <summary>Textures freed so far.</summary>
+    public int UnloadedTextures { get; private set; }
+
     public Font? LoadFont(string path) => File.Exists(path) ? new Font(Path.GetFileNameWithoutExtension(path)) : null;
 
     public void DrawTexture(Texture2D texture, RectangleF source, RectangleF dest, Vector2 origin, float rotation, Color tint) => _drawCalls++;

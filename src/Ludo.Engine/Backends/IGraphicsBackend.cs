@@ -23,6 +23,12 @@ public interface IGraphicsBackend : IDisposable
     /// <summary>Makes a texture from RGBA bytes, row by row from the top (generated pictures, tests).</summary>
     Texture2D CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
 
+    /// <summary>
+    /// Frees a picture's pixels when it has a texture of its own (a large picture); one packed into an
+    /// atlas page stays with its page. Afterwards the texture draws nothing.
+    /// </summary>
+    void UnloadTexture(Texture2D texture);
+
     /// <summary>Loads a TrueType font; null when the file is missing or not a font.</summary>
     Font? LoadFont(string path);
 

@@ -75,6 +75,18 @@ public sealed class ResourceStore
         return tex;
     }
 
+    /// <summary>
+    /// Lets a picture go: it leaves the store (the next load reads the file again) and the backend frees its
+    /// pixels where it can. For large pictures shown now and then (the house promotions), whose holders
+    /// load them again when they show; a sprite of it kept elsewhere draws nothing.
+    /// </summary>
+    public void Unload(string path)
+    {
+        var key = Normalize(path);
+        _sprites.Remove(key);
+        if (_textures.Remove(key, out var tex)) _backend?.UnloadTexture(tex);
+    }
+
     public Sprite? LoadSprite(string path)
     {
         var key = Normalize(path);

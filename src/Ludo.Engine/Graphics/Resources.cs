@@ -23,4 +23,7 @@ public static class Resources
 
     /// <summary>Loads by resource path without extension; null when nothing is there.</summary>
     public static T? Load<T>(string path) where T : class => Store.Load<T>(path);
+
+    /// <summary>Lets a picture go (see <see cref="ResourceStore.Unload"/>).</summary>
+    public static void Unload(string path) => Store.Unload(path);
 }

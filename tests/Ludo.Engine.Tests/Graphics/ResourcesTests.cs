@@ -50,6 +50,22 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_let_go_leaves_the_store_and_loads_afresh_next_time()
+    {
+        var first = Resources.Load<Sprite>("Dice/Default/Dice_3")!;
+        var other = Resources.Load<Sprite>("Board/Red/Pawn")!;
+
+        Resources.Unload("/Dice\\Default\\Dice_3");
+        Resources.Unload("Dice/Default/Nothing"); // never loaded: nothing to do
+
+        Assert.Equal(1, _host.Headless!.UnloadedTextures);
+        var again = Resources.Load<Sprite>("Dice/Default/Dice_3")!;
+        Assert.NotSame(first, again);
+        Assert.NotSame(first.Texture, again.Texture);
+        Assert.Same(other, Resources.Load<Sprite>("Board/Red/Pawn"));
+    }
+
+    [Fact]
     public void Each_path_loads_once_and_sprites_share_the_cached_texture()
     {
         var a = Resources.Load<Sprite>("Dice/Default/Dice_3");

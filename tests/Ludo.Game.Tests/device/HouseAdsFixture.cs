@@ -11,6 +11,7 @@ namespace Ludo.Game.Tests.device;
 public sealed class HouseAdsFixture : IDisposable
 {
     private readonly Func<string, Sprite?> _oldLoader = CustomAdPlacement.Loader;
+    private readonly Action<string> _oldUnloader = CustomAdPlacement.Unloader;
     private readonly IUrlLauncher _oldLauncher = Browser.Launcher;
 
     public HouseAdsFixture(int pictures = 6)
@@ -25,6 +26,7 @@ public sealed class HouseAdsFixture : IDisposable
             var n = int.Parse(path[(path.LastIndexOf('/') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
             return n >= 1 && n <= Pictures ? new Sprite(new Texture2D(path, 4, 4), path) : null;
         };
+        CustomAdPlacement.Unloader = Released.Add;
         Browser.Launcher = Launcher;
 
         var obj = new SceneObject("CustomAdsManager");
@@ -42,6 +44,7 @@ public sealed class HouseAdsFixture : IDisposable
     public UiManagerFixture Ui { get; }
     public int Pictures { get; set; }
     public List<string> Asked { get; } = [];
+    public List<string> Released { get; } = [];
     public RecordingLauncher Launcher { get; } = new();
     public CustomAdsManager Manager { get; }
     public CustomAdPlacement Banner { get; }
@@ -78,6 +81,7 @@ public sealed class HouseAdsFixture : IDisposable
     public void Dispose()
     {
         CustomAdPlacement.Loader = _oldLoader;
+        CustomAdPlacement.Unloader = _oldUnloader;
         Browser.Launcher = _oldLauncher;
         EngineRandom.Unseed();
         CustomAdsManager.s_instance = null;

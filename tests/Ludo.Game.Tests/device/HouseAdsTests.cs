@@ -47,6 +47,73 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitial_lets_its_picture_go_when_it_hides_and_loads_it_again_when_it_shows()
+    {
+        _f.Interstitial.releaseWhenHidden = true;
+        _f.Interstitial.Show();
+        var shown = "Pics/" + _f.Interstitial.shownPicture;
+        Assert.Empty(_f.Released);
+
+        _f.Interstitial.Hide();
+        Assert.Equal([shown], _f.Released);
+        Assert.Null(_f.Interstitial.adImg!.Sprite);
+        _f.Interstitial.Hide();
+        Assert.Single(_f.Released); // nothing held, nothing let go twice
+
+        _f.Interstitial.Show();
+        Assert.NotNull(_f.Interstitial.adImg.Sprite);
+        Assert.Equal(2, _f.Asked.Count);
+        // The banner keeps its pictures: small, and shown again every few seconds.
+        _f.Banner.Show();
+        _f.Banner.Hide();
+        Assert.Single(_f.Released);
+    }
+
+    [Fact]
+    public void The_house_video_holds_its_pictures_only_while_it_plays()
+    {
+        var loaded = new List<string>();
+        var released = new List<string>();
+        HouseVideo.inst = null;
+        var obj = new SceneObject("HouseVideo");
+        var slide = new SceneObject("Slide", obj).AddComponent<Image>();
+        var video = (HouseVideo)obj.AddComponent(new HouseVideo
+        {
+            root = new SceneObject("Root", obj),
+            slide = slide,
+            slidePaths = ["HouseAd/1", "HouseAd/2"],
+            loadSlide = path =>
+            {
+                loaded.Add(path);
+                return new Sprite(new Texture2D(path, 4, 4), path);
+            },
+            unloadSlide = released.Add,
+        });
+        _f.Ui.Ui.Loop.Step(UiFixture.Frame);
+        Assert.Empty(loaded);
+
+        foreach (var closedEarly in new[] { true, false })
+        {
+            loaded.Clear();
+            released.Clear();
+            video.Play(1f, _ => { });
+            _f.Ui.Ui.Loop.Step(UiFixture.Frame);
+            Assert.Equal(["HouseAd/1", "HouseAd/2"], loaded);
+            Assert.Equal("HouseAd/1", slide.Sprite!.Name);
+            Assert.Empty(released);
+            if (closedEarly) video.Close();
+            else
+                for (var i = 0; i < 90 && video.IsPlaying; i++) _f.Ui.Ui.Loop.Step(UiFixture.Frame);
+            Assert.False(video.IsPlaying);
+            Assert.Equal(["HouseAd/1", "HouseAd/2"], released);
+            Assert.Empty(video.Slides);
+            Assert.Null(slide.Sprite);
+        }
+        SceneObject.Destroy(obj);
+        _f.Ui.Ui.Loop.Step(UiFixture.Frame);
+    }
+
+    [Fact]
     public void A_missing_picture_leaves_the_slot_as_it_was()
     {
         _f.Banner.Show();

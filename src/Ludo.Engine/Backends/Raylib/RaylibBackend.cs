@@ -210,7 +210,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         }
         finally
         {
-            RL.Raylib.UnloadImage(image);
+            Unload(image);
         }
     }
 
@@ -225,8 +225,16 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         }
         finally
         {
-            RL.Raylib.UnloadImage(image);
+            Unload(image);
         }
+    }
+
+    /// <summary>Frees a decoded picture once its pixels are on the GPU, and the heap's free pages after a large one.</summary>
+    private static void Unload(RL.Image image)
+    {
+        var bytes = (long)image.Width * image.Height * 4;
+        RL.Raylib.UnloadImage(image);
+        if (bytes >= NativeHeap.WorthTrimming) NativeHeap.Trim();
     }
 
     private Texture2D Add(string name, RL.Image image)
@@ -247,6 +255,15 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IInputSource, IWind
         RL.Raylib.SetTextureWrap(own, RL.TextureWrap.Clamp);
         _ownTextures.Add(own);
         return new Texture2D(name, image.Width, image.Height, new TextureRef(null, own, 0, 0));
+    }
+
+    public void UnloadTexture(Texture2D texture)
+    {
+        if (texture.BackendHandle is not TextureRef { Page: null } r) return;
+        texture.BackendHandle = null;
+        if (r.Own.Id == 0) return;
+        RL.Raylib.UnloadTexture(r.Own);
+        _ownTextures.RemoveAll(t => t.Id == r.Own.Id);
     }
 
     /// <summary>Where a texture's pixels are: a region of an atlas page, or a texture of its own.</summary>

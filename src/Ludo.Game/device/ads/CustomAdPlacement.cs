@@ -23,6 +23,9 @@ public sealed class CustomAdPlacement : Component
     public string[] adLinks = [];
 
     public bool showInGameScene;
+
+    /// <summary>Lets the picture go when the slot hides (a full-screen picture is 5 MB of texture).</summary>
+    public bool releaseWhenHidden;
     public Sprite? adSprite;
     public bool isVisible;
 
@@ -31,6 +34,9 @@ public sealed class CustomAdPlacement : Component
 
     /// <summary>How pictures are found; tests count on their own.</summary>
     public static Func<string, Sprite?> Loader { get; set; } = path => Resources.Load<Sprite>(path);
+
+    /// <summary>How pictures are let go.</summary>
+    public static Action<string> Unloader { get; set; } = Resources.Unload;
 
     /// <summary>Shows a picture unless the match scene is active (and the slot may not show there).</summary>
     public void Show()
@@ -57,6 +63,12 @@ public sealed class CustomAdPlacement : Component
         isVisible = false;
         adRootObj?.SetActive(false);
         CancelInvoke(nameof(RefreshAd));
+        if (releaseWhenHidden && adSprite != null)
+        {
+            if (adImg != null) adImg.Sprite = null;
+            adSprite = null;
+            Unloader(resourcePath + "/" + shownPicture);
+        }
     }
 
     /// <summary>The slot's button: opens the shown picture's link, or a random one.</summary>

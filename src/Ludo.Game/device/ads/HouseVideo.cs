@@ -16,7 +16,19 @@ public sealed class HouseVideo : Component
     public Image? slide;
     public Text? countdownTxt;
     public Image? progress;
-    public Sprite?[] slides = [];
+
+    /// <summary>The promotions' pictures, by resource path: loaded when the video starts and let go when it
+    /// ends (four full-screen pictures are about 20 MB of texture, not worth keeping for a video seldom played).</summary>
+    public string[] slidePaths = [];
+
+    /// <summary>How slides are loaded and let go; tests count on their own.</summary>
+    public Func<string, Sprite?> loadSlide = path => Resources.Load<Sprite>(path);
+    public Action<string> unloadSlide = Resources.Unload;
+
+    private Sprite?[] _slides = [];
+
+    /// <summary>The pictures of the video playing now (none while it does not play).</summary>
+    public IReadOnlyList<Sprite?> Slides => _slides;
 
     /// <summary>Seconds each promotion stays before the next.</summary>
     public float slideSeconds = 3f;
@@ -44,6 +56,7 @@ public sealed class HouseVideo : Component
         Remaining = _length;
         _done = done;
         IsPlaying = true;
+        _slides = [.. slidePaths.Select(loadSlide)];
         root?.SetActive(true);
         Show_Time();
     }
@@ -75,10 +88,10 @@ public sealed class HouseVideo : Component
         if (countdownTxt != null)
             countdownTxt.Value = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)MathF.Ceiling(Remaining));
         if (progress != null) progress.FillAmount = 1f - Remaining / _length;
-        if (slide != null && slides.Length > 0)
+        if (slide != null && _slides.Length > 0)
         {
-            var i = (int)((_length - Remaining) / Math.Max(slideSeconds, 0.1f)) % slides.Length;
-            if (slides[i] != null) slide.Sprite = slides[i];
+            var i = (int)((_length - Remaining) / Math.Max(slideSeconds, 0.1f)) % _slides.Length;
+            if (_slides[i] != null) slide.Sprite = _slides[i];
         }
     }
 
@@ -87,6 +100,9 @@ public sealed class HouseVideo : Component
         if (!IsPlaying) return;
         IsPlaying = false;
         root?.SetActive(false);
+        if (slide != null) slide.Sprite = null;
+        _slides = [];
+        foreach (var path in slidePaths) unloadSlide(path);
         var done = _done;
         _done = null;
         done?.Invoke(completed);
