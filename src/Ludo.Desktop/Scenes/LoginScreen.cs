@@ -13,7 +13,11 @@ internal static class LoginScreen
 {
     public static void Build(SceneObject canvas)
     {
-        var root = Element(canvas, Constants.UI_Menu_Login).SceneObject;
+        // The first screen after the splash comes in quickly, in a quarter second and not the standard
+        // second's move from below, and at once with reduced motion.
+        var open = Grow(Util_Tween.EffectOpen, 0.94f, 1f, 0f, 0.25f, Ease.OutQuad);
+        open.stillWithReducedMotion = true;
+        var root = Element(canvas, Constants.UI_Menu_Login, effects: [open, Util_Tween.TweenConfig.StandardClose()]).SceneObject;
         Backdrop(root, Night);
         var glow = Picture(root, "Light", "UI/Glow", new Vector2(0, 600), new Vector2(1500, 1200), new Color(0.4f, 0.55f, 1f, 0.2f));
         glow.PreserveAspect = false;

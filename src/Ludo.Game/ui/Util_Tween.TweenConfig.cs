@@ -45,6 +45,9 @@ public sealed partial class Util_Tween
 
         public float delay;
         public float duration;
+
+        /// <summary>With the player's reduced motion on, the effect only shows or hides its object, at once.</summary>
+        public bool stillWithReducedMotion;
         public bool use_curVal_as_A;
         public bool use_curVal_as_B;
         public bool use_Relative_Val;

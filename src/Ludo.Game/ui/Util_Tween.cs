@@ -81,7 +81,7 @@ public sealed partial class Util_Tween : Component
         {
             lastFX = Apply_Effect(index);
             if (lastFX.IsNone) return TweenHandle.None;
-            lastFX.SetDelay(tweenConfigs[index].delay);
+            lastFX.SetDelay(IsStill(tweenConfigs[index]) ? 0f : tweenConfigs[index].delay);
         }
         return lastFX;
     }
@@ -138,10 +138,11 @@ public sealed partial class Util_Tween : Component
         // Puts the animated value back to where the effect started, once a "Close" has hidden the object.
         System.Action? restore = null;
 
-        switch (cfg.type)
+        var still = IsStill(cfg);
+        switch (still ? TweenType.None : cfg.type)
         {
             case TweenType.None:
-                handle = Tween.DelayedCall(obj, cfg.duration, static () => { });
+                handle = Tween.DelayedCall(obj, still ? 0f : cfg.duration, static () => { });
                 break;
 
             case TweenType.Move:
@@ -290,6 +291,9 @@ public sealed partial class Util_Tween : Component
             });
         return handle;
     }
+
+    // An effect marked so, with the player's reduced motion on, shows or hides its object at once, unmoved.
+    private static bool IsStill(TweenConfig cfg) => cfg.stillWithReducedMotion && PlayerOptions.ReducedMotion;
 
     /// <summary>True while <see cref="lastFX"/> waits out its delay or runs.</summary>
     public bool IsTweening() => !lastFX.IsNone && Tween.IsTweening(lastFX.Id);

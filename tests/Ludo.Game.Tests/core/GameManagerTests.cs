@@ -80,23 +80,22 @@ public sealed class GameManagerTests : IDisposable
     }
 
     // With no complete saved account, or a login that does not start (the online login is not part of
-    // this build yet), the login screen follows the loading screen half a second after the menu loads.
+    // this build yet), the login screen follows as soon as the menu scene has loaded: nothing is left to
+    // wait for.
     [Theory]
     [InlineData("", "")]
     [InlineData("+15550100", "")]
     [InlineData("", "secret")]
     [InlineData("+15550100", "secret")]
-    public void The_menu_shows_loading_and_half_a_second_later_the_login_screen(string user, string pass)
+    public void The_menu_goes_from_loading_to_the_login_screen_on_its_first_frame(string user, string pass)
     {
         Load(Constants.Scene_Splash);
         Util_GlobalValues.Set_Value(Constants.GV_UserName, user);
         Util_GlobalValues.Set_Value(Constants.GV_UserPass, pass);
 
         Load(Constants.Scene_MainMenu);
-        Assert.True(Shown(Constants.UI_Loading));
-        Run(0.45);
-        Assert.False(Shown(Constants.UI_Menu_Login));
-        Run(0.1);
+        Assert.False(Game_Manager.inst!.IsInvoking(nameof(Game_Manager.AutoLogin)));
+        Run(0.3);
 
         Assert.False(Shown(Constants.UI_Loading));
         Assert.True(Shown(Constants.UI_Menu_Login));
