@@ -31,6 +31,8 @@ public sealed class ScreenLayoutWindowTests
             HistorySamples.Keep(MatchHistory.Store, 12);
             var window = FindWindow(host);
             Assert.True(RunUntil(host, () => Shown(Constants.UI_Menu_Login), 20), "the login screen did not open");
+            // The store's packs and prices as the service sends them (no service answers here).
+            ShopCatalog.Set(new Ludo.Service.Economy.Catalog().ToBody());
             var faults = new List<string>();
             foreach (var (w, h) in new[] { (540, 960), (1920, 1080) })
             {
@@ -58,6 +60,7 @@ public sealed class ScreenLayoutWindowTests
                 }
                 faults.AddRange(FriendsFaults(host, size, shots));
                 faults.AddRange(BoxFaults(host, size, shots));
+                faults.AddRange(CheckoutFaults(host, size, shots));
             }
             faults.AddRange(EndFaults(host, window, shots));
             Keep(shots);
@@ -127,6 +130,19 @@ public sealed class ScreenLayoutWindowTests
         Shot(host, shots, $"Full-{size}.png");
         full.Answer_Dismissed();
         Settle(host);
+        return faults;
+    }
+
+    // The store's payment sheet for the dearest pack, over the store.
+    private static IEnumerable<string> CheckoutFaults(EngineHost host, string size, DirectoryInfo shots)
+    {
+        Open(host, Constants.UI_PP_Store);
+        StoreCheckout.PaymentSheet(ShopCatalog.Packs[^1], _ => { });
+        RunUntil(host, () => false, 1.1);
+        var faults = ScreenLayoutChecks.Faults(host, Element(StoreScreen.UI_Checkout), size + " " + StoreScreen.UI_Checkout);
+        Shot(host, shots, $"{StoreScreen.UI_Checkout}-{size}.png");
+        Close(host, StoreScreen.UI_Checkout);
+        Close(host, Constants.UI_PP_Store);
         return faults;
     }
 

@@ -46,7 +46,14 @@ internal static class StoreScreen
         glow.PreserveAspect = false;
         Picture(c, "Picture", "Store/Pack_" + Math.Min(index + 1, 4), new Vector2(0, 80), new Vector2(260, 260));
         Text(c, "Amount", pack.Cash.ToString("#,##0", CultureInfo.InvariantCulture) + " cash", 56, new Vector2(0, -90), new Vector2(400, 80), TextAnchor.MiddleCenter, Gold);
-        Button(c, "Buy", "Buy", new Vector2(0, -180), new Vector2(320, 100), Green, () => StoreCheckout.Purchase(pack.ProductId, listener), Paper, 48);
+        Button(c, "Buy", Priced("Buy", pack), new Vector2(0, -180), new Vector2(320, 100), Green, () => StoreCheckout.Purchase(pack.ProductId, listener), Paper, 48);
+    }
+
+    /// <summary>A button's word with the pack's price after it ("Buy ₹99"), or the word alone when the service named none.</summary>
+    internal static string Priced(string word, StorePackBody pack)
+    {
+        var price = ShopCatalog.PriceText(pack);
+        return price.Length == 0 ? word : word + " " + price;
     }
 
     /// <summary>Builds the pack cards from the service's catalog when it arrives.</summary>
@@ -76,9 +83,10 @@ internal static class StoreScreen
         var sheet = card.Parent!.AddComponent<CheckoutSheet>();
         Text(card, "Store", "Vornek Store", 40, new Vector2(0, 290), new Vector2(760, 60), TextAnchor.MiddleCenter, Muted);
         sheet.Picture = Picture(card, "Picture", "Store/Pack_1", new Vector2(0, 120), new Vector2(240, 240));
-        sheet.Amount = Text(card, "Amount", "", 64, new Vector2(0, -60), new Vector2(760, 90), TextAnchor.MiddleCenter, Gold);
-        AccountKit.Note(card, "Test", "A test checkout: no real payment is taken.", new Vector2(0, -150), 760, 32);
-        Button(card, "Pay", "Pay", new Vector2(-190, -320), new Vector2(340, 130), Green, () => sheet.Answer(true), Paper, 56);
+        sheet.Amount = Text(card, "Amount", "", 64, new Vector2(0, -40), new Vector2(760, 90), TextAnchor.MiddleCenter, Gold);
+        sheet.Price = Text(card, "Price", "", 48, new Vector2(0, -120), new Vector2(760, 70), TextAnchor.MiddleCenter, Paper);
+        AccountKit.Note(card, "Test", "A test checkout: no real payment is taken.", new Vector2(0, -195), 760, 32);
+        sheet.Pay = Button(card, "Pay", "Pay", new Vector2(-190, -320), new Vector2(340, 130), Green, () => sheet.Answer(true), Paper, 56);
         Button(card, "Cancel", "Cancel", new Vector2(190, -320), new Vector2(340, 130), CardHigh, () => sheet.Answer(false), Paper, 56);
         StoreCheckout.PaymentSheet = sheet.Show;
     }
@@ -87,6 +95,8 @@ internal static class StoreScreen
     {
         public Image Picture = null!;
         public Text Amount = null!;
+        public Text Price = null!;
+        public Button Pay = null!;
         private Action<bool>? _answer;
 
         public void Show(StorePackBody pack, Action<bool> answer)
@@ -95,6 +105,8 @@ internal static class StoreScreen
             var index = ShopCatalog.Packs.ToList().FindIndex(p => p.ProductId == pack.ProductId);
             Picture.Sprite = SceneKit.Load("Store/Pack_" + Math.Clamp(index + 1, 1, 4));
             Amount.Value = pack.Cash.ToString("#,##0", CultureInfo.InvariantCulture) + " cash";
+            Price.Value = ShopCatalog.PriceText(pack);
+            if (Pay.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = Priced("Pay", pack);
             UI_Manager.inst?.Take_Action(UI_Manager.Action.Open, UI_Checkout, null);
         }
 

@@ -22,7 +22,8 @@ public static class StoreCheckout
     private static void DefaultSheet(StorePackBody pack, Action<bool> answer)
     {
         Util_MessageBox? box = null;
-        box = Util_MessageBox.Show("Store", "Pay for " + pack.Cash + " cash?", Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, pressed =>
+        var price = ShopCatalog.PriceText(pack);
+        box = Util_MessageBox.Show("Store", (price.Length > 0 ? "Pay " + price + " for " : "Pay for ") + pack.Cash + " cash?", Util_MessageBox.BTN.Okay | Util_MessageBox.BTN.Cancel, pressed =>
         {
             box?.SelfDestruct();
             answer(pressed == Util_MessageBox.BTN.Okay);

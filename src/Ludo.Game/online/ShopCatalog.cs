@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ludo.Net;
 using Ludo.Net.Protocol;
 
@@ -22,6 +23,27 @@ public static class ShopCatalog
     public static IReadOnlyList<StorePackBody> Packs => Current?.Packs ?? [];
 
     public static IReadOnlyList<SpinSlotBody> SpinSlots => Current?.SpinSlots ?? [];
+
+    /// <summary>
+    /// What the store charges for a pack, as the player reads it ("₹99", "₹49.50"); empty when the service
+    /// named no price (an older service), so that no made-up price is ever shown.
+    /// </summary>
+    public static string PriceText(StorePackBody pack)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        if (pack.Price <= 0 || string.IsNullOrWhiteSpace(pack.Currency)) return "";
+        var amount = pack.Price % 100 == 0
+            ? (pack.Price / 100).ToString("#,##0", CultureInfo.InvariantCulture)
+            : (pack.Price / 100m).ToString("#,##0.00", CultureInfo.InvariantCulture);
+        return pack.Currency.ToUpperInvariant() switch
+        {
+            "INR" => "₹" + amount,
+            "USD" => "$" + amount,
+            "EUR" => "€" + amount,
+            "GBP" => "£" + amount,
+            var code => amount + " " + code,
+        };
+    }
 
     /// <summary>Asks the service for the catalog unless it is here or on its way; a failure lets the next call ask again.</summary>
     public static void Load()

@@ -43,7 +43,11 @@ public sealed record DeviceVerifyRequest(string PublicKey, string Nonce, string 
 
 public sealed record CatalogItemBody(string Kind, string Name, long Price, string Currency);
 
-public sealed record StorePackBody(string ProductId, long Cash);
+/// <summary>
+/// A cash pack and what the store charges for it: <paramref name="Price"/> in the currency's minor units
+/// (paise for "INR"). The price came later as trailing fields: an older service sends none (0 and "").
+/// </summary>
+public sealed record StorePackBody(string ProductId, long Cash, long Price = 0, string Currency = "");
 
 public sealed record SpinSlotBody(string Id, string Kind, string Value, string Description, int Weight);
 

@@ -19,7 +19,10 @@ public sealed class Catalog
 
     public sealed record Item(string Kind, string Name, long Price);
 
-    public sealed record Pack(string ProductId, long Cash);
+    /// <summary>A cash pack and its store price in minor units of <paramref name="Currency"/>.</summary>
+    public sealed record Pack(string ProductId, long Cash, long Price, string Currency);
+
+    public const string StoreCurrency = "INR";
 
     public sealed record SpinSlot(string Id, string Kind, string Value, string Description, int Weight);
 
@@ -35,7 +38,8 @@ public sealed class Catalog
 
     public IReadOnlyList<Pack> Packs { get; } =
     [
-        new("cash_50", 50), new("cash_120", 120), new("cash_300", 300), new("cash_800", 800),
+        new("cash_50", 50, 4_900, StoreCurrency), new("cash_120", 120, 9_900, StoreCurrency),
+        new("cash_300", 300, 24_900, StoreCurrency), new("cash_800", 800, 59_900, StoreCurrency),
     ];
 
     /// <summary>Slots of the wheel with their weights; the kinds are those the client reads.</summary>
@@ -72,6 +76,6 @@ public sealed class Catalog
 
     public CatalogResponse ToBody() => new(
         Items.Select(i => new CatalogItemBody(i.Kind, i.Name, i.Price, "Cash")).ToList(),
-        Packs.Select(p => new StorePackBody(p.ProductId, p.Cash)).ToList(),
+        Packs.Select(p => new StorePackBody(p.ProductId, p.Cash, p.Price, p.Currency)).ToList(),
         SpinSlots.Select(s => new SpinSlotBody(s.Id, s.Kind, s.Value, s.Description, s.Weight)).ToList());
 }

@@ -33,6 +33,15 @@ public sealed class StorePurchaseTests : IDisposable
     private int Purchases => _g.Log.Messages.Count(m => m == "Lobby reply PL_IAP");
 
     [Fact]
+    public void The_services_packs_arrive_with_their_store_prices()
+    {
+        var prices = ShopCatalog.Packs.ToDictionary(p => p.ProductId, ShopCatalog.PriceText);
+        Assert.Equal("₹49", prices["cash_50"]);
+        Assert.Equal("₹599", prices["cash_800"]);
+        Assert.All(prices.Values, p => Assert.StartsWith("₹", p));
+    }
+
+    [Fact]
     public void A_paid_checkout_is_credited_once_its_receipt_replayed_credits_nothing_more_and_a_made_up_one_is_refused()
     {
         Pay(true);
