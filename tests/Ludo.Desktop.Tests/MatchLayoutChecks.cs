@@ -87,8 +87,31 @@ internal static class MatchLayoutChecks
             if (width > box.Width + 0.5f) faults.Add($"seat {s}'s name \"{line}\" is {width:0.0} px in a box of {box.Width:0.0}");
             var shown = label.Value.StartsWith(line.TrimEnd('…'), StringComparison.Ordinal) && (line == label.Value || line.EndsWith('…'));
             if (!shown) faults.Add($"seat {s} shows \"{line}\" for \"{label.Value}\"");
+            // The small lines under the name: inside the panel, whole, and clear of the name and of each other.
+            var boxes = new List<(string Name, RectangleF Box)> { ("name", TextBox(graphics, label, box)) };
+            foreach (var small in new[] { "Level", "Home" })
+            {
+                var text = Named($"P{s}_Panel").FindDeep(small)!.GetComponent<Text>()!;
+                var at = OnScreen(text.SceneObject);
+                if (!Inside(at, panel)) faults.Add($"seat {s}'s {small} line {at} leaves its panel {panel}");
+                var drawn = TextBox(graphics, text, at);
+                if (text.Value.Length > 0 && drawn.Width > at.Width + 0.5f) faults.Add($"seat {s}'s {small} line \"{text.Value}\" is {drawn.Width:0.0} px in a box of {at.Width:0.0}");
+                foreach (var (other, otherBox) in boxes)
+                    if (text.Value.Length > 0 && Overlap(drawn, otherBox)) faults.Add($"seat {s}'s {small} line {drawn} runs into its {other} {otherBox}");
+                if (text.Value.Length > 0) boxes.Add((small, drawn));
+            }
         }
         return faults;
+    }
+
+    // Where a one-line text's glyphs are drawn: its measured width, one line high, placed as it is aligned.
+    private static RectangleF TextBox(IGraphicsBackend graphics, Text text, RectangleF box)
+    {
+        var px = text.FontSize * box.Width / text.RectTransform.Rect.Width;
+        var line = text.Lines.Count > 0 ? text.Lines[0] : text.Value;
+        var size = graphics.MeasureText(text.Font, line, px);
+        var y = box.Y + (box.Height - px) / 2;
+        return new RectangleF(box.X, y, Math.Min(size.X, box.Width + 1), px);
     }
 
     /// <summary>Gives the seats long names: one that should fit, and ones that cannot.</summary>

@@ -21,6 +21,26 @@ public sealed class MatchReadingTests
             .Where(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name is "Hint" or "Turn" && t.Value.Length > 0)
             .Select(t => t.Value).ToList();
 
+    private static string HomeLine(HeadlessMatch m, int seat) =>
+        m.Host.Loop.FindObjectsOfType<PlayerPanel>().Single(p => p.Seat == seat).HomeLabel.Value;
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)] // a quick match starts with two pawns each at home
+    public void Each_panel_counts_its_seats_pawns_home_as_the_board_has_them(bool quick, int atStart)
+    {
+        using var match = new HeadlessMatch(Network_Manager.GameType.Duel, quick: quick, bots: true);
+        match.Run(0.1);
+        Assert.Equal($"{atStart}/4 pawns home", HomeLine(match, 0));
+        Assert.Equal($"{atStart}/4 pawns home", HomeLine(match, 2));
+
+        // The computer (seat 2) brings a pawn home; seat 0's count stays.
+        HeadlessMatch.SetBoard((Enumerable.Range(8, 4).First(i => Gameplay_Manager.match.board![i] < 56), 56));
+        match.Run(0.1);
+        Assert.Equal($"{atStart + 1}/4 pawns home", HomeLine(match, 2));
+        Assert.Equal($"{atStart}/4 pawns home", HomeLine(match, 0));
+    }
+
     [Fact]
     public void One_line_says_whose_turn_it_is_and_what_comes_next_and_nothing_on_screen_says_otherwise()
     {

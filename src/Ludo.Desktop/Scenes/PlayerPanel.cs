@@ -5,8 +5,8 @@ using Ludo.Game;
 namespace Ludo.Desktop.Scenes;
 
 /// <summary>
-/// A seat's panel: avatar, name, the seat's colour, a bright frame while the seat is on turn, and a
-/// chat bubble ("P0_Msg" ...) that shows a line for five seconds.
+/// A seat's panel: avatar, name, the seat's colour, a bright frame while the seat is on turn, how many of
+/// its pawns are home, and a chat bubble ("P0_Msg" ...) that shows a line for five seconds.
 /// </summary>
 internal sealed class PlayerPanel : Component
 {
@@ -21,6 +21,11 @@ internal sealed class PlayerPanel : Component
 
     /// <summary>A computer seat's level, on the line the turn label leaves free; not a word about the turn.</summary>
     public Text LevelLabel = null!;
+
+    /// <summary>"2/4 pawns home", on the panel's last line, as the board on screen has it.</summary>
+    public Text HomeLabel = null!;
+
+    private int _shownHome = -1;
 
     private static readonly Color WinnerColour = Color.FromBytes(255, 220, 120);
     private static readonly Color LevelColour = Color.FromBytes(190, 202, 226);
@@ -46,12 +51,13 @@ internal sealed class PlayerPanel : Component
         name.Ellipsis = true;
         name.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
         name.RectTransform.SizeDelta = new Vector2(-184, 0);
-        name.RectTransform.AnchoredPosition = new Vector2(84, -4);
+        name.RectTransform.AnchoredPosition = new Vector2(84, 6);
         name.Wrap = false;
         SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
-        var turn = SecondLine(back.SceneObject, "Turn", WinnerColour);
-        var level = SecondLine(back.SceneObject, "Level", LevelColour);
+        var turn = SmallLine(back.SceneObject, "Turn", WinnerColour, 24);
+        var level = SmallLine(back.SceneObject, "Level", LevelColour, 24);
+        var home = SmallLine(back.SceneObject, "Home", LevelColour, -18);
 
         // Another person's panel opens their card (mute, block, report); seat 0 and computers answer nothing.
         frame.RaycastTarget = true;
@@ -66,20 +72,23 @@ internal sealed class PlayerPanel : Component
         panel.NameLabel = name;
         panel.TurnLabel = turn;
         panel.LevelLabel = level;
+        panel.HomeLabel = home;
         SceneKit.Bind(frame, p + Constants.GE_PL_BSkn, v => avatarRing.Color = panel.SeatColour = Constants.Get_SCol(v as string));
 
         ChatBubble.Build(canvas, seat, anchor, offset + new Vector2(0, anchor.Y > 0.5f ? -150 : 150));
     }
 
-    // The small line under the name; the winner's mark and a computer's level share its place.
-    private static Text SecondLine(SceneObject back, string name, Color colour)
+    // A small line under the name: the winner's mark and a computer's level share the first, the pawns
+    // home have the last.
+    private static Text SmallLine(SceneObject back, string name, Color colour, float y)
     {
         var line = SceneKit.Label(back, name, "", 24, TextAnchor.MiddleLeft, colour);
         line.Wrap = false;
         line.Ellipsis = true;
         line.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.5f));
-        line.RectTransform.SizeDelta = new Vector2(-178, 0);
-        line.RectTransform.AnchoredPosition = new Vector2(81, 6);
+        // A box of the line's own height, so that the last line's stays inside the panel.
+        line.RectTransform.SizeDelta = new Vector2(-178, -40);
+        line.RectTransform.AnchoredPosition = new Vector2(81, y);
         return line;
     }
 
@@ -102,6 +111,13 @@ internal sealed class PlayerPanel : Component
         if (winner) TurnLabel.Value = "Winner!";
         // A computer seat says how well it plays, under its name (the winner's line takes the place when it won).
         LevelLabel.Value = !winner && Offline_Manager.inst?.BotLevelOf(Seat) is { } level ? BotChoice.SeatName(level) : "";
+        // The board the screen plays, offline and online alike.
+        var home = MatchStandings.PawnsHome(Board_Manager.inst?.board ?? m.board, Seat);
+        if (home != _shownHome)
+        {
+            _shownHome = home;
+            HomeLabel.Value = home.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/4 pawns home";
+        }
     }
 }
 

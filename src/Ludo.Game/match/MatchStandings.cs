@@ -9,6 +9,14 @@ public static class MatchStandings
 {
     public sealed record Row(int Seat, string? NetId, int Place, int Side, bool Finished, int Home, int Progress);
 
+    /// <summary>How many of a seat's four pawns are home on a board (progress numbers, four a seat).</summary>
+    public static int PawnsHome(int[]? board, int seat)
+    {
+        var n = 0;
+        for (var k = 0; k < 4 && board != null && seat >= 0 && seat * 4 + k < board.Length; k++) n += board[seat * 4 + k] >= 56 ? 1 : 0;
+        return n;
+    }
+
     public static List<Row> Of(Network_Manager.MatchData match, int quitSeat = -1)
     {
         var rows = new List<Row>();
@@ -23,12 +31,7 @@ public static class MatchStandings
             for (var k = 0; k < 4 && match.board != null && seat * 4 + k < match.board.Length; k++) sum += Math.Max(0, match.board[seat * 4 + k] + 1);
             return sum;
         }
-        int Home(int seat)
-        {
-            var n = 0;
-            for (var k = 0; k < 4 && match.board != null && seat * 4 + k < match.board.Length; k++) n += match.board[seat * 4 + k] >= 56 ? 1 : 0;
-            return n;
-        }
+        int Home(int seat) => PawnsHome(match.board, seat);
         int Finish(string? id)
         {
             var i = winners.IndexOf(id ?? "");
