@@ -79,10 +79,17 @@ public sealed partial class UI_MatchMaking
         set => potA = !value;
     }
 
+    // The player's choices are remembered as they are made, not only when a match is confirmed: the screen
+    // reads the remembered ones each time it shows (and a house link to it shows it again), so a stale one
+    // would undo a switch the player had just made, as a promotion icon's tap switched Quick back on.
     public bool Quick
     {
         get => quick;
-        set => quick = value;
+        set
+        {
+            quick = value;
+            Remember(Constants.GV_MM_Quick, value);
+        }
     }
 
     /// <summary>The last board, the big pot, is shown.</summary>
@@ -201,11 +208,22 @@ public sealed partial class UI_MatchMaking
         CheckTimer();
     }
 
-    public void Match_Solo() => game = Network_Manager.GameType.Solo;
+    public void Match_Solo() => Choose(Network_Manager.GameType.Solo);
 
-    public void Match_Duel() => game = Network_Manager.GameType.Duel;
+    public void Match_Duel() => Choose(Network_Manager.GameType.Duel);
 
-    public void Match_Team() => game = Network_Manager.GameType.Team;
+    public void Match_Team() => Choose(Network_Manager.GameType.Team);
+
+    private void Choose(Network_Manager.GameType type)
+    {
+        game = type;
+        Remember(Constants.GV_MM_Game, (int)type);
+    }
+
+    private static void Remember(string key, object value)
+    {
+        if (Util_GlobalValues.gValues.ContainsKey(key)) Util_GlobalValues.Set_Value(key, value);
+    }
 
     /// <summary>
     /// Outside the big pot the search can be used. On the big pot it can be used only inside the daily

@@ -13,6 +13,27 @@ public sealed class PotMenuTests : IDisposable
 
     private UI_MatchMaking M => _f.Menu;
 
+    // A house link to the menu shows it again (the promotion icon in its corner is one): the choices the
+    // player has just made stay, rather than those of the last match.
+    [Fact]
+    public void Showing_the_menu_again_keeps_the_choices_the_player_made_on_it()
+    {
+        Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, true); // as after a quick match
+        M.SceneObject.SetActive(false);
+        M.SceneObject.SetActive(true);
+        Assert.True(M.quick_Tog!.IsOn);
+
+        M.quick_Tog.IsOn = false;
+        M.soloGame_Tog!.IsOn = true;
+        M.SceneObject.SetActive(false);
+        M.SceneObject.SetActive(true);
+
+        Assert.False(M.quick_Tog.IsOn);
+        Assert.False(M.Quick);
+        Assert.Equal(GT.Solo, M.game);
+        Assert.True(M.soloGame_Tog.IsOn);
+    }
+
     [Theory]
     [InlineData(150, true, false)]
     [InlineData(99, false, false)]
