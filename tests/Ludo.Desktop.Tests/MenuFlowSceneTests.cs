@@ -68,7 +68,7 @@ public sealed class MenuFlowSceneTests : IDisposable
     [InlineData(Constants.UI_PP_Options, true)]
     [InlineData(Constants.UI_PP_SpinWheel, true)]
     [InlineData(Constants.UI_PP_Kyc, true)]
-    [InlineData(Constants.UI_Menu_Login, true)]
+    [InlineData(Constants.UI_Menu_Login, false)] // its own quick opening, below
     [InlineData(Constants.UI_Btn_OTP, true)]
     [InlineData(Constants.UI_Title, false)]
     [InlineData(Constants.UI_BG_Block, false)]
@@ -100,6 +100,31 @@ public sealed class MenuFlowSceneTests : IDisposable
         Ui.Take_Action(UI_Manager.Action.Close, name, null);
         Run(0.8);
         Assert.False(obj.ActiveSelf);
+    }
+
+    // The first screen after the splash: in a quarter second rather than the standard second, and at once,
+    // unmoved, with reduced motion.
+    [Theory]
+    [InlineData(false, 0.3)]
+    [InlineData(true, 0.05)]
+    public void The_sign_in_screen_comes_in_quickly_and_at_once_with_reduced_motion(bool reducedMotion, double settled)
+    {
+        PlayerOptions.ReducedMotion = reducedMotion;
+        try
+        {
+            var login = Element(Constants.UI_Menu_Login)!;
+            Ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Login, null);
+            Run(0.8);
+            Ui.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Login, null);
+            Run(settled);
+            Assert.Equal(Constants.UI_Menu_Login, Util_GlobalValues.Get_Value(Constants.UI_Active));
+            Assert.Equal(System.Numerics.Vector3.One, login.Transform.LocalScale);
+            Assert.True(Vector2.Distance(Vector2.Zero, login.GetComponent<RectTransform>()!.AnchoredPosition) < 1f, "the screen is not in the middle");
+        }
+        finally
+        {
+            PlayerOptions.ReducedMotion = false;
+        }
     }
 
     [Fact]
