@@ -331,6 +331,9 @@ public sealed class PrivateTableTests(TablesFixture fixture)
         Assert.Equal("hello from Ben", (await c.ExpectAsync(RoomMessages.ChallengeChat, TableMessages.State)).GetString(ChatFields.Text));
         c.Send(RoomMessages.Chat, host.Room.Connection.RoomId, "hello from Cy");
         Assert.Equal("hello from Cy", (await host.ExpectAsync(RoomMessages.ChallengeChat, TableMessages.State)).GetString(ChatFields.Text));
+        // the game's own lines are not chat: a rematch asked for reaches the blocker too
+        bb.Send(RoomMessages.Chat, host.Room.Connection.RoomId, TableMessages.ControlLinePrefix + "ReMatch");
+        Assert.Equal(TableMessages.ControlLinePrefix + "ReMatch", (await host.ExpectAsync(RoomMessages.ChallengeChat, TableMessages.State)).GetString(ChatFields.Text));
 
         Assert.Equal(TableMessages.Unblock, (await a2.LobbyAsync(TableMessages.Unblock, b.Client.ConnectUserId)).Type);
         bb.Send(RoomMessages.Chat, host.Room.Connection.RoomId, "back again");

@@ -7,7 +7,7 @@ public sealed partial class UI_Manager
 {
     public const string ChatQuitLine = "iQuit";
     public const string ChatQuitShown = "I Quit";
-    public const string ControlPrefix = "FUNC_";
+    public const string ControlPrefix = Ludo.Net.Protocol.TableMessages.ControlLinePrefix;
     public const string ControlRematch = "ReMatch";
     public const string ControlRestart = "Restart";
 

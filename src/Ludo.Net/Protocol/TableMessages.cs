@@ -53,6 +53,12 @@ public static class TableMessages
     /// <summary>A computer seat's net id begins with this; no account's net id does.</summary>
     public const string ComputerPrefix = "cpu:";
 
+    /// <summary>
+    /// A chat line beginning with this is the game's own control line (a rematch asked for, accepted), not something a
+    /// person wrote: like the quit line, it reaches even those who have blocked its sender.
+    /// </summary>
+    public const string ControlLinePrefix = "FUNC_";
+
     /// <summary>The longest reason a report keeps.</summary>
     public const int MaxReportReason = 200;
 }

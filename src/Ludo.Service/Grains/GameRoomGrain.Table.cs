@@ -379,7 +379,7 @@ public sealed partial class GameRoomGrain
     // A table's chat before (and between) matches goes by the room's id.
     private bool IsTableChat(string matchId) => _table != null && matchId == RoomId;
 
-    // Every member gets the line but those who have blocked its sender; a quit line is the game's, not chat, and goes to all.
+    // Every member gets the line but those who have blocked its sender; the game's own lines (the quit, a rematch) go to all.
     private async Task DeliverChatAsync(Member from, string text, Message line)
     {
         _chatLines.Enqueue(new ChatLineJson(from.Info.NetId, from.Info.DisplayName, text, Now));
@@ -387,7 +387,8 @@ public sealed partial class GameRoomGrain
         var frame = WireFormat.Encode(line);
         HashSet<long> blockers = [];
         var others = _members.Where(x => x != from && x.Observer != null).Select(x => x.Info.AccountId).ToList();
-        if (others.Count > 0 && !text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) && ServiceProvider.GetService<ChatSafety>() is { } safety)
+        var gameLine = text.StartsWith(RoomMessages.QuitLine, StringComparison.Ordinal) || text.StartsWith(TableMessages.ControlLinePrefix, StringComparison.Ordinal);
+        if (others.Count > 0 && !gameLine && ServiceProvider.GetService<ChatSafety>() is { } safety)
             blockers = await safety.BlockersAmongAsync(from.Info.AccountId, others);
         foreach (var m in _members)
             if (!blockers.Contains(m.Info.AccountId)) m.Push(frame);
