@@ -347,7 +347,9 @@ public sealed class PrivateTableTests(TablesFixture fixture)
         var rude = await JoinAsync(await S.NewPlayerAsync(), code);
         await StateAsync(host, s => s.seats.Count == 2);
         var room = host.Room.Connection.RoomId;
-        for (var i = 1; i <= 22; i++) rude.Send(RoomMessages.Chat, room, "line " + i);
+        // long lines in another script: all twenty are kept, not a few escaped ones
+        static string Line(int i) => "line " + i + " " + new string('न', 180);
+        for (var i = 1; i <= 22; i++) rude.Send(RoomMessages.Chat, room, Line(i));
         for (var i = 1; i <= 22; i++) await host.ExpectAsync(RoomMessages.ChallengeChat, TableMessages.State);
 
         host.Send(TableMessages.Report, rude.NetId, "rude\u202Eword");
@@ -362,7 +364,7 @@ public sealed class PrivateTableTests(TablesFixture fixture)
         var report = Assert.Single(reports);
         Assert.Equal((room, "rudeword"), (report.MatchId, report.Reason));
         var lines = ChatSafety.ReadLines(report.ChatLines);
-        Assert.Equal(Enumerable.Range(3, 20).Select(i => "line " + i), lines.Select(l => l.text));
+        Assert.Equal(Enumerable.Range(3, 20).Select(Line), lines.Select(l => l.text));
         Assert.All(lines, l => Assert.Equal(rude.NetId, l.netId));
     }
 

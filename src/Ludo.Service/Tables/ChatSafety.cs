@@ -110,9 +110,9 @@ public sealed class ChatSafety(ILudoDb dbs, ServiceClock clock)
     {
         await using var db = dbs.Create();
         if (await db.Reports.AnyAsync(r => r.ReporterId == reporterId && r.MatchId == matchId, ct)) return false;
-        var json = JsonSerializer.Serialize(lines.ToList(), SafetyJson.Default.ListChatLineJson);
-        // The lines are capped at the room; this only keeps a wide-character flood within the column.
-        if (json.Length > SafetyModel.ChatLinesLength) json = JsonSerializer.Serialize(lines.TakeLast(5).ToList(), SafetyJson.Default.ListChatLineJson);
+        var json = JsonSerializer.Serialize(lines.ToList(), Lines.ListChatLineJson);
+        // The lines are capped at the room; this only keeps an escaped flood within the column.
+        if (json.Length > SafetyModel.ChatLinesLength) json = JsonSerializer.Serialize(lines.TakeLast(5).ToList(), Lines.ListChatLineJson);
         await using var tx = await dbs.WriteAsync(db, ct);
         db.Reports.Add(new PlayerReport
         {
@@ -136,10 +136,14 @@ public sealed class ChatSafety(ILudoDb dbs, ServiceClock clock)
         }
     }
 
+    // Lines in any script stay as written (one character each, not a six-character escape): they are read back
+    // only here, and the console encodes every value it shows.
+    private static readonly SafetyJson Lines = new(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
     /// <summary>The chat lines a report keeps, oldest first.</summary>
     public static List<ChatLineJson> ReadLines(string json)
     {
-        try { return JsonSerializer.Deserialize(json, SafetyJson.Default.ListChatLineJson) ?? []; }
+        try { return JsonSerializer.Deserialize(json, Lines.ListChatLineJson) ?? []; }
         catch (JsonException) { return []; }
     }
 
