@@ -27,6 +27,10 @@ internal sealed class PlayerPanel : Component
 
     private int _shownHome = -1;
 
+    // Heights of the small lines in the lower half of the panel.
+    private const float SecondLineY = 24f;
+    private const float LastLineY = -18f;
+
     private static readonly Color WinnerColour = Color.FromBytes(255, 220, 120);
     private static readonly Color LevelColour = Color.FromBytes(190, 202, 226);
 
@@ -55,9 +59,9 @@ internal sealed class PlayerPanel : Component
         name.Wrap = false;
         SceneKit.Bind(name, p + Constants.GE_PL_Name, v => name.Value = v as string ?? "");
 
-        var turn = SmallLine(back.SceneObject, "Turn", WinnerColour, 24);
-        var level = SmallLine(back.SceneObject, "Level", LevelColour, 24);
-        var home = SmallLine(back.SceneObject, "Home", LevelColour, -18);
+        var turn = SmallLine(back.SceneObject, "Turn", WinnerColour, SecondLineY);
+        var level = SmallLine(back.SceneObject, "Level", LevelColour, SecondLineY);
+        var home = SmallLine(back.SceneObject, "Home", LevelColour, LastLineY);
 
         // Another person's panel opens their card (mute, block, report); seat 0 and computers answer nothing.
         frame.RaycastTarget = true;
@@ -113,6 +117,9 @@ internal sealed class PlayerPanel : Component
         LevelLabel.Value = !winner && Offline_Manager.inst?.BotLevelOf(Seat) is { } level ? BotChoice.SeatName(level) : "";
         // The board the screen plays, offline and online alike.
         var home = MatchStandings.PawnsHome(Board_Manager.inst?.board ?? m.board, Seat);
+        // Right under the name when the line above it says nothing (a person's seat before the end).
+        var y = TurnLabel.Value.Length > 0 || LevelLabel.Value.Length > 0 ? LastLineY : SecondLineY;
+        if (HomeLabel.RectTransform.AnchoredPosition.Y != y) HomeLabel.RectTransform.AnchoredPosition = new Vector2(81, y);
         if (home != _shownHome)
         {
             _shownHome = home;
