@@ -14,7 +14,7 @@ public static class HistoryRoutes
         app.MapPost("/" + Routes.History, async (HttpContext ctx, AccountService accounts, MatchHistoryStore history) =>
         {
             var account = await SignedInAsync(ctx, accounts);
-            if (account == null) { await NotSignedIn(ctx); return; }
+            if (account == null) { await Http.Endpoints.NotSignedIn(ctx); return; }
             var outcome = await history.ListAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.HistoryListRequest), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.HistoryListResponse);
@@ -23,13 +23,10 @@ public static class HistoryRoutes
         app.MapPost("/" + Routes.MatchLog, async (HttpContext ctx, AccountService accounts, MatchHistoryStore history) =>
         {
             var account = await SignedInAsync(ctx, accounts);
-            if (account == null) { await NotSignedIn(ctx); return; }
+            if (account == null) { await Http.Endpoints.NotSignedIn(ctx); return; }
             var outcome = await history.LogAsync(account.Value, await ReadAsync(ctx, ProtocolJson.Default.MatchLogRequest), ctx.RequestAborted);
             if (!outcome.Ok) { await ErrorAsync(ctx, outcome.Error!); return; }
             await WriteAsync(ctx, outcome.Value!, ProtocolJson.Default.MatchLogBody);
         });
     }
-
-    private static Task NotSignedIn(HttpContext ctx) =>
-        ErrorAsync(ctx, ErrorCode.NotAuthenticated, "You are not signed in; sign in again.");
 }
