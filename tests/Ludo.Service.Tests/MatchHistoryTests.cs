@@ -36,6 +36,9 @@ public sealed class MatchHistoryTests(RoomFixture fixture)
             Assert.All(listed.Seats, s => Assert.Equal(winners.Contains(s.NetId), s.Place == 1));
             Assert.Equal(winners.Count * (code.Contains("DM") ? 2 * t.Pot : (t.Pot * 18 + 5) / 10),
                 listed.Seats.Where(s => s.Place == 1).Sum(s => s.Prize));
+            // A Solo match's runner-up comes second with the pot back; nobody else is paid.
+            if (code.Contains("DM")) Assert.Equal(t.Pot, Assert.Single(listed.Seats, s => s.Place == 2).Prize);
+            Assert.All(listed.Seats.Where(s => s.Place > 2 || s.Place == 2 && !code.Contains("DM")), s => Assert.Equal(0, s.Prize));
 
             var log = await mp.GetMatchLogAsync(t.MatchId);
             Assert.Equal((seed, t.Start.GetString(StartFields.DiceCommitment)), (log.Seed, log.Commitment));
