@@ -230,7 +230,7 @@ public sealed class TwoPlayerWindowTests
 
     // The sign-in waits on the service's answers, which come in real time: the game's clock follows the wall
     // clock here, so that its own time-outs (counted in game time) cannot run out before a loaded machine answers.
-    private static bool RunLive(EngineHost host, Func<bool> condition, double seconds)
+    internal static bool RunLive(EngineHost host, Func<bool> condition, double seconds)
     {
         var watch = Stopwatch.StartNew();
         var last = 0.0;

@@ -113,8 +113,11 @@ internal sealed class PlayerPanel : Component
         var winner = m.winnerIDs is { Count: > 0 } && m.mmData.players != null &&
                      m.mmData.players.Exists(pl => pl.seatIndex == Seat && pl.netID == m.winnerIDs[0]);
         if (winner) TurnLabel.Value = "Winner!";
-        // A computer seat says how well it plays, under its name (the winner's line takes the place when it won).
-        LevelLabel.Value = !winner && Offline_Manager.inst?.BotLevelOf(Seat) is { } level ? BotChoice.SeatName(level) : "";
+        // A computer seat says so and how well it plays, under its name (the winner's line takes the place when it won);
+        // the service's computers at a friends' table as much as this device's own.
+        LevelLabel.Value = winner ? ""
+            : Gameplay_Manager.IsOfflinePlatform(m.mmData.platform) && Offline_Manager.inst?.BotLevelOf(Seat) is { } level ? BotChoice.SeatName(level)
+            : TableSeats.ComputerLine(PlayerCardScreen.PlayerAt(Seat)?.netID);
         // The board the screen plays, offline and online alike.
         var home = MatchStandings.PawnsHome(Board_Manager.inst?.board ?? m.board, Seat);
         // Right under the name when the line above it says nothing (a person's seat before the end).

@@ -26,13 +26,22 @@ public static class FriendsTables
         var t = PrivateTable.inst;
         if (s_bound == t) return t;
         s_bound = t;
-        t.Opened += _ => Show_Table();
+        t.Opened += s =>
+        {
+            Note(s);
+            Show_Table();
+        };
+        t.Changed += Note;
         t.Failed += text => Tell(Title, text);
         t.Closed += reason => Closed(reason);
         t.Left += () => Back_To_Friends();
         t.Reported += _ => Tell(ReportTitle, ReportSentText);
         return t;
     }
+
+    // How the table stands, without its code or anyone's name.
+    private static void Note(Ludo.Net.Protocol.TableStateJson s) =>
+        Util_Debug.Log($"Table: {TableSeats.Taken(s)} of {s.capacity} seats taken, {s.seats?.Count(x => x.ready) ?? 0} ready, {s.stage}");
 
     public static void Create(TableKind kind)
     {

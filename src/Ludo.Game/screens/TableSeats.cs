@@ -58,6 +58,17 @@ public static class TableSeats
         return seat.ready ? "Ready" : "Not ready yet";
     }
 
+    /// <summary>
+    /// What a match's panel says under a computer seat the service plays: "Computer", with its level when the
+    /// table names it; empty for a person.
+    /// </summary>
+    public static string ComputerLine(string? netId)
+    {
+        if (netId == null || !netId.StartsWith(TableMessages.ComputerPrefix, StringComparison.Ordinal)) return "";
+        var level = PrivateTable.inst.State?.seats?.Find(x => x.netId == netId)?.level;
+        return string.IsNullOrEmpty(level) ? "Computer" : "Computer · " + level;
+    }
+
     /// <summary>"Duel · 4 pawns · Free" or "Solo · quick, 2 pawns · 100 coins".</summary>
     public static string KindLine(TableStateJson s)
     {

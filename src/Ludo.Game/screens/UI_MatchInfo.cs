@@ -3,7 +3,7 @@ using Ludo.Engine;
 
 namespace Ludo.Game;
 
-/// <summary>The pot of the running match and its currency, on the match screen; hidden in an offline match.</summary>
+/// <summary>The pot of the running match and its currency, on the match screen; hidden in an offline match and at a free table.</summary>
 public sealed class UI_MatchInfo : Component
 {
     public Text? potTxt;
@@ -15,7 +15,7 @@ public sealed class UI_MatchInfo : Component
     protected override void Start()
     {
         var mm = Gameplay_Manager.match.mmData;
-        if (mm.platform is not (Network_Manager.Playtform.Coin or Network_Manager.Playtform.Cash))
+        if (!UI_PotIcon.HasPot(mm))
         {
             SceneObject.SetActive(false);
             return;

@@ -13,7 +13,7 @@ public sealed class UI_PotIcon : Component
     protected override void Start()
     {
         var platform = Gameplay_Manager.match.mmData.platform;
-        if (platform is not (Network_Manager.Playtform.Coin or Network_Manager.Playtform.Cash))
+        if (!HasPot(Gameplay_Manager.match.mmData))
         {
             currencyImg?.SceneObject.SetActive(false);
             return;
@@ -27,4 +27,8 @@ public sealed class UI_PotIcon : Component
         var i = platform == Network_Manager.Playtform.Cash ? 0 : 1;
         return sprites != null && i < sprites.Count ? sprites[i] : null;
     }
+
+    /// <summary>A coin or cash match with a pot to show (a friends' free table is played online without one).</summary>
+    public static bool HasPot(Network_Manager.MatchMakingData mm) =>
+        mm.platform is Network_Manager.Playtform.Coin or Network_Manager.Playtform.Cash && mm.pot > 0;
 }

@@ -68,6 +68,27 @@ public sealed class FriendsTableTests
     }
 
     [Fact]
+    public void A_computer_the_service_plays_is_labelled_on_its_panel_with_its_level_when_the_table_names_it()
+    {
+        Network_Manager.playerData = new Network_Manager.PlayerData { netID = Me };
+        var table = Table(Me, TableCurrencies.Free, 4, TableStages.Playing, Person(Me, true, host: true), Computer(1, "Hard"), Computer(2, ""));
+        PrivateTable.inst.Take(Ludo.Net.Message.Create(TableMessages.State, System.Text.Json.JsonSerializer.Serialize(table, TableJson.Default.TableStateJson)));
+        try
+        {
+            Assert.Equal("Computer · Hard", TableSeats.ComputerLine("cpu:1"));
+            Assert.Equal("Computer", TableSeats.ComputerLine("cpu:2"));
+            Assert.Equal("Computer", TableSeats.ComputerLine("cpu:9")); // a public match's, with no table to name its level
+            Assert.Equal("", TableSeats.ComputerLine(Me));
+            Assert.Equal("", TableSeats.ComputerLine(null));
+        }
+        finally
+        {
+            PrivateTable.inst.Take(Ludo.Net.Message.Create(TableMessages.Closed, ""));
+            Network_Manager.playerData = default;
+        }
+    }
+
+    [Fact]
     public void The_create_card_offers_the_public_tables_pots_of_the_currency_chosen_and_pays_as_they_do()
     {
         using var loop = new GameLoop(new ManualClock(1 / 60.0));

@@ -21,6 +21,7 @@ public sealed class MatchInfoTests : IDisposable
     [InlineData(PF.Cash, 25, "cash")]
     [InlineData(PF.Bot, -1, null)]
     [InlineData(PF.Local, 0, null)]
+    [InlineData(PF.Coin, 0, null)] // a friends' free table is played online without a pot
     public void The_match_screen_shows_the_pot_and_its_currency_of_money_matches_only(PF platform, int pot, string? icon)
     {
         Gameplay_Manager.match.mmData = new Network_Manager.MatchMakingData { platform = platform, pot = pot };
