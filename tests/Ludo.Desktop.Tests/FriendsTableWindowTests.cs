@@ -95,6 +95,11 @@ public sealed class FriendsTableWindowTests
                 {
                     matchShot = true;
                     friend.Shot(shots, kind + "-match.png");
+                    // C opens the chat box, with the other players' cards; Escape closes it again.
+                    friend.Type("c");
+                    friend.WaitFor("Screen open: " + Constants.UI_PP_ChatBox, 10);
+                    friend.Shot(shots, kind + "-match-chat.png");
+                    friend.Key("Escape");
                 }
             }
             foreach (var w in new[] { host, friend })

@@ -148,4 +148,71 @@ public sealed class KeyboardMenuTests : IDisposable
         Assert.False(Gameplay_Manager.inst!.matchEnded);
         Assert.Null(Focus.Current); // the menu's controls went with their scene
     }
+
+    [Fact]
+    public void Play_with_friends_by_keys_alone_the_code_field_takes_typing_and_a_paste_and_Escape_at_a_table_asks_before_leaving()
+    {
+        UI_Manager.inst!.Take_Action(UI_Manager.Action.Function, "Offline", null);
+        UI_Manager.inst.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Login, null);
+        UI_Manager.inst.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Main, null);
+        _host.Loop.Advance(1.5);
+        // The welcome hint opens the tables when answered; back on the main menu it is done.
+        if (Util_Tutorial.inst is { } hint && !hint.IsGone) hint.Tap();
+        _host.Loop.Advance(1.5);
+        if (Active(Constants.UI_Menu_Pot))
+        {
+            UI_Manager.inst.UI_Back();
+            _host.Loop.Advance(1.5);
+        }
+
+        TabTo("PlayWithFriends");
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_Menu_Friends));
+        // The field takes typing in any case and a paste with spaces and a dash, as capitals.
+        TabTo("CodeField");
+        var field = Focus.Current as InputField;
+        Assert.True(field is { IsFocused: true });
+        _host.Headless!.TypeText("k7m");
+        _host.Loop.Step();
+        Clipboard.SetText(" 2q-x ");
+        Press(Key.Paste);
+        Assert.Equal("K7M2QX", field!.Text);
+
+        TabTo("Create");
+        Press(Key.Enter);
+        _host.Loop.Advance(1.5);
+        Assert.True(Active(Constants.UI_PP_CreateTable));
+        TabTo("Solo");
+        Press(Key.Enter);
+        Assert.Equal(Network_Manager.GameType.Solo, _host.Loop.FindObjectOfType<UI_CreateTable>()!.game);
+        Press(Key.Escape);
+        _host.Loop.Advance(1.5);
+        Assert.False(Active(Constants.UI_PP_CreateTable));
+        Assert.True(Active(Constants.UI_Menu_Friends));
+
+        // At a table: Copy by keys puts the code on the clipboard; Escape asks first, and Cancel keeps the seat.
+        TableFixture.Seat(_host, TableFixture.HostsFreeSolo);
+        UI_Manager.inst.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Table, null);
+        _host.Loop.Advance(1.5);
+        try
+        {
+            TabTo("Copy");
+            Press(Key.Enter);
+            Assert.Equal("K7M2QX", Clipboard.GetText());
+            Press(Key.Escape);
+            _host.Loop.Advance(1);
+            Assert.Equal(FriendsTables.LeaveTitle, Util_MessageBox.Showing()?.text_Title!.Value);
+            Press(Key.Escape);
+            _host.Loop.Advance(1);
+            Assert.Null(Util_MessageBox.Showing());
+            Assert.True(Active(Constants.UI_Menu_Table));
+            Assert.NotNull(PrivateTable.inst.State);
+        }
+        finally
+        {
+            TableFixture.Leave(_host);
+            Network_Manager.playerData = default;
+        }
+    }
 }

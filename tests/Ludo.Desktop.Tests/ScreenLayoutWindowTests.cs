@@ -165,6 +165,11 @@ public sealed class ScreenLayoutWindowTests
             RunUntil(host, () => false, 0.3);
             faults.AddRange(ScreenLayoutChecks.Faults(host, panel, $"{w}x{h} {Constants.UI_Menu_Lost}"));
             Shot(host, shots, $"GameLost-{w}x{h}.png");
+            // The chat box, with its row of the other players (empty in a match against the computer).
+            Open(host, Constants.UI_PP_ChatBox);
+            faults.AddRange(ScreenLayoutChecks.Faults(host, Element(Constants.UI_PP_ChatBox), $"{w}x{h} {Constants.UI_PP_ChatBox}"));
+            Shot(host, shots, $"ChatBox-{w}x{h}.png");
+            Close(host, Constants.UI_PP_ChatBox);
         }
         return faults;
     }
