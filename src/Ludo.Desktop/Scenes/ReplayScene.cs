@@ -25,7 +25,8 @@ internal static class ReplayScene
     public static bool ReturnToHistory { get; set; }
 
     private static readonly string[] SeatKeys = [Constants.GE_PL_Name, Constants.GE_PL_BSkn, Constants.GE_PL_DSkn];
-    private static readonly string[] MatchKeys = [Constants.GV_MM_Quick, Constants.GV_MM_Game, Constants.GV_MM_Board];
+    // The board design stays the player's own choice (a kept value): only the match's kind is set.
+    private static readonly string[] MatchKeys = [Constants.GV_MM_Quick, Constants.GV_MM_Game];
     private static List<(string Key, object? Value)>? _kept;
 
     /// <summary>Shows <paramref name="replay"/>: the seats' names and colours as the board reads them, then the scene.</summary>
@@ -39,7 +40,6 @@ internal static class ReplayScene
             .Select(k => (k, Util_GlobalValues.Get_Value(k)))];
         Util_GlobalValues.Set_Value(Constants.GV_MM_Quick, match.Quick);
         Util_GlobalValues.Set_Value(Constants.GV_MM_Game, (int)match.Type);
-        Util_GlobalValues.Set_Value(Constants.GV_MM_Board, "B0");
         foreach (var p in Game_Manager.SeatPrefixes)
             foreach (var k in SeatKeys) Util_GlobalValues.Set_Value(p + k, "");
         var players = match.Seats.Count;

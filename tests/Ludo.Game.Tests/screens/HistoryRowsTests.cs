@@ -76,7 +76,7 @@ public sealed class HistoryRowsTests
     }
 
     [Fact]
-    public void An_export_goes_to_the_exports_folder_under_a_name_made_of_the_matchs_time_alone()
+    public void An_export_goes_to_the_exports_folder_under_a_name_made_of_the_matchs_time_and_number_alone()
     {
         var data = Directory.CreateTempSubdirectory("ludo-export-");
         try
@@ -91,6 +91,7 @@ public sealed class HistoryRowsTests
             };
             var path = ReplayExport.PathFor(match, data.FullName);
             Assert.Equal(Path.Combine(data.FullName, "exports", "match-20270103-090405.jsonl"), path);
+            Assert.EndsWith("match-20270103-090405-42.jsonl", ReplayExport.PathFor(new MatchRecord { Id = 42, EndedUtc = match.EndedUtc }, data.FullName));
             Assert.Equal("Saved to " + path, ReplayExport.Save(match, data.FullName));
             Assert.StartsWith("{\"kind\":\"match\"", File.ReadAllText(path));
 

@@ -8,11 +8,13 @@ public static class ReplayExport
 {
     public const string Folder = "exports";
 
-    /// <summary>The file for <paramref name="match"/> in <paramref name="dataFolder"/>; the name comes from the match's own time only.</summary>
+    /// <summary>The file for <paramref name="match"/> in <paramref name="dataFolder"/>; the name is made of the match's time and store number only.</summary>
     public static string PathFor(MatchRecord match, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(match);
-        var name = "match-" + match.EndedUtc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".jsonl";
+        // Two matches kept within one second keep apart by their store numbers.
+        var name = "match-" + match.EndedUtc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) +
+            (match.Id > 0 ? "-" + match.Id.ToString(CultureInfo.InvariantCulture) : "") + ".jsonl";
         return Path.Combine(dataFolder, Folder, name);
     }
 
