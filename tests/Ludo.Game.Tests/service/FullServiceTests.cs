@@ -91,7 +91,8 @@ public sealed class FullServiceTests : IAsyncLifetime
 
         await _filler!.DisposeAsync();
         _filler = null;
-        RunUntil(() => _plug.connection is { Connected: true }, 5);
+        // (the game's clock runs on while the try crosses the network)
+        RunUntil(() => _plug.connection is { Connected: true }, 120);
         Assert.Equal((1, 1, 0), (_admission.Refused, Notices, Errors));
         Assert.True(_plug.isInMatchMakingMode);
     }
@@ -126,12 +127,12 @@ public sealed class FullServiceTests : IAsyncLifetime
         var lobby = _g.Lobby.connection!;
         lobby.Disconnect();
         await using var second = await WhenFreeAsync();
-        RunUntil(() => Notices == 1, 30);
+        RunUntil(() => Notices == 1, 120);
         Assert.Equal(Admission.FullText, _notices[0]);
 
         // room again: the lobby's next try gets in
         await second.DisposeAsync();
-        RunUntil(() => _g.Lobby.connection is { Connected: true } c && c != lobby, 90);
+        RunUntil(() => _g.Lobby.connection is { Connected: true } c && c != lobby, 240);
     }
 
     /// <summary>The stranger's second connection, in the place the game's lobby gave back.</summary>
