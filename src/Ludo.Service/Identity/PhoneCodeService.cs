@@ -111,8 +111,8 @@ public sealed class PhoneCodeService(ILudoDb dbs, ServiceSettings settings, Serv
     /// The first send of each of the first <c>CodeRangesPerNumberPerHour</c> ranges asking in the hour is that range's
     /// own, so a few strangers who asked first never delay the owner's first ask. Every other send (a range's repeated
     /// ones, and the first ones of further ranges) waits by the range's own sends and by the number's overflow budget,
-    /// which all those sends share: a crowd of ranges brings the number at most that many texts at once, and then
-    /// one at growing waits.
+    /// which all those sends share: a crowd of ranges brings the number at most <c>CodeRangesPerNumberPerHour</c> +
+    /// <c>CodesPerNumberPerHour</c> texts at once, and then one at a time at growing waits.
     /// </summary>
     private TimeSpan NumberWait(List<long> mine, List<(string Address, long Ticks)> sent, long now)
     {
