@@ -65,6 +65,8 @@ public sealed class MenuFlowSceneTests : IDisposable
     [InlineData(Constants.UI_PP_Store, true)]
     [InlineData(Constants.UI_PP_Customize, true)]
     [InlineData(Constants.UI_PP_Profile, true)]
+    [InlineData(Constants.UI_PP_History, true)]
+    [InlineData(Constants.UI_PP_Stats, true)]
     [InlineData(Constants.UI_PP_Options, true)]
     [InlineData(Constants.UI_PP_SpinWheel, true)]
     [InlineData(Constants.UI_PP_Kyc, true)]

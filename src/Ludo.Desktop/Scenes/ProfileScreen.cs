@@ -33,7 +33,7 @@ internal static class ProfileScreen
         AccountKit.SignIn(root, Constants.UI_PP_Profile, new Vector2(0, -210));
 
         // The matches this player ended and what they add up to, kept on this device (and fetched from the service).
-        Button(root, "HistoryButton", "History", new Vector2(-230, -505), new Vector2(420, 116), Teal, null, Paper, 46, Open(Constants.UI_PP_History));
+        Button(root, "HistoryButton", "Match history", new Vector2(-230, -505), new Vector2(420, 116), Teal, null, Paper, 46, Open(Constants.UI_PP_History));
         Button(root, "StatsButton", "Statistics", new Vector2(230, -505), new Vector2(420, 116), Gold, null, Ink, 46, Open(Constants.UI_PP_Stats));
         Button(root, "Customize", "Customize", new Vector2(-230, -640), new Vector2(420, 116), Purple, null, Paper, 46, Open(Constants.UI_PP_Customize));
         var kyc = Button(root, "KycButton", "KYC", new Vector2(230, -640), new Vector2(420, 116), Red, null, Paper, 46, Open(Constants.UI_PP_Kyc));
