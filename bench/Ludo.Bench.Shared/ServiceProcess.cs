@@ -61,11 +61,14 @@ public sealed class ServiceProcess : IAsyncDisposable
     public int ErrorLines { get { lock (_firstErrors) return _errorLines; } }
     public int WarningLines { get { lock (_firstErrors) return _warningLines; } }
     public IReadOnlyList<string> FirstErrors { get { lock (_firstErrors) return [.. _firstErrors]; } }
+    public IReadOnlyList<string> FirstWarnings { get { lock (_firstErrors) return [.. _firstWarnings]; } }
 
     private int _errorLines;
     private int _warningLines;
     private bool _afterError;
+    private bool _afterWarning;
     private readonly List<string> _firstErrors = [];
+    private readonly List<string> _firstWarnings = [];
 
     // The console logger starts an entry with its level ("fail: Category[id]") and puts the message on the next line.
     private void Note(string line)
@@ -73,8 +76,18 @@ public sealed class ServiceProcess : IAsyncDisposable
         lock (_firstErrors)
         {
             if (_afterError && _firstErrors.Count > 0) _firstErrors[^1] += " " + line.Trim();
-            _afterError = false;
-            if (line.StartsWith("warn:", StringComparison.Ordinal)) _warningLines++;
+            if (_afterWarning && _firstWarnings.Count > 0) _firstWarnings[^1] += " " + line.Trim();
+            _afterError = _afterWarning = false;
+            if (line.StartsWith("warn:", StringComparison.Ordinal))
+            {
+                _warningLines++;
+                if (_firstWarnings.Count < 5)
+                {
+                    _firstWarnings.Add(line);
+                    _afterWarning = true;
+                }
+                return;
+            }
             if (!line.StartsWith("fail:", StringComparison.Ordinal) && !line.StartsWith("crit:", StringComparison.Ordinal)) return;
             _errorLines++;
             if (_firstErrors.Count < 10)

@@ -94,12 +94,12 @@ internal sealed class ClusterLoad
         await ServiceProcess.RunAsync(players.Length, 64, async i =>
         {
             var node = PickNode();
-            var name = NewName();
             for (var attempt = 0; ; attempt++)
             {
                 try
                 {
-                    return players[i] = new DuelPlayer(await ServiceProcess.SignUpAsync(node.Endpoint, name, "Bot" + i), i % 2 == 0, i / 2);
+                    // a new name each try: a try that timed out may have made its account
+                    return players[i] = new DuelPlayer(await ServiceProcess.SignUpAsync(node.Endpoint, NewName(), "Bot" + i), i % 2 == 0, i / 2);
                 }
                 catch (Exception ex) when (attempt < 20 && ex is ServiceException or TimeoutException)
                 {

@@ -60,6 +60,7 @@ internal static class Serve
         if (audit.Unpaid.Count > 0) Console.WriteLine("unpaid matches: " + string.Join(", ", audit.Unpaid.Take(10)));
         Console.WriteLine($"service log: {service.ErrorLines} error lines, {service.WarningLines} warning lines");
         foreach (var line in service.FirstErrors) Console.WriteLine("  " + line);
+        foreach (var line in service.FirstWarnings) Console.WriteLine("  " + line);
         return audit.Holds && service.ErrorLines == 0 ? 0 : 1;
     }
 
