@@ -206,12 +206,14 @@ internal sealed class ClusterLoad
     }
 
     // Each knocking client tries to join a game room of its own pot, and again 10 to 20 s after each refusal, for the
-    // rest of the window: every answer is counted by its code and text, an admission too (a full node has none).
+    // rest of the window: every answer is counted by its code and text, an admission too (a full node has none; one
+    // let in stays in its room until the window ends).
     private async Task KnockAsync(Client[] knockers, TimeSpan within)
     {
         var answers = new ConcurrentDictionary<string, int>();
         var times = new ConcurrentBag<double>();
         var admitted = 0;
+        var kept = new ConcurrentBag<Connection>();
         var until = Stopwatch.StartNew();
         using var gate = new SemaphoreSlim(256);
         await Task.WhenAll(knockers.Select((c, i) => Task.Run(async () =>
@@ -230,10 +232,12 @@ internal sealed class ClusterLoad
                         [RoomCriteria.PlayerCount] = "2",
                     };
                     using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-                    var conn = await c.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria, cts.Token);
+                    // one let in keeps its place, as a player would, until the window ends
+                    kept.Add(await c.Multiplayer.CreateJoinRoomAsync(null, "GameRoom", true, criteria, cts.Token));
                     Interlocked.Increment(ref admitted);
                     Count(answers, "admitted");
-                    conn.Disconnect();
+                    times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    return;
                 }
                 catch (ServiceException ex)
                 {
@@ -251,6 +255,8 @@ internal sealed class ClusterLoad
                 await Task.Delay(10_000 + Random.Shared.Next(10_000));
             }
         })));
+        while (until.Elapsed < within) await Task.Delay(500);
+        foreach (var conn in kept) conn.Disconnect();
         var sorted = times.Order().ToArray();
         Console.WriteLine($"knock: {knockers.Length} clients, {sorted.Length} tries in {until.Elapsed.TotalSeconds:F0} s, {admitted} admitted; answered in p50 " +
                           $"{ServiceProcess.Pct(sorted, 0.5):F1} ms, p99 {ServiceProcess.Pct(sorted, 0.99):F1} ms; answers: " +
