@@ -49,6 +49,10 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     public int Pid => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.HasExited ? _process.ExitCode : 0;
+
     public bool IsPostgres => _postgres != null;
 
     /// <summary>The SQLite file of a run without PostgreSQL.</summary>

@@ -37,13 +37,30 @@ internal static class Serve
         while (clock.Elapsed < TimeSpan.FromSeconds(seconds) && (stopFile == null || !File.Exists(stopFile)))
         {
             await Task.Delay(500);
+            if (service.HasExited)
+            {
+                // the money is read all the same: what a node that died left behind
+                Console.WriteLine($"t {clock.Elapsed.TotalSeconds:F0} s: the node has exited (code {service.ExitCode}); log lines: {service.ErrorLines} errors, {service.WarningLines} warnings");
+                break;
+            }
             if (clock.Elapsed < next) continue;
             next += TimeSpan.FromSeconds(sample);
-            var (ticks, at) = (Ticks(service.Pid), clock.Elapsed);
-            Console.WriteLine($"t {at.TotalSeconds:F0} s: resident {service.Rss() / 1048576.0:F0} MB, {Count($"/proc/{service.Pid}/fd")} files open, " +
-                              $"{File.ReadLines($"/proc/{service.Pid}/maps").Count()} memory maps, {Count($"/proc/{service.Pid}/task")} threads, " +
-                              $"{(ticks - ticks0) / 100.0 / (at - at0).TotalSeconds:F2} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
-                              $"log lines so far: {service.ErrorLines} errors, {service.WarningLines} warnings");
+            long ticks;
+            string line;
+            var at = clock.Elapsed;
+            try
+            {
+                ticks = Ticks(service.Pid);
+                line = $"t {at.TotalSeconds:F0} s: resident {service.Rss() / 1048576.0:F0} MB, {Count($"/proc/{service.Pid}/fd")} files open, " +
+                       $"{File.ReadLines($"/proc/{service.Pid}/maps").Count()} memory maps, {Count($"/proc/{service.Pid}/task")} threads, " +
+                       $"{(ticks - ticks0) / 100.0 / (at - at0).TotalSeconds:F2} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; " +
+                       $"log lines so far: {service.ErrorLines} errors, {service.WarningLines} warnings";
+            }
+            catch (IOException)
+            {
+                continue; // gone between the check and the read: the next turn says so
+            }
+            Console.WriteLine(line);
             (ticks0, at0) = (ticks, at);
         }
 
