@@ -137,7 +137,10 @@ public sealed class HistoryWindowTests
             Key(host, "Escape");
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Profile), 5), "the history did not step back to the profile");
             Settle(host);
-            Click(host, window, Centre(host, "StatsButton"));
+            // The statistics by keys alone: Tab round the profile to its button, Enter.
+            for (var i = 0; i < 30 && focus.Current?.SceneObject.Name != "StatsButton"; i++) Key(host, "Tab");
+            Assert.Equal("StatsButton", focus.Current?.SceneObject.Name);
+            Key(host, "Return");
             Assert.True(RunUntil(host, () => Shown(Constants.UI_PP_Stats), 5), "the statistics did not open");
             RunUntil(host, () => false, 1);
             var wins = olderWon + (won ? 1 : 0);
