@@ -13,8 +13,8 @@ namespace Ludo.Desktop.Tests;
 /// Two friends at two computers: two game processes side by side against one test service on loopback, each
 /// signed in with a saved account. The first opens a free table from "Play with friends" and copies its code
 /// (the desktop's clipboard, read here as a third program would); the second types the code in (in small
-/// letters) and joins; both play the match to its end (seat 0 plays itself in both). At a Solo table the host
-/// seats two computers, which the service plays. Set LUDO_SCREENSHOTS to a folder to keep the pictures and logs.
+/// letters) and joins; both play the match to its end (seat 0 plays itself in both) and, at the Duel, ask for
+/// the rematch, which starts at the same table. At a Solo table the host seats two computers, which the service plays. Set LUDO_SCREENSHOTS to a folder to keep the pictures and logs.
 /// </summary>
 public sealed class FriendsTableWindowTests
 {
@@ -111,6 +111,15 @@ public sealed class FriendsTableWindowTests
             }
             // At most one of the two people won.
             Assert.False(host.Saw("Screen open: " + Constants.UI_Menu_Won) && friend.Saw("Screen open: " + Constants.UI_Menu_Won));
+
+            if (!solo)
+            {
+                // Play again on both end screens: the rematch at the same table, as at a public one.
+                foreach (var w in new[] { host, friend }) w.Click(spots.PlayAgain);
+                foreach (var w in new[] { host, friend }) w.WaitFor("Game room: " + RoomMessages.ChallengeStart, 30);
+                friend.WaitFor("Game room: " + RoomMessages.ChallengeTurnTaken, 30);
+                friend.Shot(shots, kind + "-rematch.png");
+            }
         }
         catch
         {
@@ -148,7 +157,7 @@ public sealed class FriendsTableWindowTests
     /// with a table of each kind shown on them.
     /// </summary>
     private sealed record Spots(Vector2 Friends, Vector2 Create, Vector2 Solo, Vector2 Quick, Vector2 Okay, Vector2 CodeField,
-        Vector2 Copy, Vector2[] AddComputer, Vector2 Ready, Vector2 Start)
+        Vector2 Copy, Vector2[] AddComputer, Vector2 Ready, Vector2 Start, Vector2 PlayAgain)
     {
         public static async Task<Spots> MeasureAsync(TestService service, string url)
         {
@@ -180,7 +189,7 @@ public sealed class FriendsTableWindowTests
                 var ready = WindowDriver.Centre(host, "Ready");
                 TableFixture.Leave(host);
                 Network_Manager.playerData = default;
-                return new Spots(friends, create, solo, quick, okay, field, copy, add, ready, start);
+                return new Spots(friends, create, solo, quick, okay, field, copy, add, ready, start, TwoPlayerWindowTests.Spots.PlayAgainSpot());
             }
             finally
             {

@@ -211,7 +211,7 @@ public sealed class TwoPlayerWindowTests
         }
 
         // The end panel's Play again, on a match scene of the same size.
-        private static Vector2 PlayAgainSpot()
+        internal static Vector2 PlayAgainSpot()
         {
             using var match = new HeadlessMatch(Network_Manager.GameType.Duel, bots: true);
             UI_Manager.inst!.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Won, null);

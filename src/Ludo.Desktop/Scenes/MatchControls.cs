@@ -205,7 +205,8 @@ internal sealed class SeatButtonLook : Component
     protected override void LateUpdate()
     {
         var player = PlayerCardScreen.PlayerAt(Seat);
-        var show = player is { netID.Length: > 0 };
+        // A person's card only: a computer is nobody to mute, block or report.
+        var show = player is { netID.Length: > 0 } p && TableSeats.ComputerLine(p.netID).Length == 0;
         var face = SceneObject.Find("Face");
         GetComponent<Image>()!.Enabled = show;
         if (face != null && face.ActiveSelf != show) face.SetActive(show);

@@ -36,6 +36,7 @@ public static class FriendsTables
         t.Closed += reason => Closed(reason);
         t.Left += () => Back_To_Friends();
         t.Reported += _ => Tell(ReportTitle, ReportSentText);
+        t.Refused += Refused;
         return t;
     }
 
@@ -109,6 +110,18 @@ public static class FriendsTables
         ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Friends, null);
         ui.Take_Action(UI_Manager.Action.Close, Constants.UI_Menu_Main, null);
         ui.Take_Action(UI_Manager.Action.Open, Constants.UI_Menu_Table, null);
+    }
+
+    // A refusal is told where the player asked for something: at the table, or on a player's card. In a match
+    // between two of the table's matches the room may refuse a turn sent a moment early: that is only logged.
+    private static void Refused(string text)
+    {
+        var ui = UI_Manager.inst;
+        var asked = ui?.Get_UIElement(Constants.UI_Menu_Table)?.target is { ActiveInHierarchy: true } ||
+                    ui?.Get_UIElement(Constants.UI_PP_Player)?.target is { ActiveInHierarchy: true } ||
+                    Gameplay_Manager.inst is not { IsGone: false };
+        if (asked) Tell(PrivateTable.RefusedTitle, text);
+        else Util_Debug.LogWarning("The table refused: " + text);
     }
 
     private static void Closed(string reason)
