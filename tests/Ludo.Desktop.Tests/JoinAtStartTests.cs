@@ -51,4 +51,28 @@ public sealed class JoinAtStartTests
             data.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_link_whose_code_cannot_be_one_opens_the_game_and_says_so_once_joining_nothing()
+    {
+        Assert.True(Program.TryParseArgs(["vornek://join/NOT-A-CODE"], out var options, out _));
+        Assert.Null(options.Join);
+        FriendsFlow.LinkRefused = options.LinkRefused;
+        var data = Directory.CreateTempSubdirectory("ludo-join-link-");
+        try
+        {
+            using var host = StartGame(data, "http://127.0.0.1:9/", headless: true);
+            Assert.True(RunUntil(host, () => Box(host, FriendsTables.Title) != null, 20), "nothing was said about the link");
+            Assert.Equal(Program.LinkCodeRefused, Box(host, FriendsTables.Title)!.text_Desc!.Value);
+            Box(host, FriendsTables.Title)!.Answer_Dismissed();
+            RunUntil(host, () => false, 3);
+            Assert.Null(Box(host, FriendsTables.Title));
+            Assert.Null(FriendsFlow.PendingCode);
+        }
+        finally
+        {
+            FriendsFlow.LinkRefused = null;
+            data.Delete(recursive: true);
+        }
+    }
 }
