@@ -112,4 +112,49 @@ public sealed class OnlineMatchSceneTests : IDisposable
         else Assert.EndsWith(" wins the match", headline);
         Assert.StartsWith(given ? reason + ": " : "", TurnStatus.Line(Gameplay_Manager.match, null, false));
     }
+
+    [Fact]
+    public void Another_persons_panel_opens_their_card_and_C_opens_the_chat_box_with_their_name_but_a_computer_has_no_card()
+    {
+        Start_DuelAgainstTheComputer();
+        As_OnlineCoinMatch();
+        Network_Manager.playerData = new Network_Manager.PlayerData { netID = "me" };
+        Gameplay_Manager.match.mmData.players =
+        [
+            new Network_Manager.PlayerData { netID = "me", dName = "Me", seatIndex = 0 },
+            new Network_Manager.PlayerData { netID = "ann", dName = "Ann", picID = "3", seatIndex = 2 },
+        ];
+        try
+        {
+            Run(0.2);
+            var own = _host.Loop.FindObjectsOfType<PlayerPanel>().Single(p => p.Seat == 0);
+            Assert.False(own.Press.IsInteractable()); // one's own panel is no one's card
+            Tap("P2_Panel");
+            Run(1.2);
+            Assert.True(UI_Manager.inst!.Get_UIElement(Constants.UI_PP_Player)!.Value.target!.ActiveInHierarchy);
+            Assert.Equal(("ann", "Ann"), (UI_PlayerCard.inst!.netId, UI_PlayerCard.inst.playerName));
+            UI_Manager.inst.Take_Action(UI_Manager.Action.Close, Constants.UI_PP_Player, null);
+            Run(1.2);
+
+            _host.Headless!.TypeText("c");
+            Run(1.2);
+            var box = UI_Manager.inst.Get_UIElement(Constants.UI_PP_ChatBox)!.Value.target!;
+            Assert.True(box.ActiveInHierarchy);
+            Assert.Equal("Ann", box.FindDeep("Player2")!.FindDeep("Caption")!.GetComponent<Text>()!.Value);
+            Assert.False(box.FindDeep("Player1")!.GetComponent<Button>()!.IsInteractable()); // no one sits there
+            UI_Manager.inst.Take_Action(UI_Manager.Action.Close, Constants.UI_PP_ChatBox, null);
+            Run(1.2);
+
+            // The service's computer in that seat: labelled, and without a card.
+            Gameplay_Manager.match.mmData.players[1] = Gameplay_Manager.match.mmData.players[1] with { netID = "cpu:1", dName = "Computer 1" };
+            Run(0.2);
+            var other = _host.Loop.FindObjectsOfType<PlayerPanel>().Single(p => p.Seat == 2);
+            Assert.False(other.Press.IsInteractable());
+            Assert.Equal("Computer", other.LevelLabel.Value);
+        }
+        finally
+        {
+            Network_Manager.playerData = default;
+        }
+    }
 }
