@@ -498,8 +498,12 @@ public sealed class MenuFlowSceneTests : IDisposable
         Assert.Equal(2, options.FindDeep("MusicRow")!.GetComponent<StepsLook>()!.Shown);
         Tap("MotionSwitch");
         Assert.True(PlayerOptions.ReducedMotion);
+        Assert.True(ChatSafety.ChatOn);
+        Tap("ChatSwitch");
+        Assert.False(ChatSafety.ChatOn);
         var stored = new PreferenceStore(_prefs);
         Assert.Equal((0.4f, 0f, 1), (stored.GetFloat(PlayerOptions.MusicKey), stored.GetFloat(PlayerOptions.EffectsKey, -1), stored.GetInt(PlayerOptions.ReducedMotionKey)));
+        Assert.Equal(1, stored.GetInt(ChatSafety.PrefChatOff));
 
         // Full screen follows the switch, and the switch follows the window (F11).
         Tap("FullScreenSwitch");
