@@ -50,7 +50,7 @@ internal static class TableScreen
         for (var k = 0; k < BotLevels.All.Length; k++)
         {
             var level = BotLevels.All[k];
-            var chip = Chip(view.Levels, "Level" + level.Name(), level.Name(), "", new Vector2(20 + 160 * k, 0), new Vector2(150, 86), Blue, levels);
+            var chip = Chip(view.Levels, "ComputerLevel" + level.Name(), level.Name(), "", new Vector2(20 + 160 * k, 0), new Vector2(150, 86), Blue, levels);
             chip.SetIsOnWithoutNotify(level == BotChoice.Level);
             chip.OnValueChanged.AddListener(on => { if (on) view.Level = level; });
         }
