@@ -165,18 +165,39 @@ public sealed class LimitTests : IAsyncLifetime
         using var http = new HttpClient();
         using var one = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
         using var two = await S.SocketAsync((await S.JoinKeyAsync(http, p.Client.Token, "LobbyRoom")).Key!);
-        // the account's burst is 10 (2 a second after it): nine on each socket would pass a limit per socket,
-        // and eighteen leave room for a slow machine's sends
-        for (var i = 0; i < 9; i++)
+        // The clock stands still after the time that refills what making the player took: the account has its whole
+        // burst of 10, and none of it grows back however slowly the machine answers.
+        S.Clock.Set(DateTime.UtcNow.AddSeconds(10));
+        // Five answered refreshes on each socket take the burst; six on each would pass a limit per socket.
+        for (var i = 0; i < 5; i++)
         {
-            foreach (var ws in new[] { one, two })
-            {
-                try { await Send(ws, new Message("PL_REFRESH")); }
-                catch (WebSocketException) { } // closed for the rate already
-            }
+            Assert.Equal(RoomMessages.UserProfileData, await RefreshedAsync(one));
+            Assert.Equal(RoomMessages.UserProfileData, await RefreshedAsync(two));
         }
+        await Send(one, new Message(RoomMessages.Refresh));
+        await Send(two, new Message(RoomMessages.Refresh));
         var closed = await Task.WhenAll(ClosedAsync(one, 10000), ClosedAsync(two, 10000));
         Assert.Equal([WebSocketCloseStatus.PolicyViolation, WebSocketCloseStatus.PolicyViolation], closed);
+    }
+
+    // Sends a refresh and reads up to its answer: the profile's type once the service has taken the message, else how it closed.
+    private static async Task<string> RefreshedAsync(ClientWebSocket ws)
+    {
+        await Send(ws, new Message(RoomMessages.Refresh));
+        var buffer = new byte[WireFormat.MaxFrameBytes];
+        using var t = new CancellationTokenSource(30000);
+        while (true)
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await ws.ReceiveAsync(buffer.AsMemory(length), t.Token);
+                length += r.Count;
+            } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
+            if (r.MessageType == WebSocketMessageType.Close) return "closed: " + ws.CloseStatus;
+            if (WireFormat.TryDecode(buffer.AsMemory(0, length), out var m, out _) && m!.Type == RoomMessages.UserProfileData) return m.Type;
+        }
     }
 
     [Fact]
