@@ -78,6 +78,10 @@ public sealed class Gameplay_Manager : Component
                 nm.e_MatchData_Update += Update_Match;
                 nm.e_TurnData_Update += Update_Turn;
                 _subscribedOnline = true;
+                // The match was handed over at its start or rejoin; turns drained in the same frame, before this scene
+                // was built, reached no board. The facade's match has them. (A scene without a board waits for a start.)
+                if (match.board != null && !string.IsNullOrEmpty(match.cid) && nm.curMatchData is { board: not null } current && current.cid == match.cid)
+                    match = current;
             }
         }
         // The match arrived before this scene did: show its state now (not a new match event to count).

@@ -611,6 +611,39 @@ public sealed class GameRoomFlowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_turn_that_arrives_with_the_rejoin_before_the_match_scene_is_on_the_scene_that_opens()
+    {
+        // What the main menu's resume does with the first match event: the turn cycle's match, then the scene load.
+        void Enter(MatchData m)
+        {
+            _nm.e_MatchData_Update -= Enter;
+            Gameplay_Manager.match = m;
+        }
+        _nm.e_MatchData_Update += Enter;
+        try
+        {
+            // The rejoin and the other player's next move come in one frame's drain, before the scene is built.
+            _room.Receive(RoomMessages.ChallengeRejoin, [.. StartFieldsFor("FX1v1", "50", "0", "a", "b"), "8000", ""]);
+            var after = ServiceBoard();
+            after[0] = 3;
+            _room.Receive(RoomMessages.ChallengeTurnTaken, "b", Board(after), Turn("a", 3, 0, 3, 0), "0");
+            Drain();
+            var shown = _net.mData!.Value.board!;
+            Assert.Equal(3, shown[8]); // "a" sits opposite this player
+
+            var parts = MatchSceneFactory.Build();
+            _f.Ui.Loop.Step(1 / 60.0);
+            Assert.Equal(shown, parts.Manager.board);
+            Assert.Equal(0, Gameplay_Manager.match.turnSeatIndex); // this player is on turn, as the move left it
+            Assert.Equal(shown, Gameplay_Manager.match.board);
+        }
+        finally
+        {
+            Gameplay_Manager.match = default;
+        }
+    }
+
     private sealed class FiguresEq : IEqualityComparer<(int[], int[], int[])>
     {
         public bool Equals((int[], int[], int[]) x, (int[], int[], int[]) y) =>
