@@ -55,6 +55,63 @@ public sealed class DatabaseConnectionTests
         Assert.Equal(0, bound.Open);
     }
 
+    [Fact]
+    public async Task Match_starts_take_the_write_turn_and_a_connection_while_every_other_connection_is_busy()
+    {
+        await using var s = await TestService.StartAsync();
+        var store = s.Services.GetRequiredService<MatchStore>();
+        var bound = s.Services.GetRequiredService<SqliteConnectionBound>();
+        var ids = await AccountsAsync(s.Db, 2 * 8);
+
+        // Readers in the middle of their work hold every place they can get, as a burst of sign-ins and
+        // lookups does; the writers must not queue behind them with the turn in hand.
+        var readers = new List<LudoDbContext>();
+        try
+        {
+            for (var i = 0; i < bound.Limit; i++) readers.Add(s.Db.Create());
+            Assert.True(bound.Open >= bound.Limit - 1, $"{bound.Open} of {bound.Limit} held");
+
+            var starts = Enumerable.Range(0, 8).Select(i =>
+                store.TakePotsAsync("busy" + i, "busy" + i + "-1", new[] { ids[2 * i], ids[2 * i + 1] }, Currency.Coin, 10)).ToList();
+            var refusals = await Task.WhenAll(starts);
+
+            Assert.All(refusals, r => Assert.Null(r));
+            Assert.InRange(bound.Peak, 1, bound.Limit); // none opened past the bound after waiting for a place
+        }
+        finally
+        {
+            foreach (var r in readers) await r.DisposeAsync();
+        }
+        Assert.Equal(8 * 2, await CountPotsAsync(s.Db));
+        Assert.Equal(0, bound.Open);
+    }
+
+    [Fact]
+    public async Task A_place_taken_for_an_open_that_is_cancelled_or_fails_is_given_back()
+    {
+        var bound = new SqliteConnectionBound(2, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Assert.Equal(2, bound.Limit); // one for the write turn, one for the rest
+
+        // EF reports an open cancelled after the interceptor let it through as cancelled, not as failed
+        for (var i = 0; i < 3; i++)
+        {
+            await using var cancelled = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            await bound.ConnectionOpeningAsync(cancelled, null!, default);
+            Assert.Equal(1, bound.Open);
+            await bound.ConnectionCanceledAsync(cancelled, null!);
+            Assert.Equal(0, bound.Open);
+        }
+        await using var failed = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        bound.ConnectionOpening(failed, null!, default);
+        bound.ConnectionFailed(failed, null!);
+        Assert.Equal(0, bound.Open);
+
+        // the place is free again: taken at once, without the wait and the open past the bound
+        await using var next = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        Assert.True(bound.TryTakeNow(next));
+        Assert.Equal(1, bound.Peak);
+    }
+
     /// <summary>The file descriptors of this process open on the database, its log and its shared memory.</summary>
     private static int OpenFiles(string dbFile)
     {

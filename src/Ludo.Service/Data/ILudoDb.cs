@@ -1,3 +1,4 @@
+using System.Data;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 
@@ -19,7 +20,7 @@ public interface ILudoDb
 }
 
 /// <summary>A write transaction, holding the process's SQLite write turn until it is disposed.</summary>
-public sealed class WriteScope(IDbContextTransaction tx, SemaphoreSlim? gate) : IAsyncDisposable
+public sealed class WriteScope(IDbContextTransaction tx, SemaphoreSlim? gate, LudoDbContext? writerConnection = null) : IAsyncDisposable
 {
     private SemaphoreSlim? _gate = gate;
 
@@ -33,7 +34,15 @@ public sealed class WriteScope(IDbContextTransaction tx, SemaphoreSlim? gate) : 
         }
         finally
         {
-            Interlocked.Exchange(ref _gate, null)?.Release();
+            try
+            {
+                // The writer's place goes with the turn: closed before the next holder of the turn needs it.
+                if (writerConnection != null) await writerConnection.Database.CloseConnectionAsync();
+            }
+            finally
+            {
+                Interlocked.Exchange(ref _gate, null)?.Release();
+            }
         }
     }
 }
@@ -57,30 +66,46 @@ internal sealed class LudoDb<TContext>(IDbContextFactory<TContext> factory, bool
 
     public async Task<WriteScope> WriteAsync(LudoDbContext db, CancellationToken ct = default)
     {
-        if (_gate != null && !_gate.Wait(0))
+        if (_gate == null) return new WriteScope(await db.Database.BeginTransactionAsync(ct), null);
+        var conn = db.Database.GetDbConnection();
+        var wasOpen = conn.State == ConnectionState.Open;
+        if (!_gate.Wait(0))
         {
             // The turn is taken: wait for it without a connection. A burst of match starts would otherwise hold one
             // pooled connection (and its three files) each while they queue, and the pool only ever grows.
-            var wasOpen = db.Database.GetDbConnection().State == System.Data.ConnectionState.Open;
             if (wasOpen) await db.Database.CloseConnectionAsync();
             await _gate.WaitAsync(ct);
-            try
-            {
-                if (wasOpen) await db.Database.OpenConnectionAsync(ct);
-            }
-            catch
-            {
-                _gate.Release();
-                throw;
-            }
         }
+        var writer = false;
         try
         {
-            return new WriteScope(await db.Database.BeginTransactionAsync(ct), _gate);
+            if (conn.State != ConnectionState.Open)
+            {
+                // With the turn in hand, the connection comes from the writer's own place: queued behind the
+                // readers, every writer after this one would wait as long as it does.
+                if (bound != null)
+                {
+                    bound.TakeForWriter(conn);
+                    writer = true;
+                }
+                if (writer || wasOpen) await db.Database.OpenConnectionAsync(ct);
+            }
+            return new WriteScope(await db.Database.BeginTransactionAsync(ct), _gate, writer ? db : null);
         }
         catch
         {
-            _gate?.Release();
+            if (writer)
+            {
+                try
+                {
+                    await db.Database.CloseConnectionAsync();
+                }
+                finally
+                {
+                    bound!.Release(conn);
+                }
+            }
+            _gate.Release();
             throw;
         }
     }

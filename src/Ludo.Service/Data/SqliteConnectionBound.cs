@@ -13,6 +13,9 @@ namespace Ludo.Service.Data;
 /// that many files short for good. A caller past the bound waits for a connection to close. One that waits
 /// longer than <see cref="MaxWait"/> opens one anyway (logged once a burst): a caller that holds one connection
 /// while it asks for a second must not wait for ever on others doing the same.
+/// One of the places is kept for the holder of the write turn (<see cref="TakeForWriter"/>): the others'
+/// callers queue for theirs in order, and a writer queued behind them, turn in hand, would hold up every other
+/// writer for as long as the readers' queue is long (a burst of match starts or sign-ups is thousands of reads).
 /// </summary>
 public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConnectionInterceptor
 {
@@ -24,15 +27,19 @@ public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConn
         public bool Counted;
         public bool Over;
         public bool Watching;
+        public bool Writer;
     }
 
-    private readonly SemaphoreSlim _permits = new(Math.Max(1, connections), Math.Max(1, connections));
+    private readonly SemaphoreSlim _permits = new(Readers(connections), Readers(connections));
     private readonly ConditionalWeakTable<DbConnection, Held> _held = new();
     private readonly BurstLog _overs = new();
     private int _open;
     private int _peak;
 
-    public int Limit { get; } = Math.Max(1, connections);
+    /// <summary>At least two: one for the write turn and one for everything else.</summary>
+    public int Limit { get; } = Readers(connections) + 1;
+
+    private static int Readers(int connections) => Math.Max(1, connections - 1);
 
     /// <summary>Connections open now, and the most that were open at once.</summary>
     public int Open => Volatile.Read(ref _open);
@@ -46,6 +53,12 @@ public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConn
         Take(connection, permit: true);
         return true;
     }
+
+    /// <summary>
+    /// Takes the writer's place for <paramref name="connection"/>, which the holder of the write turn then opens
+    /// and closes before it gives the turn back. The turn is one, so is the place: it waits for nothing.
+    /// </summary>
+    public void TakeForWriter(DbConnection connection) => Take(connection, permit: true, writer: true);
 
     public override InterceptionResult ConnectionOpening(DbConnection connection, ConnectionEventData eventData, InterceptionResult result)
     {
@@ -62,6 +75,16 @@ public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConn
 
     public override void ConnectionFailed(DbConnection connection, ConnectionErrorEventData eventData) => Give(connection);
 
+    // An open cancelled after its place was taken (a request given up, a client gone) comes here, not to ConnectionFailed:
+    // the connection never opened, so no closing would give the place back, and each lost place is lost for good.
+    public override void ConnectionCanceled(DbConnection connection, ConnectionEndEventData eventData) => Give(connection);
+
+    public override Task ConnectionCanceledAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
+    {
+        Give(connection);
+        return Task.CompletedTask;
+    }
+
     public override Task ConnectionFailedAsync(DbConnection connection, ConnectionErrorEventData eventData, CancellationToken cancellationToken = default)
     {
         Give(connection);
@@ -73,19 +96,23 @@ public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConn
         lock (_held) return _held.TryGetValue(connection, out var h) && h.Counted;
     }
 
-    private void Take(DbConnection connection, bool permit)
+    private void Take(DbConnection connection, bool permit, bool writer = false)
     {
         if (!permit) OverBound();
-        bool watch;
+        bool watch, again;
         lock (_held)
         {
             var h = _held.GetOrCreateValue(connection);
+            // Counted already (an open that never completed kept its place): one place a connection.
+            again = h.Counted;
+            if (again && !h.Over && !h.Writer) _permits.Release();
             h.Counted = true;
             h.Over = !permit;
+            h.Writer = writer;
             watch = !h.Watching;
             h.Watching = true;
         }
-        var open = Interlocked.Increment(ref _open);
+        var open = again ? Open : Interlocked.Increment(ref _open);
         for (var peak = Peak; open > peak && Interlocked.CompareExchange(ref _peak, open, peak) != peak; peak = Peak)
         {
         }
@@ -97,17 +124,21 @@ public sealed class SqliteConnectionBound(int connections, ILogger log) : DbConn
             };
     }
 
+    /// <summary>Gives back the place <paramref name="connection"/> holds, if it still holds one (it also goes when the connection closes).</summary>
+    public void Release(DbConnection connection) => Give(connection);
+
     private void Give(DbConnection connection)
     {
-        bool over;
+        bool over, writer;
         lock (_held)
         {
             if (!_held.TryGetValue(connection, out var h) || !h.Counted) return;
             h.Counted = false;
             over = h.Over;
+            writer = h.Writer;
         }
         Interlocked.Decrement(ref _open);
-        if (!over) _permits.Release();
+        if (!over && !writer) _permits.Release();
     }
 
     private void OverBound()

@@ -69,7 +69,7 @@ public sealed record NodeCapacity(
     public static int DatabaseFiles(ServiceSettings settings) =>
         string.Equals(settings.Database.Provider, "Postgres", StringComparison.OrdinalIgnoreCase)
             ? PostgresPoolSize(settings.Database.ConnectionString)
-            : 3 * Math.Max(1, settings.Database.SqliteConnections);
+            : 3 * Math.Max(2, settings.Database.SqliteConnections);
 
     private static int PostgresPoolSize(string connectionString)
     {
