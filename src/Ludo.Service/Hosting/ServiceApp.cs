@@ -58,6 +58,7 @@ public static class ServiceApp
         s.AddSingleton(_ => NodeCapacity.Of(settings));
         s.AddSingleton<Admission>();
         s.AddSingleton<FileShortage>();
+        s.AddSingleton<SocketBudget>();
         // Kestrel's socket listener, which out of open files tries again at once for as long as that lasts
         s.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, ShortageAwareSockets>();
         AddCodeSender(s, settings);

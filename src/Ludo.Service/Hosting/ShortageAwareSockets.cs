@@ -13,9 +13,10 @@ namespace Ludo.Service.Hosting;
 /// connection waits in the backlog, and Kestrel's own listener tries again at once, tens of thousands of times a
 /// second on one core. Here the node says so once a burst (<see cref="FileShortage"/>), gives up its reserve of
 /// files so that its own threads still start, and waits before it tries again, a little longer each time; the
-/// connections waiting meanwhile stay in the kernel's backlog.
+/// connections waiting meanwhile stay in the kernel's backlog. Every socket it hands Kestrel is counted against the
+/// node's <see cref="SocketBudget"/>; past it a connection is closed as soon as it is accepted.
 /// </summary>
-public sealed class ShortageAwareSockets(IOptions<SocketTransportOptions> options, ILoggerFactory logs, FileShortage shortage)
+public sealed class ShortageAwareSockets(IOptions<SocketTransportOptions> options, ILoggerFactory logs, FileShortage shortage, SocketBudget budget)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     public static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(10);
@@ -52,10 +53,10 @@ public sealed class ShortageAwareSockets(IOptions<SocketTransportOptions> option
             MaxWriteBufferSize = o.MaxWriteBufferSize,
             UnsafePreferInlineScheduling = o.UnsafePreferInlineScheduling,
         }, logs.CreateLogger("Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets"));
-        return new ValueTask<IConnectionListener>(new Listener(socket, factory, o.NoDelay, shortage));
+        return new ValueTask<IConnectionListener>(new Listener(socket, factory, o.NoDelay, shortage, budget));
     }
 
-    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, bool noDelay, FileShortage shortage) : IConnectionListener
+    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, bool noDelay, FileShortage shortage, SocketBudget budget) : IConnectionListener
     {
         private TimeSpan _pause = FirstPause;
 
@@ -68,13 +69,32 @@ public sealed class ShortageAwareSockets(IOptions<SocketTransportOptions> option
                 try
                 {
                     var accepted = await socket.AcceptAsync(cancellationToken);
-                    if (accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = noDelay;
                     if (_pause != FirstPause)
                     {
                         _pause = FirstPause;
                         shortage.Recovered();
                     }
-                    return factory.Create(accepted);
+                    if (!budget.TryTake())
+                    {
+                        // as many sockets open as the files allow: this one goes at once, before any HTTP work
+                        accepted.Dispose();
+                        continue;
+                    }
+                    ConnectionContext connection;
+                    try
+                    {
+                        if (accepted.LocalEndPoint is IPEndPoint) accepted.NoDelay = noDelay;
+                        connection = factory.Create(accepted);
+                    }
+                    catch
+                    {
+                        accepted.Dispose();
+                        budget.Release();
+                        throw;
+                    }
+                    // the transport has closed the socket by the time it says the connection is closed
+                    connection.ConnectionClosed.Register(static b => ((SocketBudget)b!).Release(), budget);
+                    return connection;
                 }
                 catch (ObjectDisposedException)
                 {

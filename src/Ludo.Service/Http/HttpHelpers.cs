@@ -56,6 +56,8 @@ internal static class HttpHelpers
     {
         ctx.Response.Headers.RetryAfter = Limits.Admission.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.Headers[Routes.RefusalHeader] = Limits.Admission.FullText;
+        // a refused client comes back in a minute at the soonest: its connection is not kept open (a file) meanwhile
+        ctx.Response.Headers.Connection = "close";
         return ErrorAsync(ctx, ErrorCode.ServiceFull, Limits.Admission.FullText);
     }
 

@@ -23,6 +23,12 @@ public sealed record NodeCapacity(
     /// <summary>The most connections rejoins may bring the node to.</summary>
     public int RejoinCeiling => Connections + RejoinReserve;
 
+    /// <summary>
+    /// Sockets of every kind (room connections and plain HTTP ones) the node may hold at once: its open files less
+    /// those kept for itself and the database; no bound where the limit cannot be read.
+    /// </summary>
+    public int SocketFiles => OpenFileLimit is { } f ? (int)Math.Clamp(f - ReservedFiles, 0, int.MaxValue) : int.MaxValue;
+
     /// <summary>Memory the node needs before its first connection (the runtime, the silo, the caches).</summary>
     public const long BaseMemoryBytes = 512L * 1024 * 1024;
 
