@@ -33,7 +33,7 @@ public sealed class BlockListTests
             Assert.Equal("Unblock", Find(host, Constants.UI_PP_Player, "Block", "Caption").GetComponent<Text>()!.Value);
             Assert.Equal(UI_PlayerCard.BlockedLine, Shown(host, Constants.UI_PP_Player, "State"));
             // Kept on the account: the service lists it for Ben wherever he signs in.
-            Assert.Equal(["Asha"], await BlockedAsync(ben));
+            Assert.Equal(["Asha"], Blocked(ben));
             UI_Manager.inst!.Take_Action(UI_Manager.Action.Close, Constants.UI_PP_Player, null);
 
             UI_Manager.inst.Take_Action(UI_Manager.Action.Open, Constants.UI_PP_Options, null);
@@ -44,13 +44,17 @@ public sealed class BlockListTests
             Assert.Equal("Asha", Shown(host, BlockedPlayersScreen.Name, "Row0", "Name"));
             host.Tap(WindowDriver.Centre(Find(host, BlockedPlayersScreen.Name, "Row0", "Unblock")));
             Assert.True(TwoPlayerWindowTests.RunLive(host, () => Visible(host, BlockedPlayersScreen.Name, "Empty"), 10), "the list did not empty");
-            Assert.Empty(await BlockedAsync(ben));
+            Assert.Empty(Blocked(ben));
         }
         finally
         {
             data.Delete(recursive: true);
         }
     }
+
+    // The headless game is stepped on this test's thread, which the engine takes for its main thread: an await here
+    // could go on elsewhere and then start the next screen's tweens off it, so the service is asked with a wait.
+    private static List<string> Blocked(Player p) => Task.Run(() => BlockedAsync(p)).GetAwaiter().GetResult();
 
     private static async Task<List<string>> BlockedAsync(Player p)
     {
