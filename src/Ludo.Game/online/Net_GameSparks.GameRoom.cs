@@ -324,7 +324,8 @@ public sealed partial class Net_GameSparks
         copy.tData = Extract_TurnData(turn)!.Value;
         if (copy.tData.name == RoomMessages.AutoTurn && copy.tData.pid == userID)
             Util_Debug.Log("The service played this turn for you: your time ran out.");
-        if (dice == (int)Constants.DiceState.Rolled) Note_Roll(copy, copy.tData);
+        // A forfeit leaves the dice state as it was (another player's die may lie rolled) and deals no die itself.
+        if (dice == (int)Constants.DiceState.Rolled && copy.tData.name != RoomMessages.ForfeitTurn) Note_Roll(copy, copy.tData);
         copy.Set_PlayerFirst_OnlyBoard(userID);
         copy.diceState = dice;
         // The turn record names who took the turn; who is on turn now is the message's own field.

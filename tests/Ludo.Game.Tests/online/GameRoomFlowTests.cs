@@ -644,6 +644,19 @@ public sealed class GameRoomFlowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_forfeit_while_another_players_die_lies_rolled_leaves_the_match_dice_checkable()
+    {
+        Start(ids: ["a", "b"]);
+        var rolled = ((int)Constants.DiceState.Rolled).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", Board(ServiceBoard()), Turn("b", 4, -1), rolled);
+        var forfeit = RoomJson.Write(new TurnDataJson("a", RoomMessages.ForfeitTurn, 0, -1, -1, -1), RoomJson.Default.TurnDataJson);
+        _room.Receive(RoomMessages.ChallengeTurnTaken, "b", Board(ServiceBoard()), forfeit, rolled);
+        Drain();
+        Assert.True(_net.rollsComplete);
+        Assert.Equal(new[] { (1, 4) }, _net.matchRolls.Select(r => (r.Player, r.Die)));
+    }
+
     private sealed class FiguresEq : IEqualityComparer<(int[], int[], int[])>
     {
         public bool Equals((int[], int[], int[]) x, (int[], int[], int[]) y) =>
