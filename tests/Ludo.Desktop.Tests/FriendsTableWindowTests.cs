@@ -91,7 +91,8 @@ public sealed class FriendsTableWindowTests
             {
                 Assert.True(watch.Elapsed < TimeSpan.FromMinutes(8), "the match did not end in 8 minutes.\n" + host.Tail() + "\n" + friend.Tail());
                 Thread.Sleep(500);
-                if (!matchShot && watch.Elapsed > TimeSpan.FromSeconds(10))
+                // Early in the match: two autoplaying seats can finish a duel in about ten seconds.
+                if (!matchShot && watch.Elapsed > TimeSpan.FromSeconds(1) && !friend.Saw(Ended))
                 {
                     matchShot = true;
                     friend.Shot(shots, kind + "-match.png");
